@@ -127,6 +127,21 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_delayed_call_runs_once_after_its_time_unless_killed()
+    {
+        var host = new TestHost();
+        var calls = new List<string>();
+        host.Tweens.Delay(0.3f, () => calls.Add("kept"));
+        host.Tweens.Delay(0.3f, () => calls.Add("killed")).SetTag("cancel");
+
+        host.RunFor(0.2f, Dt);
+        host.Tweens.Kill("cancel");
+        Assert.Empty(calls);
+        host.RunFor(1f, Dt);
+        Assert.Equal(["kept"], calls);
+    }
+
+    [Fact]
     public void Unscaled_tweens_ignore_the_time_scale()
     {
         var host = new TestHost();
