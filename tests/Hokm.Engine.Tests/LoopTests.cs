@@ -86,6 +86,19 @@ public sealed class LoopTests
     }
 
     [Fact]
+    public void A_frame_from_the_clock_takes_the_real_time_passed_but_never_a_huge_step()
+    {
+        var host = new TestHost();
+        host.ManualClock.Advance(0.02);
+        host.Frame();
+        Assert.Equal(0.02f, host.Time.unscaledDeltaTime, 5);
+
+        host.ManualClock.Advance(30);
+        host.Frame();
+        Assert.Equal(GameHost.MaxFrameStep, host.Time.unscaledDeltaTime);
+    }
+
+    [Fact]
     public void Disabled_or_inactive_behaviours_do_not_update()
     {
         var host = new TestHost();
