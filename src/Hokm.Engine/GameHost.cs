@@ -107,6 +107,8 @@ public class GameHost
         }
     }
 
+    internal bool IsFixedRoot(Node node) => node == Root || node == PersistentRoot || node == Overlay;
+
     internal void Report(Exception e)
     {
         if (Error is { } handler)

@@ -104,6 +104,7 @@ public sealed class NodeTests
         Assert.False(tween.IsActive);
         Assert.False(loop.IsPlaying);
         Assert.Throws<InvalidOperationException>(() => host.PersistentRoot.Add(child));
+        Assert.Throws<InvalidOperationException>(host.Overlay.Destroy);
 
         static IEnumerator Forever()
         {
