@@ -401,7 +401,6 @@ public sealed class Match
         SetsPlayed++;
         if (points[team] >= Table.Turns)
         {
-            Phase = MatchPhase.GameEnded;
             EndGame();
             return;
         }
@@ -433,6 +432,7 @@ public sealed class Match
             Schedule(TimeSpan.FromSeconds(1), EndGame);
             return;
         }
+        Phase = MatchPhase.GameEnded;
         Publish(GameEvents.GameEnded(teamIds[lastWinnerTeam], points[lastWinnerTeam], lastSetPoints));
         Schedule(settings.EndedMatchLinger, () => Phase = MatchPhase.Closed);
     }

@@ -122,6 +122,19 @@ public class GameHubTests
     }
 
     [Fact]
+    public void A_room_left_unstarted_is_forgotten_after_its_lifetime()
+    {
+        using var bed = new GameTestBed();
+        bed.AddPlayer("a");
+        Assert.Null(bed.Hub.CreateRoom("a", "2"));
+        var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
+
+        bed.RunFor(bed.Settings.RoomLifetime + GameTestBed.Step);
+
+        Assert.NotNull(bed.Hub.StartRoom("a", room));
+    }
+
+    [Fact]
     public void Starting_a_table_needs_the_fee_in_gems_and_only_the_creator_starts_or_cancels()
     {
         using var bed = new GameTestBed();
