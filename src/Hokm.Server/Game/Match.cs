@@ -439,8 +439,8 @@ public sealed class Match
 
     private List<GameResultEntry> Results() =>
         Humans().Select(s => s.Team == lastWinnerTeam
-            ? new GameResultEntry(s.UserId, Table.WinGem, Table.WinXp, Table.WinScore)
-            : new GameResultEntry(s.UserId, Table.LoseGem, Table.LoseXp, Table.LoseScore)).ToList();
+            ? new GameResultEntry(s.UserId, Table.WinGem, Table.WinXp, Table.WinScore, Won: true)
+            : new GameResultEntry(s.UserId, Table.LoseGem, Table.LoseXp, Table.LoseScore, Won: false)).ToList();
 
     private void SuggestMessages()
     {
