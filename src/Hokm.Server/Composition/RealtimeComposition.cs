@@ -10,7 +10,9 @@ namespace Hokm.Server.Composition;
 
 /// <summary>
 /// Joins the STOMP endpoint and the game to the accounts: sockets sign in with the API's tokens, matches seat players
-/// from their accounts and book on their records, and SEND frames for rooms and matches reach the game hub.
+/// from their accounts and book on their records, and SEND frames for rooms and matches reach the game hub. A room's
+/// topic carries only who joined and when the match starts, so any player may follow it; a match's topic carries the
+/// table, so only its seated players may.
 /// </summary>
 public static class RealtimeComposition
 {
@@ -48,6 +50,10 @@ public static class RealtimeComposition
                 game.TryHandle(context.User.UserId, context.Destination, context.Body);
                 return ValueTask.CompletedTask;
             });
+        var hub = app.Services.GetRequiredService<GameHub>();
+        app.Services.GetRequiredService<StompSubscriptionPolicy>()
+            .AllowTopic("/topic/rooms/{roomId}")
+            .AllowTopic("/topic/matches/{matchId}", (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
         app.MapStompEndpoint();
     }
 }

@@ -22,6 +22,39 @@ public sealed class RealtimeCompositionTests
         Assert.StartsWith("CONNECTED\n", answer, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_league_match_started_over_the_socket_charges_the_fee_on_the_account()
+    {
+        await using var server = await RunningServer.StartAsync(pace: ServerOptions.FastPace);
+        var token = await server.RegisterAsync();
+        var gems = (await server.AccountAsync(token))["gem"]!.GetValue<int>();
+        var (_, tree) = await server.SendAsync(HttpMethod.Get, "api/configs/subtree?keys=tables", token);
+        var fee = tree!["tables"]![0]!["fee"]!.GetValue<int>();
+        await using var stomp = await StompTestClient.ConnectAsync(server, token);
+        Assert.True(await stomp.SubscribeAsync("/user/queue/rooms"));
+
+        await stomp.SendAsync("/app/rooms/create", """{"type":"1"}""");
+        var created = await stomp.WaitForAsync(f => f.Contains("\"Created\"", StringComparison.Ordinal));
+        var roomId = StompTestClient.Body(created)["roomId"]!.GetValue<string>();
+        Assert.True(await stomp.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await stomp.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await stomp.SendAsync("/app/rooms/" + roomId + "/start", "{}");
+        var starting = await stomp.WaitForAsync(f => f.Contains("\"Starting\"", StringComparison.Ordinal));
+        var matchId = StompTestClient.Body(starting)["matchId"]!.GetValue<string>();
+        Assert.True(await stomp.SubscribeAsync("/topic/matches/" + matchId), "a seated player follows the match");
+        await using (var outsider = await StompTestClient.ConnectAsync(server, await server.RegisterAsync()))
+            Assert.False(await outsider.SubscribeAsync("/topic/matches/" + matchId), "a player who is not seated may not follow the match");
+
+        var charged = false;
+        for (var attempt = 0; attempt < 200 && !charged; attempt++)
+        {
+            charged = (await server.AccountAsync(token))["gem"]!.GetValue<int>() == gems - fee;
+            if (!charged)
+                await Task.Delay(50);
+        }
+        Assert.True(charged, "the table's fee was taken from the account's gems");
+    }
+
     [Theory]
     [InlineData("unknown-token")]
     [InlineData("")]
