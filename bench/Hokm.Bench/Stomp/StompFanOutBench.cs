@@ -42,6 +42,7 @@ public static class StompFanOutBench
         var uri = new Uri(app.Urls.First().Replace("http", "ws", StringComparison.Ordinal) + "/ws?access_token=bench");
 
         var publishedAt = new long[rounds];
+        var publishCalls = new List<double>(rounds);
         var arrivals = new long[sessionCount, rounds];
         var received = new int[rounds];
         var clients = new List<BenchClient>();
@@ -56,6 +57,7 @@ public static class StompFanOutBench
         {
             publishedAt[round] = Stopwatch.GetTimestamp();
             broker.Publish(Topic, string.Create(CultureInfo.InvariantCulture, $"{round}|{body}"));
+            publishCalls.Add(Stopwatch.GetElapsedTime(publishedAt[round]).TotalMilliseconds);
             var spin = new SpinWait();
             while (Volatile.Read(ref received[round]) < sessionCount)
             {
@@ -64,6 +66,8 @@ public static class StompFanOutBench
         }
 
         Report(sessionCount, rounds, publishedAt, arrivals);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Publish call itself: median {Percentile(publishCalls, 0.5):F2} ms, p99 {Percentile(publishCalls, 0.99):F2} ms"));
         foreach (var client in clients)
         {
             client.Abort();

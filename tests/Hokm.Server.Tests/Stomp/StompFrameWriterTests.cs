@@ -10,17 +10,17 @@ public sealed class StompFrameWriterTests
     {
         var body = Encoding.UTF8.GetBytes("سلام!");
 
-        var text = Encoding.UTF8.GetString(StompFrameWriter.WriteMessage("/topic/chats/general", "s1-4", "sub-1", "application/json", body));
+        var text = Encoding.UTF8.GetString(StompFrameWriter.WriteMessage("/topic/chats/general", "s1", 4, "sub-1", "application/json", body));
 
         Assert.Equal("MESSAGE\ndestination:/topic/chats/general\nmessage-id:s1-4\nsubscription:sub-1\ncontent-type:application/json\ncontent-length:9\n\nسلام!\0", text);
     }
 
     [Fact]
-    public void AMessageWithoutAKnownTypeHasNoContentTypeHeader()
+    public void AMessageWithoutAKnownTypeHasNoContentTypeHeaderAndEscapesItsHeaders()
     {
-        var text = Encoding.UTF8.GetString(StompFrameWriter.WriteMessage("/user/queue/x", "m", "s", null, []));
+        var text = Encoding.UTF8.GetString(StompFrameWriter.WriteMessage("/user/queue/x:y", "m", 1, "s\n", null, []));
 
-        Assert.Equal("MESSAGE\ndestination:/user/queue/x\nmessage-id:m\nsubscription:s\ncontent-length:0\n\n\0", text);
+        Assert.Equal("MESSAGE\ndestination:/user/queue/x\\cy\nmessage-id:m-1\nsubscription:s\\n\ncontent-length:0\n\n\0", text);
     }
 
     [Fact]
