@@ -12,6 +12,8 @@ namespace Hokm.Client.Api;
 /// </summary>
 public sealed partial class Infos : Behaviour
 {
+    private const float TwoTo63 = 9223372036854775808f;
+
     public static Infos? Instance { get; private set; }
 
     public string PlayerName = "";
@@ -119,7 +121,7 @@ public sealed partial class Infos : Behaviour
         var target = MathF.Pow(2f, level + 1) - 2f;
         // Outside the 64-bit range the conversion yields the smallest 64-bit integer, as the x86 conversion does;
         // .NET itself would saturate to the largest instead.
-        if (float.IsNaN(target) || target >= 9.223372E18f || target < -9.223372E18f)
+        if (float.IsNaN(target) || target >= TwoTo63 || target < -TwoTo63)
             return long.MinValue;
         return (long)target;
     }
@@ -157,7 +159,7 @@ public sealed partial class Infos : Behaviour
         var avatarText = JsonMembers.Text(body, "avatar");
         if (avatarText.Length > 0)
         {
-            var chosen = short.Parse(avatarText, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            var chosen = JsonMembers.Short(body, "avatar");
             PlayerPrefs.SetInt("avatar", chosen);
             avatar = chosen;
         }
