@@ -2,5 +2,6 @@ namespace Hokm.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) =>
+        new DesktopCommandLine().Run(args, options => 0, SettingsStress.Run);
 }

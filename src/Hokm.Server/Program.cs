@@ -1,6 +1,47 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using System.Runtime.InteropServices;
+using Hokm.Server;
+using Hokm.Server.Configuration;
 
-app.MapGet("/", () => "Hello World!");
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("hokm-server: " + e.Message);
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
+}
 
-app.Run();
+using var stop = new CancellationTokenSource();
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.Cancel();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+ServerHost host;
+try
+{
+    host = await ServerHost.StartAsync(options, stop.Token);
+}
+catch (ServerConfigurationException e)
+{
+    Console.Error.WriteLine("hokm-server: " + e.Message);
+    return 3;
+}
+
+Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + Path.GetFullPath(options.DbPath) + ")");
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+    Console.WriteLine("hokm-server stopping");
+}
+await host.DisposeAsync();
+return 0;

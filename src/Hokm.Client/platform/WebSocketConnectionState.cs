@@ -1,0 +1,9 @@
+namespace Hokm.Client.Platform;
+
+public enum WebSocketConnectionState
+{
+    Connecting,
+    Open,
+    Closing,
+    Closed,
+}

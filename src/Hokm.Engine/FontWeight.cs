@@ -1,0 +1,9 @@
+namespace Hokm.Engine;
+
+public enum FontWeight
+{
+    Regular,
+    Medium,
+    Bold,
+    Black,
+}

@@ -1,0 +1,7 @@
+namespace Hokm.Engine;
+
+public enum GradientKind
+{
+    Linear,
+    Radial,
+}

@@ -1,0 +1,8 @@
+namespace Hokm.Engine;
+
+public interface IHoverHandler
+{
+    void OnHoverEnter();
+
+    void OnHoverExit();
+}

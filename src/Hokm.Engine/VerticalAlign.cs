@@ -1,0 +1,8 @@
+namespace Hokm.Engine;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}

@@ -1,0 +1,3 @@
+namespace Hokm.Engine;
+
+internal sealed record WaitCondition(Func<bool> Condition, bool ResumeWhen);

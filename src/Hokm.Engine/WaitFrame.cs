@@ -1,0 +1,6 @@
+namespace Hokm.Engine;
+
+internal sealed class WaitFrame
+{
+    public static readonly WaitFrame Instance = new();
+}

@@ -1,0 +1,3 @@
+namespace Hokm.Engine;
+
+internal sealed record WaitSeconds(float Seconds, bool Real);

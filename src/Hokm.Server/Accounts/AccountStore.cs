@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+using Dapper;
+using Hokm.Server.Configuration;
+using Hokm.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Hokm.Server.Accounts;
+
+/// <summary>Users, their tokens and their records. Every change runs in one transaction.</summary>
+public sealed class AccountStore(Database database, TokenService tokens, ConfigTree config, TimeProvider clock)
+{
+    private const long MinTag = 60_466_176;   // 36^5: every friend code has six base-36 digits
+    private const long MaxTag = int.MaxValue;
+    private const int MaxIdAttempts = 8;
+
+    /// <summary>Creates a guest with the configured starting record and returns its first token.</summary>
+    public string RegisterGuest() => database.InTransaction((connection, transaction) =>
+        tokens.Issue(connection, transaction, CreateGuest(connection, transaction)));
+
+    /// <summary>
+    /// Trades a token from an earlier install for a new one on the same account; the old token stops working. A token
+    /// this server does not know (or one already traded) gets a new guest, so the client can still go on.
+    /// </summary>
+    public (string Token, bool Exchanged) ExchangeOldToken(string oldToken) => database.InTransaction((connection, transaction) =>
+    {
+        var owner = tokens.Withdraw(connection, transaction, oldToken);
+        var userId = owner ?? CreateGuest(connection, transaction);
+        return (tokens.Issue(connection, transaction, userId), owner is not null);
+    });
+
+    public Account? Find(long id)
+    {
+        using var connection = database.Open();
+        return Find(connection, null, id);
+    }
+
+    public AuthenticatedUser? FindByUserId(string userId)
+    {
+        using var connection = database.Open();
+        return connection.QuerySingleOrDefault<AuthenticatedUser>(
+            "SELECT id AS Id, public_id AS UserId, name AS Name FROM users WHERE public_id = @userId", new { userId });
+    }
+
+    /// <summary>Changes the name and/or avatar; a null argument keeps the stored value.</summary>
+    public Account? UpdateProfile(long id, string? name, int? avatar) => database.InTransaction((connection, transaction) =>
+    {
+        var changed = connection.Execute(
+            "UPDATE users SET name = COALESCE(@name, name), avatar = COALESCE(@avatar, avatar) WHERE id = @id",
+            new { id, name, avatar }, transaction);
+        return changed == 0 ? null : Find(connection, transaction, id);
+    });
+
+    private static Account? Find(SqliteConnection connection, SqliteTransaction? transaction, long id) =>
+        connection.QuerySingleOrDefault<Account>(
+            "SELECT " + Account.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.id = @id", new { id }, transaction);
+
+    private long CreateGuest(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        var now = clock.GetUtcNow();
+        var grant = config.NewPlayer;
+        var id = connection.ExecuteScalar<long>(
+            "INSERT INTO users (public_id, tag, name, created_at) VALUES (@publicId, @tag, '', @now) RETURNING id",
+            new { publicId = FreshPublicId(connection, transaction), tag = FreshTag(connection, transaction), now = now.ToUnixTimeMilliseconds() },
+            transaction);
+        connection.Execute("UPDATE users SET name = @name WHERE id = @id", new { id, name = "Guest" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, transaction);
+        connection.Execute(
+            "INSERT INTO records (user_id, gem, level, chat_until) VALUES (@id, @gem, @level, @chatUntil)",
+            new { id, gem = grant.Gem, level = grant.Level, chatUntil = now.AddDays(grant.ChatDays).ToUnixTimeMilliseconds() },
+            transaction);
+        return id;
+    }
+
+    private static string FreshPublicId(SqliteConnection connection, SqliteTransaction transaction) =>
+        Fresh(connection, transaction, "SELECT COUNT(*) FROM users WHERE public_id = @value",
+            () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)));
+
+    private static long FreshTag(SqliteConnection connection, SqliteTransaction transaction) =>
+        Fresh(connection, transaction, "SELECT COUNT(*) FROM users WHERE tag = @value",
+            () => RandomNumberGenerator.GetInt32((int)MinTag, (int)MaxTag) + 0L);
+
+    private static T Fresh<T>(SqliteConnection connection, SqliteTransaction transaction, string countSql, Func<T> next)
+    {
+        for (var attempt = 0; attempt < MaxIdAttempts; attempt++)
+        {
+            var value = next();
+            if (connection.ExecuteScalar<long>(countSql, new { value }, transaction) == 0)
+                return value;
+        }
+        throw new InvalidOperationException("no free identifier found after " + MaxIdAttempts + " attempts");
+    }
+}

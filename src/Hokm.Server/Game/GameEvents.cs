@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Hokm.Server.Game;
+
+/// <summary>
+/// The JSON bodies of room and match events. Ids, names, scores, card codes and suit letters are strings; counts and
+/// points are JSON numbers; deadlines are UTC ISO 8601 texts with a "Z" so every client converts them to its local time.
+/// </summary>
+public static class GameEvents
+{
+    public static string Created(string roomId) => Event("Created", ("roomId", roomId));
+
+    public static string Matching(string groupId) => Event("Matching", ("groupId", groupId));
+
+    public static string Starting(string matchId) => Event("Starting", ("matchId", matchId));
+
+    public static string Joined(string userId) => Event("Joined", ("userId", userId));
+
+    public static string Invited(string roomId) => Event("Invited", ("roomId", roomId));
+
+    public static string Started(string matchId, IEnumerable<Card> cards, JsonArray teams, int shuffle) =>
+        new JsonObject
+        {
+            ["event"] = "Started",
+            ["matchId"] = matchId,
+            ["cards"] = Codes(cards),
+            ["teams"] = teams,
+            ["shuffle"] = shuffle,
+        }.ToJsonString();
+
+    public static string SetStarted(IEnumerable<Card> cards) =>
+        new JsonObject { ["event"] = "SetStarted", ["cards"] = Codes(cards) }.ToJsonString();
+
+    public static string SelectHokm(string hakemId, DateTime endTime) =>
+        Event("SelectHokm", ("userId", hakemId), ("endTime", Time(endTime)));
+
+    public static string HokmSelected(char hokm) => Event("HokmSelected", ("hokm", hokm.ToString()));
+
+    public static string Turn(string userId, DateTime endTime) =>
+        Event("Turn", ("userId", userId), ("endTime", Time(endTime)));
+
+    public static string Played(string userId, Card card) => Event("Played", ("userId", userId), ("card", card.Code));
+
+    public static string RoundEnded(string teamId, int wonRounds) =>
+        new JsonObject
+        {
+            ["event"] = "RoundEnded",
+            ["winner"] = new JsonObject { ["id"] = teamId, ["wonRounds"] = wonRounds },
+        }.ToJsonString();
+
+    public static string SetEnded(string teamId, int points, int setPoints) => SetResult("SetEnded", teamId, points, setPoints);
+
+    public static string GameEnded(string teamId, int points, int setPoints) => SetResult("GameEnded", teamId, points, setPoints);
+
+    public static string Emoji(string userId, int emoji) =>
+        new JsonObject { ["event"] = "emoji", ["userId"] = userId, ["emoji"] = emoji }.ToJsonString();
+
+    public static string Dialog(string userId, int dialog) =>
+        new JsonObject { ["event"] = "dialog", ["userId"] = userId, ["dialog"] = dialog }.ToJsonString();
+
+    public static string Suggest(IEnumerable<int> messages) =>
+        new JsonObject { ["event"] = "Suggest", ["suggest"] = new JsonArray(messages.Select(m => (JsonNode)m).ToArray()) }.ToJsonString();
+
+    public static string Kicked() => Event("Kicked");
+
+    /// <summary>A refusal on the error queue; it carries no "event", so clients never mistake it for game state.</summary>
+    public static string Error(string message) => new JsonObject { ["error"] = message }.ToJsonString();
+
+    public static JsonObject SetResultWinner(string teamId, int points, int setPoints) =>
+        new() { ["id"] = teamId, ["points"] = points, ["setPoints"] = setPoints };
+
+    public static string Time(DateTime utc) =>
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    public static JsonArray Codes(IEnumerable<Card> cards) => new(cards.Select(c => (JsonNode)c.Code).ToArray());
+
+    private static string SetResult(string name, string teamId, int points, int setPoints) =>
+        new JsonObject { ["event"] = name, ["winner"] = SetResultWinner(teamId, points, setPoints) }.ToJsonString();
+
+    private static string Event(string name, params (string Key, string Value)[] members)
+    {
+        var body = new JsonObject { ["event"] = name };
+        foreach (var (key, value) in members)
+            body[key] = value;
+        return body.ToJsonString();
+    }
+}

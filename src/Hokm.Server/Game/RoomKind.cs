@@ -1,0 +1,8 @@
+namespace Hokm.Server.Game;
+
+public enum RoomKind
+{
+    League,
+    Free,
+    Friendly,
+}

@@ -1,0 +1,9 @@
+namespace Hokm.Server.Game;
+
+public enum RoomState
+{
+    Open,
+    Matching,
+    Started,
+    Cancelled,
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Hokm.Server.Accounts;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Hokm.Server.Http;
+
+/// <summary>The player's own record: reading it, renaming and choosing an avatar, and the daily-bonus status.</summary>
+public static class AccountEndpoints
+{
+    public const int MaxNameLength = 30;
+
+    public static void Map(RouteGroupBuilder signedIn)
+    {
+        signedIn.MapGet("/account", GetAccount);
+        signedIn.MapPost("/account", UpdateAccount);
+        signedIn.MapGet("/daily-bonus/claimed", GetDailyBonus);
+    }
+
+    private static IResult GetAccount(HttpContext context, AccountStore accounts) =>
+        accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
+            ? Results.Json(AccountResponse.Account(account))
+            : Results.StatusCode(StatusCodes.Status401Unauthorized);
+
+    private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, TimeProvider clock) =>
+        accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
+            ? Results.Json(AccountResponse.DailyBonus(account, clock.GetUtcNow()))
+            : Results.StatusCode(StatusCodes.Status401Unauthorized);
+
+    private static async Task<IResult> UpdateAccount(HttpContext context, AccountStore accounts, CancellationToken ct)
+    {
+        var (body, error) = await JsonBody.ReadObjectAsync(context.Request, ct);
+        if (body is null)
+            return error!;
+        var fields = new BodyFields(body);
+        var name = fields.Text("name", required: false)?.Trim();
+        var avatar = fields.Int("avatar", required: false);
+        if (fields.Error is { } invalid)
+            return ApiError.BadRequest(invalid);
+        if (name is null && avatar is null)
+            return ApiError.BadRequest("give \"name\", \"avatar\" or both");
+        if (name is not null && NameProblem(name) is { } problem)
+            return ApiError.BadRequest(problem);
+        if (avatar is < 0 or > short.MaxValue)
+            return ApiError.BadRequest(string.Format(CultureInfo.InvariantCulture, "\"avatar\" must be between 0 and {0}", short.MaxValue));
+        return accounts.UpdateProfile(BearerAuthFilter.CurrentUser(context).Id, name, avatar) is { } account
+            ? Results.Json(AccountResponse.Account(account))
+            : Results.StatusCode(StatusCodes.Status401Unauthorized);
+    }
+
+    private static string? NameProblem(string name)
+    {
+        if (name.Length == 0)
+            return "\"name\" must not be empty";
+        if (name.Length > MaxNameLength)
+            return string.Format(CultureInfo.InvariantCulture, "\"name\" must be at most {0} characters", MaxNameLength);
+        return name.Any(char.IsControl) ? "\"name\" must not contain control characters" : null;
+    }
+}

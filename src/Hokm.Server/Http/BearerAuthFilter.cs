@@ -1,0 +1,29 @@
+using Hokm.Server.Accounts;
+using Microsoft.AspNetCore.Http;
+
+namespace Hokm.Server.Http;
+
+/// <summary>
+/// Lets a request through only with a known bearer token and hands its user to the handler; everything else gets a
+/// bare 401, so nothing about accounts leaks to a caller without a token.
+/// </summary>
+public sealed class BearerAuthFilter(TokenService tokens) : IEndpointFilter
+{
+    private static readonly object UserKey = new();
+
+    public static AuthenticatedUser CurrentUser(HttpContext context) =>
+        context.Items[UserKey] as AuthenticatedUser
+        ?? throw new InvalidOperationException("the endpoint is not behind " + nameof(BearerAuthFilter));
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var user = tokens.Resolve(TokenService.ReadBearer(context.HttpContext.Request));
+        if (user is null)
+        {
+            context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        }
+        context.HttpContext.Items[UserKey] = user;
+        return await next(context);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Hokm.Server.Accounts;
+using Hokm.Server.Configuration;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.Server.Http;
+
+/// <summary>The launch handshake, guest registration and the server clock.</summary>
+public static class SessionEndpoints
+{
+    private static readonly string[] Markets = ["bazaar", "myket", "google"];
+
+    public static void Map(RouteGroupBuilder api, RouteGroupBuilder signedIn)
+    {
+        api.MapPost("/launch", Launch);
+        api.MapPost("/register", Register);
+        signedIn.MapGet("/time", (TimeProvider clock) => Results.Json(new JsonObject { ["time"] = clock.GetUtcNow().ToUnixTimeMilliseconds() }));
+    }
+
+    private static async Task<IResult> Launch(HttpRequest request, AccountStore accounts, ConfigTree config, ILoggerFactory logs, CancellationToken ct)
+    {
+        var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
+        if (body is null)
+            return error!;
+        var fields = new BodyFields(body);
+        var market = fields.Text("market", required: true);
+        var version = fields.Int("version", required: true);
+        var oldToken = fields.Text("oldToken", required: false);
+        if (fields.Error is { } invalid)
+            return ApiError.BadRequest(invalid);
+        if (!Markets.Contains(market))
+            return ApiError.BadRequest("\"market\" must be one of " + string.Join(", ", Markets));
+
+        var launch = config.Launch;
+        var answer = new JsonObject { ["maintenance"] = launch.Maintenance };
+        if (launch.Maintenance)
+        {
+            answer["outdated"] = false;
+            return Results.Json(answer);
+        }
+        if (oldToken is not null)
+        {
+            var (token, exchanged) = accounts.ExchangeOldToken(oldToken);
+            answer["id_token"] = token;
+            logs.CreateLogger(typeof(SessionEndpoints)).LogInformation(
+                exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
+        }
+        answer["outdated"] = version < launch.MinVersion;
+        answer["httpTimeout"] = launch.HttpTimeout;
+        answer["httpRetryLimit"] = launch.HttpRetryLimit;
+        return Results.Json(answer);
+    }
+
+    private static async Task<IResult> Register(HttpRequest request, AccountStore accounts, CancellationToken ct)
+    {
+        var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
+        if (body is null)
+            return error!;
+        return Results.Json(new JsonObject { ["id_token"] = accounts.RegisterGuest() });
+    }
+}

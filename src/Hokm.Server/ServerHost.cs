@@ -1,0 +1,135 @@
+using Hokm.Server.Accounts;
+using Hokm.Server.Configuration;
+using Hokm.Server.Http;
+using Hokm.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.Server;
+
+/// <summary>
+/// The running server: one Kestrel web application with the HTTP API, and the realtime and game parts plugged in
+/// through the partial hooks below. The stand-alone program, the desktop program and the tests all start it here.
+/// </summary>
+public sealed partial class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly Database database;
+    private bool stopped;
+
+    private ServerHost(WebApplication app, Database database, Uri baseAddress)
+    {
+        this.app = app;
+        this.database = database;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address the server really listens on (with the chosen port when asked for port 0), ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The server's services: <see cref="ServerOptions"/>, <see cref="Database"/>, <see cref="ConfigTree"/>,
+    /// <see cref="TokenService"/>, <see cref="AccountStore"/>, <see cref="TimeProvider"/> and what the hooks add.</summary>
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>Loads the configuration, opens the database, creates the schema and starts listening.</summary>
+    /// <exception cref="ServerConfigurationException">The configuration file is unreadable or incomplete.</exception>
+    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var config = ConfigTree.Load(options.ConfigPath);
+        var database = new Database(options.DbPath);
+        try
+        {
+            database.EnsureSchema(Schema.Accounts);
+            var app = Build(options, config, database);
+            await app.StartAsync(ct);
+            return new ServerHost(app, database, BoundAddress(app));
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        await app.StopAsync(ct);
+        await app.DisposeAsync();
+        database.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private static WebApplication Build(ServerOptions options, ConfigTree config, Database database)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+        });
+        ConfigureLogging(builder.Logging, options);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options.Clock);
+        builder.Services.AddSingleton(config);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<TokenService>();
+        builder.Services.AddSingleton<AccountStore>();
+
+        // Realtime (STOMP over WebSocket, src/Hokm.Server/Stomp) and game (src/Hokm.Server/Game) register here.
+        AddRealtimeServices(builder);
+        AddGameServices(builder);
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLog>();
+        var api = app.MapGroup("/api");
+        var signedIn = api.MapGroup("").AddEndpointFilter<BearerAuthFilter>();
+        SessionEndpoints.Map(api, signedIn);
+        AccountEndpoints.Map(signedIn);
+        ContentEndpoints.Map(signedIn);
+
+        // Realtime and game endpoints are mapped here, after the HTTP API.
+        MapRealtime(app);
+        MapGame(app);
+        return app;
+    }
+
+    /// <summary>Implemented in src/Hokm.Server/Stomp: services of the STOMP endpoint.</summary>
+    static partial void AddRealtimeServices(WebApplicationBuilder builder);
+
+    /// <summary>Implemented in src/Hokm.Server/Stomp: maps the WebSocket endpoint ("/ws").</summary>
+    static partial void MapRealtime(WebApplication app);
+
+    /// <summary>Implemented in src/Hokm.Server/Game: rooms, matches, rules and bots; their tables go through
+    /// <see cref="Database.EnsureSchema"/>.</summary>
+    static partial void AddGameServices(WebApplicationBuilder builder);
+
+    /// <summary>Implemented in src/Hokm.Server/Game: the game's own endpoints and start-up work.</summary>
+    static partial void MapGame(WebApplication app);
+
+    /// <summary>
+    /// Request lines of ASP.NET Core carry the query string, and the WebSocket address carries the access token there,
+    /// so the framework's own request logging stays off; <see cref="RequestLog"/> logs paths only.
+    /// </summary>
+    private static void ConfigureLogging(ILoggingBuilder logging, ServerOptions options)
+    {
+        logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        options.Logging?.Invoke(logging);
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var first = addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server reports no listen address");
+        return new Uri(first.TrimEnd('/') + "/");
+    }
+}

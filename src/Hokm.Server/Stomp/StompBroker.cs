@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.Server.Stomp;
+
+/// <summary>
+/// The in-memory broker behind the endpoint. Subscriber lists are copied on write, so a fan-out reads a stable
+/// snapshot without locking while sessions come and go.
+/// </summary>
+public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
+{
+    private readonly ConcurrentDictionary<string, StompSession> live = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, StompSession> sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, StompSubscription[]> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StompSession[]> byUser = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+
+    public event Action<IStompSession>? SessionConnected;
+
+    public event Action<IStompSession>? SessionDisconnected;
+
+    public IReadOnlyCollection<IStompSession> Sessions => [.. sessions.Values];
+
+    public IReadOnlyList<IStompSession> SessionsOf(string userId)
+    {
+        lock (gate)
+        {
+            return byUser.TryGetValue(userId, out var list) ? list : [];
+        }
+    }
+
+    public bool IsConnected(string userId) => SessionsOf(userId).Count > 0;
+
+    public int SendToUser(string userId, string destination, string body, string? contentType = "application/json")
+    {
+        if (!StompDestination.IsUserQueue(destination))
+        {
+            throw new ArgumentException($"'{destination}' is not a {StompDestination.UserQueuePrefix} destination.", nameof(destination));
+        }
+        return Deliver(RouteKey(userId, destination), destination, body, contentType);
+    }
+
+    public int Publish(string destination, string body, string? contentType = "application/json")
+    {
+        if (!StompDestination.IsTopic(destination))
+        {
+            throw new ArgumentException($"'{destination}' is not a {StompDestination.TopicPrefix} destination.", nameof(destination));
+        }
+        return Deliver(destination, destination, body, contentType);
+    }
+
+    public bool CloseSession(string sessionId, string? reason = null)
+    {
+        if (!sessions.TryGetValue(sessionId, out var session))
+        {
+            return false;
+        }
+        session.Close(WebSocketCloseStatus.NormalClosure, reason ?? "closed by the server");
+        return true;
+    }
+
+    public int CloseUserSessions(string userId, string? reason = null)
+    {
+        var list = SessionsOf(userId);
+        foreach (var session in list)
+        {
+            ((StompSession)session).Close(WebSocketCloseStatus.NormalClosure, reason ?? "closed by the server");
+        }
+        return list.Count;
+    }
+
+    internal static string RouteKey(string userId, string destination) =>
+        StompDestination.IsUserQueue(destination) ? userId + "\n" + destination : destination;
+
+    internal void CloseAll(WebSocketCloseStatus status, string reason)
+    {
+        foreach (var session in live.Values)
+        {
+            session.Close(status, reason);
+        }
+    }
+
+    /// <summary>Tracks an accepted socket from its first byte, so shutting down also ends sessions still before CONNECT.</summary>
+    internal void Open(StompSession session) => live[session.Id] = session;
+
+    internal void Register(StompSession session)
+    {
+        lock (gate)
+        {
+            sessions[session.Id] = session;
+            byUser[session.User.UserId] = byUser.TryGetValue(session.User.UserId, out var list) ? [.. list, session] : [session];
+        }
+        Raise(SessionConnected, session);
+    }
+
+    internal void Unregister(StompSession session, IEnumerable<StompSubscription> subscriptions)
+    {
+        foreach (var subscription in subscriptions)
+        {
+            RemoveSubscription(subscription);
+        }
+        live.TryRemove(session.Id, out _);
+        bool removed;
+        lock (gate)
+        {
+            removed = sessions.TryRemove(session.Id, out _);
+            if (byUser.TryGetValue(session.User.UserId, out var list))
+            {
+                var rest = list.Where(s => s != session).ToArray();
+                if (rest.Length == 0)
+                {
+                    byUser.Remove(session.User.UserId);
+                }
+                else
+                {
+                    byUser[session.User.UserId] = rest;
+                }
+            }
+        }
+        if (removed)
+        {
+            Raise(SessionDisconnected, session);
+        }
+    }
+
+    internal void AddSubscription(StompSubscription subscription)
+    {
+        lock (gate)
+        {
+            routes[subscription.RouteKey] = routes.TryGetValue(subscription.RouteKey, out var list)
+                ? [.. list, subscription]
+                : [subscription];
+        }
+    }
+
+    internal void RemoveSubscription(StompSubscription subscription)
+    {
+        lock (gate)
+        {
+            if (!routes.TryGetValue(subscription.RouteKey, out var list))
+            {
+                return;
+            }
+            var rest = list.Where(s => s != subscription).ToArray();
+            if (rest.Length == 0)
+            {
+                routes.TryRemove(subscription.RouteKey, out _);
+            }
+            else
+            {
+                routes[subscription.RouteKey] = rest;
+            }
+        }
+    }
+
+    private int Deliver(string routeKey, string destination, string body, string? contentType)
+    {
+        if (!routes.TryGetValue(routeKey, out var subscribers))
+        {
+            return 0;
+        }
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var delivered = 0;
+        foreach (var subscription in subscribers)
+        {
+            var session = subscription.Session;
+            var frame = StompFrameWriter.WriteMessage(destination, session.NextMessageId(), subscription.Id, contentType, bytes);
+            if (session.Enqueue(frame))
+            {
+                delivered++;
+            }
+        }
+        return delivered;
+    }
+
+    private void Raise(Action<IStompSession>? handlers, StompSession session)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<IStompSession>>())
+        {
+            try
+            {
+                handler(session);
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "A session event handler failed for session {SessionId}", session.Id);
+            }
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Hokm.Server.Stomp;
+
+/// <summary>
+/// Limits and timings of the STOMP endpoint. The heart-beat numbers are what the server puts in CONNECTED; the
+/// client's "client"."heartbeat2" configuration has to agree with them (see <see cref="HeartBeatSendMs"/>).
+/// </summary>
+public sealed class StompOptions
+{
+    /// <summary>
+    /// How often the server can send heart-beats. The server actually sends at the slower of this and what the client
+    /// asks for, so a client that asks for "intervalMs" hears from the server at least every max(this, intervalMs) ms
+    /// and its "timeoutMs" must be comfortably above that.
+    /// </summary>
+    public int HeartBeatSendMs { get; set; } = 10_000;
+
+    /// <summary>How often the server wants to hear from the client; the client sends at the slower of this and its offer.</summary>
+    public int HeartBeatReceiveMs { get; set; } = 10_000;
+
+    /// <summary>Extra silence tolerated beyond the agreed client interval before the session is closed as dead.</summary>
+    public int HeartBeatGraceMs { get; set; } = 10_000;
+
+    public int MaxFrameBytes { get; set; } = StompFrameReader.DefaultMaxFrameBytes;
+
+    /// <summary>Frames waiting for one slow socket; past this the session is dropped rather than holding memory or others up.</summary>
+    public int MaxPendingFrames { get; set; } = 1024;
+
+    /// <summary>Time an accepted socket has to send CONNECT.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time the peer gets to answer the closing handshake before the socket is aborted.</summary>
+    public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    internal StompHeartBeat ServerHeartBeat => new(HeartBeatSendMs, HeartBeatReceiveMs);
+}

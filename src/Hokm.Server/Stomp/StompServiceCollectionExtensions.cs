@@ -1,0 +1,27 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Hokm.Server.Stomp;
+
+public static class StompServiceCollectionExtensions
+{
+    /// <summary>
+    /// Registers the broker (<see cref="IStompBroker"/>), the router, the default subscription policy (unless an
+    /// <see cref="ISubscriptionPolicy"/> is registered already) and the endpoint. The host registers its own
+    /// <see cref="IStompAuthenticator"/>.
+    /// </summary>
+    public static IServiceCollection AddStomp(this IServiceCollection services, Action<StompOptions>? configure = null)
+    {
+        var options = new StompOptions();
+        configure?.Invoke(options);
+        services.AddSingleton(options);
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<StompRouter>();
+        services.TryAddSingleton<StompSubscriptionPolicy>();
+        services.TryAddSingleton<ISubscriptionPolicy>(sp => sp.GetRequiredService<StompSubscriptionPolicy>());
+        services.TryAddSingleton<StompBroker>();
+        services.TryAddSingleton<IStompBroker>(sp => sp.GetRequiredService<StompBroker>());
+        services.TryAddSingleton<StompEndpoint>();
+        return services;
+    }
+}

@@ -1,0 +1,445 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.Server.Stomp;
+
+/// <summary>
+/// One socket's STOMP session. The receive loop reads and handles frames strictly in order. Every send goes through
+/// one bounded channel drained by one writer loop, so frames queued from many threads never interleave on the wire
+/// and a slow socket holds up nobody but itself; a socket that falls too far behind is dropped.
+/// </summary>
+internal sealed class StompSession : IStompSession
+{
+    private const int ReceiveBufferBytes = 16 * 1024;
+    private const int MaxCloseDescriptionBytes = 123;
+    private const string ServerName = "Hokm";
+    private static readonly byte[] HeartBeatFrame = "\n"u8.ToArray();
+
+    private readonly WebSocket socket;
+    private readonly StompBroker broker;
+    private readonly StompRouter router;
+    private readonly ISubscriptionPolicy policy;
+    private readonly StompOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly Channel<byte[]> outbound;
+    private readonly StompFrameReader reader;
+    private readonly Dictionary<string, StompSubscription> subscriptions = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource connectedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Not disposed: brokers on other threads may still hold this session in a fan-out snapshot and cancel it.
+    private readonly CancellationTokenSource abort = new();
+    private long lastReceived;
+    private long lastSent;
+    private long messageCount;
+    private int closing;
+    private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string closeDescription = "";
+
+    public StompSession(WebSocket socket, StompUser user, StompBroker broker, StompRouter router,
+        ISubscriptionPolicy policy, StompOptions options, TimeProvider time, ILogger logger)
+    {
+        this.socket = socket;
+        this.broker = broker;
+        this.router = router;
+        this.policy = policy;
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        User = user;
+        Id = Guid.NewGuid().ToString("N");
+        outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxPendingFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        reader = new StompFrameReader(options.MaxFrameBytes);
+        lastReceived = lastSent = time.GetTimestamp();
+    }
+
+    public string Id { get; }
+
+    public StompUser User { get; }
+
+    public StompHeartBeat HeartBeat { get; private set; } = StompHeartBeat.None;
+
+    private bool IsClosing => Volatile.Read(ref closing) != 0;
+
+    public async Task RunAsync(CancellationToken requestAborted)
+    {
+        broker.Open(this);
+        var registration = requestAborted.Register(abort.Cancel);
+        var writer = WriteLoopAsync();
+        var watch = WatchAsync();
+        try
+        {
+            await ReceiveLoopAsync();
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+            logger.LogDebug("Session {SessionId} lost its socket: {Reason}", Id, e.Message);
+        }
+        finally
+        {
+            Close(WebSocketCloseStatus.NormalClosure, "");
+            abort.CancelAfter(options.CloseTimeout);
+            await writer;
+            abort.Cancel();
+            await watch;
+            await registration.DisposeAsync();
+            if (socket.State != WebSocketState.Closed)
+            {
+                socket.Abort();
+            }
+            broker.Unregister(this, subscriptions.Values);
+        }
+    }
+
+    /// <summary>Queues a complete frame for the writer. False when the session is closing or was just dropped for lagging.</summary>
+    internal bool Enqueue(byte[] frame)
+    {
+        if (outbound.Writer.TryWrite(frame))
+        {
+            return true;
+        }
+        if (Interlocked.Exchange(ref closing, 1) == 0)
+        {
+            logger.LogWarning("Session {SessionId} of user {UserId} fell {Count} frames behind and was dropped",
+                Id, User.UserId, options.MaxPendingFrames);
+            outbound.Writer.TryComplete();
+            abort.Cancel();
+        }
+        return false;
+    }
+
+    internal string NextMessageId() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Id}-{Interlocked.Increment(ref messageCount)}");
+
+    internal void Close(WebSocketCloseStatus status, string description) => BeginClose(status, description, null);
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+        var frames = new List<StompFrame>();
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer.AsMemory(), abort.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return;
+                }
+                Interlocked.Exchange(ref lastReceived, time.GetTimestamp());
+                if (IsClosing)
+                {
+                    continue;
+                }
+                StompFrameException? broken = null;
+                try
+                {
+                    reader.Feed(buffer.AsSpan(0, result.Count), frames);
+                }
+                catch (StompFrameException e)
+                {
+                    broken = e;
+                }
+                await HandleAllAsync(frames);
+                if (broken is not null)
+                {
+                    Fail(broken.Message, null, broken.TooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.ProtocolError);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task HandleAllAsync(List<StompFrame> frames)
+    {
+        foreach (var frame in frames)
+        {
+            if (IsClosing)
+            {
+                break;
+            }
+            await HandleAsync(frame);
+        }
+        frames.Clear();
+    }
+
+    private async Task HandleAsync(StompFrame frame)
+    {
+        bool served;
+        try
+        {
+            served = await ServeAsync(frame);
+        }
+        catch (StompFrameException e)
+        {
+            Fail(e.Message, frame);
+            return;
+        }
+        if (served && frame.Headers.TryGet("receipt", out var receipt))
+        {
+            Enqueue(StompFrameWriter.Write(new StompFrame(StompCommand.Receipt, new StompHeaders().Add("receipt-id", receipt), "")));
+        }
+        if (served && frame.Command == StompCommand.Disconnect)
+        {
+            Close(WebSocketCloseStatus.NormalClosure, "disconnected");
+        }
+    }
+
+    private ValueTask<bool> ServeAsync(StompFrame frame)
+    {
+        if (!connectedSignal.Task.IsCompleted && frame.Command is not (StompCommand.Connect or StompCommand.Stomp))
+        {
+            throw new StompFrameException("The first frame must be CONNECT.");
+        }
+        return frame.Command switch
+        {
+            StompCommand.Connect or StompCommand.Stomp => ValueTask.FromResult(Connect(frame)),
+            StompCommand.Send => SendAsync(frame),
+            StompCommand.Subscribe => SubscribeAsync(frame),
+            StompCommand.Unsubscribe => ValueTask.FromResult(Unsubscribe(frame)),
+            StompCommand.Disconnect => ValueTask.FromResult(true),
+            StompCommand.Ack or StompCommand.Nack or StompCommand.Begin or StompCommand.Commit or StompCommand.Abort =>
+                throw new StompFrameException($"{frame.Command} is not supported: messages are acknowledged automatically and there are no transactions."),
+            _ => throw new StompFrameException($"Unknown command {frame.Command}."),
+        };
+    }
+
+    private bool Connect(StompFrame frame)
+    {
+        if (connectedSignal.Task.IsCompleted)
+        {
+            throw new StompFrameException("The session is already connected.");
+        }
+        var versions = frame.Headers["accept-version"] ?? "1.0";
+        if (!versions.Split(',').Any(v => v.Trim() == "1.2"))
+        {
+            Fail("Only STOMP 1.2 is supported.", frame, WebSocketCloseStatus.ProtocolError, ("version", "1.2"));
+            return false;
+        }
+        if (!StompHeartBeat.TryParse(frame.Headers["heart-beat"], out var client))
+        {
+            throw new StompFrameException("The heart-beat header must be two non-negative millisecond counts, such as 10000,10000.");
+        }
+        HeartBeat = StompHeartBeat.Negotiate(client, options.ServerHeartBeat);
+        // The server states its own capability, zeroed for a direction the client turned down, so both ends derive
+        // the same intervals from the two headers.
+        var offered = new StompHeartBeat(HeartBeat.SendMs == 0 ? 0 : options.HeartBeatSendMs, HeartBeat.ReceiveMs == 0 ? 0 : options.HeartBeatReceiveMs);
+        var headers = new StompHeaders()
+            .Add("version", "1.2")
+            .Add("heart-beat", offered.ToString())
+            .Add("server", ServerName)
+            .Add("session", Id)
+            .Add("user-name", User.Name);
+        Enqueue(StompFrameWriter.Write(new StompFrame(StompCommand.Connected, headers, "")));
+        connectedSignal.TrySetResult();
+        broker.Register(this);
+        return true;
+    }
+
+    private async ValueTask<bool> SubscribeAsync(StompFrame frame)
+    {
+        var destination = Require(frame, "destination");
+        var id = Require(frame, "id");
+        if (frame.Headers.TryGet("ack", out var ack) && ack != "auto")
+        {
+            throw new StompFrameException($"Acknowledgement mode {ack} is not supported; use auto.");
+        }
+        if (subscriptions.ContainsKey(id))
+        {
+            throw new StompFrameException($"The subscription id {id} is already in use.");
+        }
+        if (!StompDestination.IsValid(destination) || !await MaySubscribeAsync(destination))
+        {
+            Fail($"Subscribing to {destination} is not allowed.", frame, WebSocketCloseStatus.PolicyViolation);
+            return false;
+        }
+        var subscription = new StompSubscription(this, id, destination);
+        subscriptions[id] = subscription;
+        broker.AddSubscription(subscription);
+        return true;
+    }
+
+    private async ValueTask<bool> MaySubscribeAsync(string destination)
+    {
+        try
+        {
+            return await policy.CanSubscribeAsync(User, destination, abort.Token);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError(e, "The subscription policy failed on {Destination} for user {UserId}", destination, User.UserId);
+            return false;
+        }
+    }
+
+    private bool Unsubscribe(StompFrame frame)
+    {
+        if (subscriptions.Remove(Require(frame, "id"), out var subscription))
+        {
+            broker.RemoveSubscription(subscription);
+        }
+        return true;
+    }
+
+    private async ValueTask<bool> SendAsync(StompFrame frame)
+    {
+        var destination = Require(frame, "destination");
+        if (!StompDestination.IsValid(destination) || !StompDestination.IsApplication(destination))
+        {
+            throw new StompFrameException($"Frames can be sent only to {StompDestination.ApplicationPrefix} destinations, not to {destination}.");
+        }
+        if (!router.TryMatch(destination, out var handler, out var routeValues))
+        {
+            throw new StompFrameException($"Nothing handles {destination}.");
+        }
+        var context = new StompMessageContext(this, destination, routeValues, frame.Headers, frame.BodyText(), broker, abort.Token);
+        try
+        {
+            await handler(context);
+            return true;
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The handler of {Destination} failed for user {UserId}", destination, User.UserId);
+            Fail("The server failed to handle the frame.", frame, WebSocketCloseStatus.InternalServerError);
+            return false;
+        }
+    }
+
+    private static string Require(StompFrame frame, string header) =>
+        frame.Headers.TryGet(header, out var value) && value.Length > 0
+            ? value
+            : throw new StompFrameException($"{frame.Command} needs a {header} header.");
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var frame in outbound.Reader.ReadAllAsync(abort.Token))
+            {
+                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
+                Interlocked.Exchange(ref lastSent, time.GetTimestamp());
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await socket.CloseOutputAsync(closeStatus, closeDescription, abort.Token);
+            }
+            // The peer now has this long to answer the close before the receive loop stops waiting for it.
+            abort.CancelAfter(options.CloseTimeout);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+            abort.Cancel();
+        }
+    }
+
+    private async Task WatchAsync()
+    {
+        try
+        {
+            var connectDeadline = Task.Delay(options.ConnectTimeout, time, abort.Token);
+            if (await Task.WhenAny(connectedSignal.Task, connectDeadline) != connectedSignal.Task)
+            {
+                await connectDeadline;
+                Fail("No CONNECT frame arrived in time.", null);
+                return;
+            }
+            await KeepHeartBeatAsync();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // Sends a heart-beat whenever nothing went out for half the agreed interval (so the gap never reaches the whole
+    // interval) and closes the session once the client has been silent past its interval plus the grace.
+    private async Task KeepHeartBeatAsync()
+    {
+        var (sendMs, receiveMs) = (HeartBeat.SendMs, HeartBeat.ReceiveMs);
+        var silenceLimitMs = receiveMs == 0 ? 0 : (long)receiveMs + options.HeartBeatGraceMs;
+        var tickMs = Math.Min(sendMs == 0 ? long.MaxValue : sendMs / 2, silenceLimitMs == 0 ? long.MaxValue : silenceLimitMs / 4);
+        if (tickMs == long.MaxValue)
+        {
+            return;
+        }
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(1, tickMs)), time);
+        while (await timer.WaitForNextTickAsync(abort.Token))
+        {
+            if (sendMs > 0 && outbound.Reader.Count == 0 && Elapsed(ref lastSent) >= sendMs / 2)
+            {
+                Enqueue(HeartBeatFrame);
+            }
+            if (silenceLimitMs > 0 && Elapsed(ref lastReceived) > silenceLimitMs)
+            {
+                logger.LogInformation("Session {SessionId} of user {UserId} went silent and was closed", Id, User.UserId);
+                Close(WebSocketCloseStatus.NormalClosure, "no heart-beat from the client");
+                return;
+            }
+        }
+    }
+
+    private long Elapsed(ref long timestamp) =>
+        (long)time.GetElapsedTime(Interlocked.Read(ref timestamp)).TotalMilliseconds;
+
+    private void Fail(string message, StompFrame? frame, WebSocketCloseStatus status = WebSocketCloseStatus.ProtocolError,
+        params (string Name, string Value)[] extra)
+    {
+        logger.LogInformation("Session {SessionId} of user {UserId} refused a frame: {Message}", Id, User.UserId, message);
+        var headers = new StompHeaders().Add("message", message);
+        if (frame is not null && frame.Headers.TryGet("receipt", out var receipt))
+        {
+            headers.Add("receipt-id", receipt);
+        }
+        foreach (var (name, value) in extra)
+        {
+            headers.Add(name, value);
+        }
+        headers.Add("content-type", "text/plain;charset=utf-8");
+        var body = frame is null ? message : $"The {frame.Command} frame was refused. {message}";
+        BeginClose(status, message, StompFrameWriter.Write(new StompFrame(StompCommand.Error, headers, body)));
+    }
+
+    private void BeginClose(WebSocketCloseStatus status, string description, byte[]? lastFrame)
+    {
+        if (Interlocked.Exchange(ref closing, 1) != 0)
+        {
+            return;
+        }
+        closeStatus = status;
+        closeDescription = Truncate(description);
+        if (lastFrame is not null)
+        {
+            outbound.Writer.TryWrite(lastFrame);
+        }
+        outbound.Writer.TryComplete();
+    }
+
+    private static string Truncate(string text)
+    {
+        var length = text.Length;
+        while (Encoding.UTF8.GetByteCount(text.AsSpan(0, length)) > MaxCloseDescriptionBytes)
+        {
+            length--;
+        }
+        if (length > 0 && char.IsHighSurrogate(text[length - 1]))
+        {
+            length--;
+        }
+        return text[..length];
+    }
+}

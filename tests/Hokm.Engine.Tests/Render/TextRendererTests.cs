@@ -1,0 +1,157 @@
+using Hokm.Engine.Skia;
+using SkiaSharp;
+
+namespace Hokm.Engine.Tests.Render;
+
+public sealed class TextRendererTests : IDisposable
+{
+    private readonly TextRenderer text = new(FontLibrary.Bundled);
+
+    public void Dispose() => text.Dispose();
+
+    [Fact]
+    public void DigitsInsidePersianRunLeftToRightWithTheWordOnTheirRight()
+    {
+        using var frame = new OffscreenFrame(700, 120);
+        frame.Clear(SKColors.Black);
+        var spec = new TextSpec("جایزه: 250 ", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(spec);
+        var plain = text.CreateStyle(spec);
+        block.AddText("جایزه: ", plain);
+        block.AddText("2", plain.Modify(textColor: SKColors.Red));
+        block.AddText("5", plain.Modify(textColor: SKColors.Lime));
+        block.AddText("0", plain.Modify(textColor: SKColors.Blue));
+        block.AddText(" ", plain);
+        text.Draw(frame.Canvas, block, 20, 10);
+
+        var two = Ink.Columns(frame, Ink.IsRed);
+        var five = Ink.Columns(frame, Ink.IsGreen);
+        var zero = Ink.Columns(frame, Ink.IsBlue);
+        var word = Ink.Columns(frame, Ink.IsWhite);
+        Assert.NotNull(two);
+        Assert.NotNull(five);
+        Assert.NotNull(zero);
+        Assert.NotNull(word);
+        Assert.True(two.Value.Right < five.Value.Left, $"2 at {two}, 5 at {five}");
+        Assert.True(five.Value.Right < zero.Value.Left, $"5 at {five}, 0 at {zero}");
+        Assert.True(zero.Value.Right < word.Value.Left, $"0 at {zero}, word at {word}");
+    }
+
+    [Fact]
+    public void EnglishLineKeepsItsWordsLeftOfTheDigits()
+    {
+        using var frame = new OffscreenFrame(700, 120);
+        frame.Clear(SKColors.Black);
+        var spec = new TextSpec("Prize: 250", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(spec);
+        var plain = text.CreateStyle(spec);
+        block.AddText("Prize: ", plain);
+        block.AddText("250", plain.Modify(textColor: SKColors.Red));
+        text.Draw(frame.Canvas, block, 20, 10);
+
+        var digits = Ink.Columns(frame, Ink.IsRed);
+        var words = Ink.Columns(frame, Ink.IsWhite);
+        Assert.NotNull(digits);
+        Assert.NotNull(words);
+        Assert.True(words.Value.Right < digits.Value.Left, $"words at {words}, digits at {digits}");
+    }
+
+    [Fact]
+    public void JoinedPersianWordIsNarrowerThanItsLettersApart()
+    {
+        var joined = text.Measure(new TextSpec("سلام", 48, SKColors.White)).Width;
+        var apart = "سلام".Sum(letter => text.Measure(new TextSpec(letter.ToString(), 48, SKColors.White)).Width);
+        Assert.True(joined < apart * 0.9f, $"joined {joined}, letters apart {apart}");
+    }
+
+    [Theory]
+    [InlineData("Hello there", ParagraphAlign.Start, false)]
+    [InlineData("Hello there", ParagraphAlign.End, true)]
+    [InlineData("سلام دوستان", ParagraphAlign.Start, true)]
+    [InlineData("سلام دوستان", ParagraphAlign.End, false)]
+    [InlineData("سلام دوستان", ParagraphAlign.Left, false)]
+    [InlineData("Hello there", ParagraphAlign.Right, true)]
+    public void StartAndEndFollowTheParagraphDirection(string line, ParagraphAlign align, bool atRight)
+    {
+        using var frame = new OffscreenFrame(600, 80);
+        frame.Clear(SKColors.Black);
+        text.Draw(frame.Canvas, new TextSpec(line, 32, SKColors.White, Width: 600, Align: align), 0, 10);
+
+        var ink = Ink.Columns(frame, Ink.IsAny);
+        Assert.NotNull(ink);
+        if (atRight)
+            Assert.True(ink.Value.Left > 300 && ink.Value.Right > 560, $"ink at {ink}");
+        else
+            Assert.True(ink.Value.Left < 40 && ink.Value.Right < 300, $"ink at {ink}");
+    }
+
+    [Fact]
+    public void CenteredTextSitsInTheMiddleOfItsBox()
+    {
+        using var frame = new OffscreenFrame(600, 80);
+        frame.Clear(SKColors.Black);
+        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: ParagraphAlign.Center), 0, 10);
+
+        var ink = Ink.Columns(frame, Ink.IsAny);
+        Assert.NotNull(ink);
+        Assert.InRange((ink.Value.Left + ink.Value.Right) / 2f, 285, 315);
+    }
+
+    [Fact]
+    public void LongTextWrapsWithinItsWidthAndMaxLinesCutsIt()
+    {
+        const string line = "این یک جمله نسبتا بلند است که باید در چند سطر شکسته شود تا در جعبه جا بگیرد";
+        var wrapped = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300));
+        var unwrapped = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300, Wrap: false));
+        var cut = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300, MaxLines: 2));
+
+        Assert.True(wrapped.LineCount >= 3, $"{wrapped.LineCount} lines");
+        Assert.True(wrapped.MeasuredWidth <= 300);
+        Assert.Equal(1, unwrapped.LineCount);
+        Assert.True(unwrapped.MeasuredWidth > 300);
+        Assert.Equal(2, cut.LineCount);
+        Assert.True(cut.Truncated);
+    }
+
+    [Fact]
+    public void OutlineAndShadowDrawAroundTheGlyphs()
+    {
+        using var plain = new OffscreenFrame(300, 120);
+        using var decorated = new OffscreenFrame(300, 120);
+        plain.Clear(SKColors.Black);
+        decorated.Clear(SKColors.Black);
+        var spec = new TextSpec("Hokm", 48, SKColors.White);
+        text.Draw(plain.Canvas, spec, 20, 20);
+        text.Draw(decorated.Canvas, spec with { OutlineColor = SKColors.Red, OutlineWidth = 3 }, 20, 20,
+            new DropShadow(SKColors.Blue, 0, 30, 2));
+
+        var area = new SKRectI(0, 0, 300, 120);
+        Assert.Equal(0, Ink.Count(plain, Ink.IsRed, area));
+        Assert.True(Ink.Count(decorated, Ink.IsRed, area) > 100);
+        Assert.True(Ink.Count(decorated, c => c.Blue > 60 && c.Red < 40, new SKRectI(0, 90, 300, 120)) > 50);
+        Assert.True(Ink.Count(decorated, Ink.IsWhite, area) > 100);
+    }
+
+    [Fact]
+    public void CharactersTheBundledFontsLackNeverReachForSystemFonts()
+    {
+        var block = text.Layout(new TextSpec("A 漢 ♠ ب", 32, SKColors.White));
+        Assert.NotEmpty(block.FontRuns);
+        Assert.All(block.FontRuns, run => Assert.Contains(run.Typeface, FontLibrary.Bundled.Typefaces));
+    }
+
+    [Fact]
+    public void LayoutsAreReusedUntilTheyGoUnused()
+    {
+        var spec = new TextSpec("بازی", 32, SKColors.White);
+        var first = text.Layout(spec);
+        Assert.Same(first, text.Layout(spec with { }));
+        Assert.NotSame(first, text.Layout(spec with { Width = 100 }));
+
+        text.FramesToKeep = 10;
+        for (var i = 0; i < 120; i++)
+            text.EndFrame();
+        Assert.Equal(0, text.CachedCount);
+        Assert.NotSame(first, text.Layout(spec));
+    }
+}
