@@ -42,7 +42,8 @@ public sealed class ClientHarness : IDisposable
     public void Start()
     {
         ClientApp.Start(Host, Settings);
-        Host.Step();
+        // One frame builds the start screen, the next starts its behaviours.
+        Host.StepFrames(2);
     }
 
     /// <summary>Steps frames until the condition holds or the real time runs out; answers from the server arrive in real time.</summary>
