@@ -102,6 +102,10 @@ public sealed partial class SocketHandler : Behaviour
     {
         var socket = socketFactory.Create(url + PlayerPrefs.GetString("Token"), host.MainThread.Post);
         ws = socket;
+
+        // CONNECTED is awaited per socket: a flag left over from an earlier socket would let re-subscriptions run
+        // before the new session exists and would never let the CONNECTED time-out fire.
+        IsStompConnected = false;
         SetupWebSocketEvents(socket);
         return socket.Connect();
     }
