@@ -28,8 +28,8 @@ public static class ClientApp
         if (settings.DataDir.Length > 0)
             Directory.CreateDirectory(settings.DataDir);
         host.Screens.Register(LoadingScreen.Name, LoadingScreen.Build);
-        if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
-            host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
+        if (!host.Screens.IsRegistered(MenuScreen.Name))
+            host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         host.Screens.Load(LoadingScreen.Name);
     }
