@@ -2,6 +2,13 @@ using System.Runtime.InteropServices;
 using Hokm.Server;
 using Hokm.Server.Configuration;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("usage: Hokm.Server [options]");
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
 ServerOptions options;
 try
 {
