@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Hokm.Server;
 using Hokm.Server.Configuration;
+using Microsoft.Data.Sqlite;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -39,6 +40,11 @@ catch (ServerConfigurationException e)
 {
     Console.Error.WriteLine("hokm-server: " + e.Message);
     return 3;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+{
+    Console.Error.WriteLine("hokm-server: cannot start: " + e.Message);
+    return 4;
 }
 
 Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + Path.GetFullPath(options.DbPath) + ")");
