@@ -213,6 +213,7 @@ public sealed class StompMessagingTests : IAsyncLifetime
         var (frames, _) = await client.ReadUntilClosedAsync();
 
         Assert.Equal("ERROR", Assert.Single(frames).Command);
+        Assert.Equal(destination == "/app/fail", server.Errors.Count > 0);
         await bystander.SubscribeAsync("/user/queue/rooms", "still-here");
     }
 
