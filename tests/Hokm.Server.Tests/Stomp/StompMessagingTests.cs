@@ -217,6 +217,18 @@ public sealed class StompMessagingTests : IAsyncLifetime
         await bystander.SubscribeAsync("/user/queue/rooms", "still-here");
     }
 
+    [Fact]
+    public async Task AHandlerRefusesAFrameWithItsOwnMessage()
+    {
+        await using var client = await server.ConnectAsync("alice");
+        await client.SendFrameAsync("SEND", "{}", ("destination", "/app/refuse"));
+
+        var (frames, _) = await client.ReadUntilClosedAsync();
+
+        Assert.Equal("no such card", Assert.Single(frames).Headers["message"]);
+        Assert.Empty(server.Errors);
+    }
+
     [Theory]
     [InlineData("/topic/rooms/r1")]
     [InlineData("/topic/matches/m1")]

@@ -113,5 +113,6 @@ internal sealed class StompTestServer : IAsyncDisposable
             return ValueTask.CompletedTask;
         });
         Router.Map("/app/fail", _ => throw new InvalidOperationException("handler fault"));
+        Router.Map("/app/refuse", _ => throw new StompFrameException("no such card"));
     }
 }
