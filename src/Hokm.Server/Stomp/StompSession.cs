@@ -315,7 +315,7 @@ internal sealed class StompSession : IStompSession
         {
             return false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not StompFrameException)
         {
             logger.LogError(e, "The handler of {Destination} failed for user {UserId}", destination, User.UserId);
             Fail("The server failed to handle the frame.", frame, WebSocketCloseStatus.InternalServerError);
