@@ -33,7 +33,7 @@ internal sealed class TextPainter(TextRenderer renderer)
             Weight(t.Weight),
             Math.Max(0, rect.Width),
             t.Wrap,
-            Align(t.Align),
+            t.Align,
             t.MaxLines,
             t.LineHeight,
             t.OutlineColor is { } outline ? opaque.Apply(outline) : default,
@@ -69,13 +69,13 @@ internal sealed class TextPainter(TextRenderer renderer)
     /// <summary>Where a box-less paragraph starts so that its alignment holds around the node's origin.</summary>
     private static float NaturalLeft(float origin, float width, in TextSpec spec)
     {
-        var rightToLeft = spec.Align is ParagraphAlign.Start or ParagraphAlign.End && ParagraphDirection.IsRightToLeft(spec.Text);
+        var rightToLeft = spec.Align is TextAlign.Start or TextAlign.End && ParagraphDirection.IsRightToLeft(spec.Text);
         return spec.Align switch
         {
-            ParagraphAlign.Center => origin - (width / 2),
-            ParagraphAlign.Right => origin - width,
-            ParagraphAlign.Start => rightToLeft ? origin - width : origin,
-            ParagraphAlign.End => rightToLeft ? origin : origin - width,
+            TextAlign.Center => origin - (width / 2),
+            TextAlign.Right => origin - width,
+            TextAlign.Start => rightToLeft ? origin - width : origin,
+            TextAlign.End => rightToLeft ? origin : origin - width,
             _ => origin,
         };
     }
@@ -88,14 +88,5 @@ internal sealed class TextPainter(TextRenderer renderer)
         FontWeight.Bold => 700,
         FontWeight.Black => 900,
         _ => 400,
-    };
-
-    private static ParagraphAlign Align(TextAlign a) => a switch
-    {
-        TextAlign.Left => ParagraphAlign.Left,
-        TextAlign.Center => ParagraphAlign.Center,
-        TextAlign.Right => ParagraphAlign.Right,
-        TextAlign.End => ParagraphAlign.End,
-        _ => ParagraphAlign.Start,
     };
 }

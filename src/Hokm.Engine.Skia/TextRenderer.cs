@@ -158,13 +158,13 @@ public sealed class TextRenderer : IDisposable
         cache.Clear();
     }
 
-    private static TextAlignment Resolve(ParagraphAlign align, bool rightToLeft) =>
+    private static TextAlignment Resolve(TextAlign align, bool rightToLeft) =>
         align switch
         {
-            ParagraphAlign.Left => TextAlignment.Left,
-            ParagraphAlign.Center => TextAlignment.Center,
-            ParagraphAlign.Right => TextAlignment.Right,
-            ParagraphAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
+            TextAlign.Left => TextAlignment.Left,
+            TextAlign.Center => TextAlignment.Center,
+            TextAlign.Right => TextAlignment.Right,
+            TextAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
             _ => rightToLeft ? TextAlignment.Right : TextAlignment.Left,
         };
 

@@ -65,13 +65,13 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Hello there", ParagraphAlign.Start, false)]
-    [InlineData("Hello there", ParagraphAlign.End, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.Start, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.End, false)]
-    [InlineData("سلام دوستان", ParagraphAlign.Left, false)]
-    [InlineData("Hello there", ParagraphAlign.Right, true)]
-    public void StartAndEndFollowTheParagraphDirection(string line, ParagraphAlign align, bool atRight)
+    [InlineData("Hello there", TextAlign.Start, false)]
+    [InlineData("Hello there", TextAlign.End, true)]
+    [InlineData("سلام دوستان", TextAlign.Start, true)]
+    [InlineData("سلام دوستان", TextAlign.End, false)]
+    [InlineData("سلام دوستان", TextAlign.Left, false)]
+    [InlineData("Hello there", TextAlign.Right, true)]
+    public void StartAndEndFollowTheParagraphDirection(string line, TextAlign align, bool atRight)
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
@@ -90,7 +90,7 @@ public sealed class TextRendererTests : IDisposable
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
-        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: ParagraphAlign.Center), 0, 10);
+        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: TextAlign.Center), 0, 10);
 
         var ink = Ink.Columns(frame, Ink.IsAny);
         Assert.NotNull(ink);
