@@ -92,6 +92,31 @@ public sealed class SkiaRendererTests : IDisposable
     }
 
     [Fact]
+    public void TintMultipliesTheColoursOfTheWholeSubtree()
+    {
+        var panel = AddBox(host.Root, Vector2.Zero, new Vector2(400, 200), Color.White);
+        panel.Tint = new Color(255, 128, 0);
+        AddBox(panel, new Vector2(300, 0), new Vector2(100, 100), new Color(255, 255, 255));
+        using var frame = Draw(1280, 720);
+
+        Assert.Equal(new SKColor(255, 128, 0), At(frame, Design(0, 0)));
+        Assert.Equal(new SKColor(255, 128, 0), At(frame, Design(300, 0)));
+    }
+
+    [Fact]
+    public void ClipChildrenCutsChildrenAtTheNodesRectangle()
+    {
+        var viewport = AddBox(host.Root, Vector2.Zero, new Vector2(200, 200), Blue);
+        viewport.ClipChildren = true;
+        AddBox(viewport, new Vector2(100, 0), new Vector2(200, 100), Red);
+        using var frame = Draw(1280, 720);
+
+        Assert.Equal(SKColors.Red, At(frame, Design(50, 0)));
+        Assert.Equal(SKColors.Black, At(frame, Design(150, 0)));
+        Assert.Equal(SKColors.Blue, At(frame, Design(-50, 0)));
+    }
+
+    [Fact]
     public void InactiveNodesAndTheirChildrenDrawNothing()
     {
         var hidden = AddBox(host.Root, Vector2.Zero, new Vector2(800, 600), Color.White);
