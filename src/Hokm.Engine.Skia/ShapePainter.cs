@@ -3,9 +3,14 @@ using SkiaSharp;
 
 namespace Hokm.Engine.Skia;
 
-/// <summary>Draws <see cref="Shape"/>s in y-down node space, reusing its paints, paths and shaders.</summary>
+/// <summary>Draws <see cref="Shape"/>s in y-down node space, reusing its paints, paths and shaders.
+/// Parsed paths are kept by their text and polygons by their point list, so a list changed in place
+/// must be replaced by a new one to be seen.</summary>
 internal sealed class ShapePainter : IDisposable
 {
+    // Animated blurs or generated path text would otherwise grow these without end.
+    private const int MaxKept = 512;
+
     private readonly SKPaint fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private readonly SKPaint shadow = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -56,10 +61,8 @@ internal sealed class ShapePainter : IDisposable
         shadow.Dispose();
         clip.Dispose();
         shadowSprites.Dispose();
-        foreach (var blur in blurs.Values)
-            blur.Dispose();
-        foreach (var path in svgPaths.Values)
-            path?.Dispose();
+        ClearBlurs();
+        ClearPaths();
         foreach (var (_, path) in polygons)
             path.Dispose();
         foreach (var (_, shader) in gradients)
@@ -90,7 +93,7 @@ internal sealed class ShapePainter : IDisposable
             Geometry(canvas, s, local, path, shadow);
             canvas.Restore();
         }
-        if (PrepareFill(s, rect, color))
+        if (PrepareFill(s, local, color))
             Geometry(canvas, s, local, path, fill);
         if (s.StrokeWidth > 0 && s.StrokeColor.A > 0)
         {
@@ -199,6 +202,8 @@ internal sealed class ShapePainter : IDisposable
     {
         if (!blurs.TryGetValue(radius, out var filter))
         {
+            if (blurs.Count >= MaxKept)
+                ClearBlurs();
             filter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, radius / 2);
             blurs.Add(radius, filter);
         }
@@ -211,6 +216,8 @@ internal sealed class ShapePainter : IDisposable
             return null;
         if (!svgPaths.TryGetValue(data, out var path))
         {
+            if (svgPaths.Count >= MaxKept)
+                ClearPaths();
             path = SKPath.ParseSvgPathData(data);
             svgPaths.Add(data, path);
         }
@@ -236,5 +243,19 @@ internal sealed class ShapePainter : IDisposable
     {
         var entry = gradients.GetValue(g, static _ => new GradientShader());
         return entry.For(g, rect);
+    }
+
+    private void ClearBlurs()
+    {
+        foreach (var blur in blurs.Values)
+            blur.Dispose();
+        blurs.Clear();
+    }
+
+    private void ClearPaths()
+    {
+        foreach (var path in svgPaths.Values)
+            path?.Dispose();
+        svgPaths.Clear();
     }
 }
