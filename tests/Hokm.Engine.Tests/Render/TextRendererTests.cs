@@ -38,6 +38,30 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [Fact]
+    public void LatinWordInsidePersianReadsLeftToRightBetweenThePersianWords()
+    {
+        using var frame = new OffscreenFrame(700, 120);
+        frame.Clear(SKColors.Black);
+        var spec = new TextSpec("بازی Hokm خوب", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(spec);
+        var plain = text.CreateStyle(spec);
+        block.AddText("بازی ", plain.Modify(textColor: SKColors.Lime));
+        block.AddText("H", plain.Modify(textColor: SKColors.Red));
+        block.AddText("ok", plain);
+        block.AddText("m", plain.Modify(textColor: SKColors.Blue));
+        block.AddText(" خوب", plain);
+        text.Draw(frame.Canvas, block, 20, 10);
+
+        var first = Ink.Columns(frame, Ink.IsGreen);
+        var h = Ink.Columns(frame, Ink.IsRed);
+        var m = Ink.Columns(frame, Ink.IsBlue);
+        var all = Ink.Columns(frame, Ink.IsAny);
+        Assert.True(h!.Value.Right < m!.Value.Left, $"H at {h}, m at {m}");
+        Assert.True(m.Value.Right < first!.Value.Left, $"m at {m}, first Persian word at {first}");
+        Assert.True(all!.Value.Left < h.Value.Left - 40, "the last Persian word sits left of the Latin one");
+    }
+
+    [Fact]
     public void EnglishLineKeepsItsWordsLeftOfTheDigits()
     {
         using var frame = new OffscreenFrame(700, 120);
