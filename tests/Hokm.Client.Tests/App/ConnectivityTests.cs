@@ -42,7 +42,7 @@ public class ConnectivityTests
         client.Start();
         client.Host.RunFor(3.5f);
 
-        Assert.Null(NetHandler.instance);
+        Assert.DoesNotContain(client.Host.PersistentRoot.Children, n => n.Name == "NetHandler");
         Assert.Equal(4, loads);
         Assert.Empty(server.Requests);
 
