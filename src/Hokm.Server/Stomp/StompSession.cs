@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -41,17 +40,18 @@ internal sealed class StompSession : IStompSession
     private string closeDescription = "";
 
     public StompSession(WebSocket socket, StompUser user, StompBroker broker, StompRouter router,
-        ISubscriptionPolicy policy, StompOptions options, TimeProvider time, ILogger logger)
+        ISubscriptionPolicy policy, StompOptions options, ILogger logger)
     {
         this.socket = socket;
         this.broker = broker;
         this.router = router;
         this.policy = policy;
         this.options = options;
-        this.time = time;
+        time = options.Clock;
         this.logger = logger;
         User = user;
         Id = Guid.NewGuid().ToString("N");
+        MessageIdPrefix = StompMessageTemplate.MessageIdPrefix(Id);
         outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxPendingFrames)
         {
             SingleReader = true,
@@ -116,8 +116,10 @@ internal sealed class StompSession : IStompSession
         return false;
     }
 
-    internal string NextMessageId() =>
-        string.Create(CultureInfo.InvariantCulture, $"{Id}-{Interlocked.Increment(ref messageCount)}");
+    /// <summary>Message ids are the session id and a running number, unique without any shared counter.</summary>
+    internal byte[] MessageIdPrefix { get; }
+
+    internal long NextMessageNumber() => Interlocked.Increment(ref messageCount);
 
     internal void Close(WebSocketCloseStatus status, string description) => BeginClose(status, description, null);
 

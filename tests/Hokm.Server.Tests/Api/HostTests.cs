@@ -1,6 +1,6 @@
 using System.Net;
-using Microsoft.Extensions.DependencyInjection;
 using Hokm.Server.Accounts;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Api;
 
@@ -55,6 +55,18 @@ public sealed class HostTests
 
         Assert.Contains(log.Lines, line => line.Contains("/api/account", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, line => line.Contains(token, StringComparison.Ordinal) || line.Contains(exchanged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_fails_the_start_and_leaves_the_database_free()
+    {
+        await using var running = await RunningServer.StartAsync();
+        var folder = RunningServer.NewFolder();
+        var db = Path.Combine(folder, "second.db");
+
+        await Assert.ThrowsAsync<IOException>(() => ServerHost.StartAsync(new ServerOptions { Urls = running.Host.BaseAddress.ToString().TrimEnd('/'), DbPath = db }));
+
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

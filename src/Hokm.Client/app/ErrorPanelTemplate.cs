@@ -1,0 +1,60 @@
+using System.Numerics;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+
+namespace Hokm.Client.App;
+
+/// <summary>The look of the log monitor's error panel: a dimmed backdrop, a card with the line, its stack trace and a close button.</summary>
+public static class ErrorPanelTemplate
+{
+    private static readonly Color Backdrop = new(0, 0, 0, 150);
+    private static readonly Color Card = Color.FromHex("#2B1B1E");
+    private static readonly Color CardEdge = Color.FromHex("#E0565B");
+    private static readonly Color Title = Color.FromHex("#FF8A8E");
+    private static readonly Color Body = Color.FromHex("#F4EDE4");
+    private static readonly Color Muted = Color.FromHex("#B9ADA3");
+    private static readonly Color ButtonFill = Color.FromHex("#E0565B");
+
+    public static Node Build()
+    {
+        var english = PlayerPrefs.GetInt("Language", 0) == 1;
+        var panel = new Node("ErrorPanel") { Size = new Vector2(1920, 1080), BlocksInput = true };
+        panel.AddComponent(new Shape { FillColor = Backdrop });
+
+        var card = panel.Add(new Node("Card") { Size = new Vector2(1200, 760) });
+        card.AddComponent(new Shape
+        {
+            Kind = ShapeKind.RoundedRect,
+            CornerRadius = 28,
+            FillColor = Card,
+            StrokeColor = CardEdge,
+            StrokeWidth = 3,
+            Shadow = new Shadow(new Color(0, 0, 0, 160), new Vector2(0, -10), 30),
+        });
+
+        AddText(card, "Title", english ? "Something went wrong" : "خطایی رخ داد", new Vector2(0, 310), new Vector2(1100, 70), 44, Title, FontWeight.Bold, 1);
+        AddText(card, "ErrorText", "", new Vector2(0, 200), new Vector2(1100, 140), 30, Body, FontWeight.Medium, 3);
+        AddText(card, "StackTraceText", "", new Vector2(0, -70), new Vector2(1100, 380), 20, Muted, FontWeight.Regular, 14);
+
+        var close = card.Add(new Node("CloseButton") { Position = new Vector2(0, -320), Size = new Vector2(300, 84) });
+        close.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 42, FillColor = ButtonFill });
+        close.AddComponent(new Button());
+        AddText(close, "Label", english ? "Close" : "بستن", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        return panel;
+    }
+
+    private static void AddText(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight, int maxLines)
+    {
+        var node = parent.Add(new Node(name) { Position = position, Size = size });
+        node.AddComponent(new Text
+        {
+            Value = value,
+            FontSize = fontSize,
+            Color = color,
+            Weight = weight,
+            Align = TextAlign.Start,
+            VAlign = VerticalAlign.Top,
+            MaxLines = maxLines,
+        });
+    }
+}

@@ -1,0 +1,7 @@
+namespace Hokm.Client.Platform;
+
+/// <summary>The device's vibration motor.</summary>
+public interface IVibrator
+{
+    void Vibrate(long milliseconds);
+}
