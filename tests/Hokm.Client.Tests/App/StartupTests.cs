@@ -59,6 +59,7 @@ public class StartupTests
         Assert.Equal(("Sara", 320, 3, 2), (client.Infos.PlayerName, client.Infos.gem, client.Infos.level, client.Infos.league));
         Assert.Equal(3, client.Api.Rooms.Count);
         Assert.Equal((10, 25), (client.Api.heartbeat, client.Api.heartbeattimeOut));
+        Assert.Equal((1, 10, 25), (client.Channel.Enabled, client.Channel.heartbeat, client.Channel.heartbeattimeOut));
         Assert.Equal("https://store.example/bazaar", client.Store.GetString("updateUrl"));
         Assert.Equal((1, 0), (client.Store.GetInt("LoginCounter"), client.Store.GetInt("kicked")));
         Assert.True(DateTime.TryParseExact(client.Store.GetString("FirstEnter"), "MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
