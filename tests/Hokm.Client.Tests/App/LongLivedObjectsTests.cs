@@ -107,7 +107,8 @@ public class LongLivedObjectsTests
 
         client.Api.CheckTime();
         Assert.True(client.RunUntil(() => server.To("GET api/time").Count == 1));
-        client.RunForReal(0.2);
+        // An open gate waits for the answer; a closed one is given a while to show it ignores it.
+        client.RunUntil(() => client.Infos.ServerTime != 0, printLogs ? 15 : 0.3);
 
         Assert.Equal(expected, client.Infos.ServerTime);
     }
