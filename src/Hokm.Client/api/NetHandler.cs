@@ -42,9 +42,6 @@ public sealed partial class NetHandler : Behaviour
     /// <summary>Raised on the launch road with a stored token, just before the configuration is requested.</summary>
     public static event Action? NewsRequested;
 
-    /// <summary>Raised when an account response has been received and the realtime channel is switched on.</summary>
-    public static event Action? AccountReady;
-
     public string ServerAddress;
     public Market market;
     public bool GooglePlay;

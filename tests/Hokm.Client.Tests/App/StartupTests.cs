@@ -255,6 +255,29 @@ public class StartupTests
     }
 
     [Theory]
+    [InlineData("Game", 0)]
+    [InlineData("Social", 1)]
+    public async Task A_refreshed_account_away_from_the_start_screen_returns_to_the_menu(string screen, int first)
+    {
+        await using var server = await ServerAnsweringEverything();
+        using var client = new ClientHarness(server.BaseAddress);
+        client.Host.Screens.Register(screen, _ => { });
+        client.Start();
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+        client.Host.Screens.Load(screen);
+        client.Host.Step();
+        var richer = SampleResponses.Account();
+        richer["gem"] = 999;
+        server.On("GET api/account", 200, richer.ToJsonString());
+
+        client.Api.GetUserinfo(first);
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Equal(999, client.Infos.gem);
+        Assert.Equal(2, client.Channel.Enabled);
+    }
+
+    [Theory]
     [InlineData(49, true)]
     [InlineData(50, false)]
     public async Task Few_gems_on_the_first_report_are_noted_once(int gems, bool noted)
