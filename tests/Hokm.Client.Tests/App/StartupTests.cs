@@ -220,6 +220,23 @@ public class StartupTests
     }
 
     [Fact]
+    public async Task The_servers_attempt_limit_governs_the_configuration_and_its_failure_still_reaches_the_menu()
+    {
+        await using var server = await ServerAnsweringEverything(SampleResponses.Launch(httpTimeout: 700, httpRetryLimit: 3));
+        server.On(ConfigRoute, ScriptedApiServer.Hang);
+        using var client = new ClientHarness(server.BaseAddress);
+        client.Store.SetString("Token", "stored-token");
+        client.Store.SetInt("ChangeServer", 1);
+
+        client.Start();
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Equal(3, server.To(ConfigRoute).Count);
+        Assert.Empty(client.Api.Rooms);
+        Assert.Equal("Sara", client.Infos.PlayerName);
+    }
+
+    [Fact]
     public async Task A_blocked_account_shows_the_ban_panel_and_changes_nothing()
     {
         var account = SampleResponses.Account();
