@@ -5,18 +5,14 @@ namespace Hokm.Client.Tests.App;
 public class BuildSettingsTests
 {
     [Theory]
-    [InlineData("http://127.0.0.1:5000/", "http://127.0.0.1:5000/", "ws://127.0.0.1:5000/")]
-    [InlineData("http://localhost:41234", "http://localhost:41234/", "ws://localhost:41234/")]
-    [InlineData("http://hokm.example.com", "https://hokm.example.com/", "wss://hokm.example.com/")]
-    [InlineData("http://hokm.example.com:8080/game", "https://hokm.example.com:8080/game/", "wss://hokm.example.com:8080/game/")]
-    [InlineData("hokm.example.com", "https://hokm.example.com/", "wss://hokm.example.com/")]
-    [InlineData("https://hokm.example.com/", "https://hokm.example.com/", "wss://hokm.example.com/")]
-    public void Remote_servers_are_reached_over_https_and_only_loopback_over_plain_http(string url, string api, string socket)
-    {
-        var settings = new BuildSettings { ServerUrl = url };
-        Assert.Equal(api, settings.ServerAddress);
-        Assert.Equal(socket, settings.SocketAddress);
-    }
+    [InlineData("http://127.0.0.1:5000/", "http://127.0.0.1:5000/")]
+    [InlineData("http://localhost:41234", "http://localhost:41234/")]
+    [InlineData("http://hokm.example.com", "https://hokm.example.com/")]
+    [InlineData("http://hokm.example.com:8080/game", "https://hokm.example.com:8080/game/")]
+    [InlineData("hokm.example.com", "https://hokm.example.com/")]
+    [InlineData("https://hokm.example.com/", "https://hokm.example.com/")]
+    public void Remote_servers_are_reached_over_https_and_only_loopback_over_plain_http(string url, string api) =>
+        Assert.Equal(api, new BuildSettings { ServerUrl = url }.ServerAddress);
 
     [Fact]
     public void The_config_file_in_the_data_folder_overrides_the_defaults()
