@@ -1,6 +1,7 @@
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Realtime;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -31,6 +32,7 @@ public static class ClientApp
         if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
             host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
+        host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         host.Screens.Load(LoadingScreen.Name);
     }
 
