@@ -7,6 +7,7 @@ using Hokm.Client.Realtime;
 using Hokm.Engine;
 using Hokm.Server;
 using Hokm.Server.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Hokm.EndToEnd.Tests.Match;
 
@@ -40,6 +41,8 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public Infos Infos => Infos.Instance ?? throw new InvalidOperationException("no player record");
 
+    public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
+
     public static async Task<ClientAgainstServer> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
@@ -54,6 +57,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             DbPath = Path.Combine(folder, "server.db"),
             ConfigPath = configPath,
             Pace = ServerOptions.FastPace,
+            Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);
     }
