@@ -125,16 +125,16 @@ public sealed class SkiaRenderer : IDisposable
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var part = components[i] switch
+            var piece = components[i] switch
             {
                 Shape s => Inflated(rect, ShapePainter.Reach(s)),
                 Text t => texts.Bounds(t, rect, color),
                 Image => rect,
                 _ => SKRect.Empty,
             };
-            if (part.IsEmpty)
+            if (piece.IsEmpty)
                 continue;
-            bounds = bounds.IsEmpty ? part : SKRect.Union(bounds, part);
+            bounds = bounds.IsEmpty ? piece : SKRect.Union(bounds, piece);
         }
         return bounds;
     }

@@ -26,7 +26,7 @@ internal sealed class TextPainter(TextRenderer renderer)
         if (string.IsNullOrEmpty(t.Value) || t.FontSize <= 0 || color.Alpha <= 0)
             return false;
         var opaque = color.WithAlpha(1);
-        var spec = new TextSpec(
+        var paragraph = new Paragraph(
             t.Value,
             t.FontSize,
             opaque.Apply(t.Color),
@@ -38,8 +38,8 @@ internal sealed class TextPainter(TextRenderer renderer)
             t.LineHeight,
             t.OutlineColor is { } outline ? opaque.Apply(outline) : default,
             t.OutlineColor != null ? t.OutlineWidth : 0);
-        var block = renderer.Layout(spec);
-        var x = rect.Width > 0 ? rect.Left : NaturalLeft(rect.Left, block.MeasuredWidth, spec);
+        var block = renderer.Layout(paragraph);
+        var x = rect.Width > 0 ? rect.Left : NaturalLeft(rect.Left, block.MeasuredWidth, paragraph);
         var y = t.VAlign switch
         {
             VerticalAlign.Top => rect.Top,
@@ -67,10 +67,10 @@ internal sealed class TextPainter(TextRenderer renderer)
     }
 
     /// <summary>Where a box-less paragraph starts so that its alignment holds around the node's origin.</summary>
-    private static float NaturalLeft(float origin, float width, in TextSpec spec)
+    private static float NaturalLeft(float origin, float width, in Paragraph paragraph)
     {
-        var rightToLeft = spec.Align is TextAlign.Start or TextAlign.End && ParagraphDirection.IsRightToLeft(spec.Text);
-        return spec.Align switch
+        var rightToLeft = paragraph.Align is TextAlign.Start or TextAlign.End && ParagraphDirection.IsRightToLeft(paragraph.Text);
+        return paragraph.Align switch
         {
             TextAlign.Center => origin - (width / 2),
             TextAlign.Right => origin - width,
