@@ -37,6 +37,10 @@ public sealed class SkiaRenderer : IDisposable
         return (scale, (pixelWidth - (Viewport.DesignWidth * scale)) / 2, (pixelHeight - (Viewport.DesignHeight * scale)) / 2);
     }
 
+    /// <summary>The size a <see cref="Text"/> takes when laid out in a box of the given width (0: one line at
+    /// its natural width), in design units: for sizing bubbles and panels to their text.</summary>
+    public SKSize MeasureText(Text text, float width = 0) => texts.Measure(text, width);
+
     public void Render(SKCanvas canvas, GameHost host, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(SKColors.Black);

@@ -274,6 +274,20 @@ public sealed class SkiaRendererTests : IDisposable
     }
 
     [Fact]
+    public void MeasuredTextGrowsWithItsWordsAndWrapsInANarrowBox()
+    {
+        var text = new Text { Value = "سلام دوستان عزیز، خوش آمدید", FontSize = 40 };
+        var line = renderer.MeasureText(text);
+        var shorter = renderer.MeasureText(new Text { Value = "سلام", FontSize = 40 });
+        var wrapped = renderer.MeasureText(text, line.Width / 2);
+
+        Assert.True(shorter.Width < line.Width / 3, $"{shorter} vs {line}");
+        Assert.True(wrapped.Width <= line.Width / 2);
+        Assert.True(wrapped.Height > line.Height * 1.9f, $"{wrapped} vs {line}");
+        Assert.Equal(SKSize.Empty, renderer.MeasureText(new Text { Value = "" }));
+    }
+
+    [Fact]
     public void ImagesFromProvidersFitInsideAndFillPartly()
     {
         using var red = SolidImage(SKColors.Red, 10, 10);
