@@ -104,8 +104,12 @@ public sealed class SkiaRenderer : IDisposable
         var grouped = allowGroupLayer && node.Opacity < 1 && CountDrawables(node, 2) > 1;
         if (grouped)
         {
+            // Bounded, so a fading card costs a card-sized layer rather than a whole frame.
+            var bounds = SubtreeBounds(node, color.WithAlpha(1));
+            if (bounds.IsEmpty)
+                return;
             groupPaint.Color = SKColors.White.WithAlpha(color.AlphaByte);
-            canvas.SaveLayer(groupPaint);
+            canvas.SaveLayer(bounds, groupPaint);
             color = color.WithAlpha(1);
         }
         DrawOwn(canvas, node, color);
@@ -119,6 +123,34 @@ public sealed class SkiaRenderer : IDisposable
             DrawNode(canvas, children[i], color);
         if (grouped)
             canvas.Restore();
+    }
+
+    /// <summary>Bounds of everything the subtree paints, in the node's y-up space.</summary>
+    internal SKRect SubtreeBounds(Node node, InheritedColor color)
+    {
+        var own = OwnBounds(node, color);
+        var bounds = own.IsEmpty ? SKRect.Empty : new SKRect(own.Left, -own.Bottom, own.Right, -own.Top);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.Active)
+                continue;
+            var inner = SubtreeBounds(child, color.Under(child));
+            if (inner.IsEmpty)
+                continue;
+            var mapped = LocalMatrix(child).MapRect(inner);
+            bounds = bounds.IsEmpty ? mapped : SKRect.Union(bounds, mapped);
+        }
+        if (node.ClipChildren && !bounds.IsEmpty)
+        {
+            var r = ContentRect(node);
+            var clip = new SKRect(r.Left, -r.Bottom, r.Right, -r.Top);
+            if (!own.IsEmpty)
+                clip = SKRect.Union(clip, new SKRect(own.Left, -own.Bottom, own.Right, -own.Top));
+            bounds = SKRect.Intersect(bounds, clip);
+        }
+        return bounds;
     }
 
     /// <summary>Area the node's own drawables paint into, in its y-down space.</summary>
