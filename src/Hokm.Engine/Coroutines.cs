@@ -144,7 +144,7 @@ public sealed class Coroutines
         c.Waiting = instruction;
         c.WaitFrame = host.Time.frameCount;
         if (instruction is WaitSeconds w)
-            c.ResumeAt = (w.Real ? host.Time.realtimeSinceStartup : host.Time.time) + w.Seconds;
+            c.ResumeAt = (w.Real ? host.Time.realtimeSinceStartup : host.Time.time) + (float.IsNaN(w.Seconds) ? 0f : w.Seconds);
     }
 
     private void Fail(Coroutine c, Exception e)

@@ -10,12 +10,16 @@ namespace Hokm.Engine;
 /// </remarks>
 public class GameHost
 {
+    /// <summary>The longest frame step <see cref="Frame()"/> takes, so a stall (a breakpoint, a dragged window) does not jump timers.</summary>
+    public const float MaxFrameStep = 0.25f;
+
     private static volatile GameHost? latest;
 
     [ThreadStatic]
     private static GameHost? latestOnThread;
 
     private readonly List<Behaviour> behaviours = [];
+    private double lastFrameReal;
 
     public GameHost(IClock clock)
     {
@@ -30,6 +34,7 @@ public class GameHost
         Tweens = new Tweens(this);
         MainThread = new MainThread(this);
         Input = new Input(this);
+        lastFrameReal = clock.RealSeconds;
         latest = this;
         latestOnThread = this;
     }
@@ -73,11 +78,19 @@ public class GameHost
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>Runs one frame with the real time passed on the clock since the previous frame, at most <see cref="MaxFrameStep"/>.</summary>
+    public void Frame()
+    {
+        var now = Clock.RealSeconds;
+        Frame((float)Math.Clamp(now - lastFrameReal, 0d, MaxFrameStep));
+    }
+
     public void Frame(float deltaSeconds)
     {
         if (InFrame)
             throw new InvalidOperationException("Frame cannot run inside another frame.");
         InFrame = true;
+        lastFrameReal = Clock.RealSeconds;
         try
         {
             Time.BeginFrame(deltaSeconds);
@@ -93,6 +106,8 @@ public class GameHost
             InFrame = false;
         }
     }
+
+    internal bool IsFixedRoot(Node node) => node == Root || node == PersistentRoot || node == Overlay;
 
     internal void Report(Exception e)
     {

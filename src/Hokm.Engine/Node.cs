@@ -206,6 +206,8 @@ public class Node
     {
         if (IsDestroyed)
             return;
+        if (host != null && host.IsFixedRoot(this))
+            throw new InvalidOperationException($"Node \"{Name}\" belongs to the host and cannot be destroyed; destroy its children instead.");
         var owner = host ?? GameHost.Current;
         var subtree = new List<Node>();
         CollectSubtree(subtree);

@@ -51,6 +51,13 @@ public sealed class Tweens
         return Create(() => from = get(), p => set(Color.Lerp(from, to, p)), duration, target);
     }
 
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/> of game time, as a tween that can be killed.</summary>
+    public Tween Delay(float seconds, Action action, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Create(() => { }, _ => { }, seconds, target).SetEase(Ease.Linear).OnComplete(action);
+    }
+
     /// <summary>
     /// The general form: <paramref name="begin"/> runs once when the delay is over, <paramref name="apply"/> receives
     /// the eased progress (0 at the start, 1 at the end, beyond for overshooting easings).

@@ -1,4 +1,5 @@
 using Hokm.Server.Accounts;
+using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Http;
 using Hokm.Server.Storage;
@@ -12,10 +13,10 @@ using Microsoft.Extensions.Logging;
 namespace Hokm.Server;
 
 /// <summary>
-/// The running server: one Kestrel web application with the HTTP API, and the realtime and game parts plugged in
-/// through the partial hooks below. The stand-alone program, the desktop program and the tests all start it here.
+/// The running server: one Kestrel web application with the HTTP API, the STOMP endpoint at "/ws" and the game
+/// (wired in <see cref="RealtimeComposition"/>). The stand-alone program, the desktop program and the tests all start it here.
 /// </summary>
-public sealed partial class ServerHost : IAsyncDisposable
+public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly Database database;
@@ -44,6 +45,7 @@ public sealed partial class ServerHost : IAsyncDisposable
         try
         {
             database.EnsureSchema(Schema.Accounts);
+            database.EnsureSchema(Schema.Bookings);
             var app = Build(options, config, database);
             await app.StartAsync(ct);
             return new ServerHost(app, database, BoundAddress(app));
@@ -84,9 +86,7 @@ public sealed partial class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
 
-        // Realtime (STOMP over WebSocket, src/Hokm.Server/Stomp) and game (src/Hokm.Server/Game) register here.
-        AddRealtimeServices(builder);
-        AddGameServices(builder);
+        RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
@@ -96,24 +96,9 @@ public sealed partial class ServerHost : IAsyncDisposable
         AccountEndpoints.Map(signedIn);
         ContentEndpoints.Map(signedIn);
 
-        // Realtime and game endpoints are mapped here, after the HTTP API.
-        MapRealtime(app);
-        MapGame(app);
+        RealtimeComposition.MapRealtimeAndGame(app);
         return app;
     }
-
-    /// <summary>Implemented in src/Hokm.Server/Stomp: services of the STOMP endpoint.</summary>
-    static partial void AddRealtimeServices(WebApplicationBuilder builder);
-
-    /// <summary>Implemented in src/Hokm.Server/Stomp: maps the WebSocket endpoint ("/ws").</summary>
-    static partial void MapRealtime(WebApplication app);
-
-    /// <summary>Implemented in src/Hokm.Server/Game: rooms, matches, rules and bots; their tables go through
-    /// <see cref="Database.EnsureSchema"/>.</summary>
-    static partial void AddGameServices(WebApplicationBuilder builder);
-
-    /// <summary>Implemented in src/Hokm.Server/Game: the game's own endpoints and start-up work.</summary>
-    static partial void MapGame(WebApplication app);
 
     /// <summary>
     /// Request lines of ASP.NET Core carry the query string, and the WebSocket address carries the access token there,

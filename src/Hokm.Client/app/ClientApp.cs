@@ -1,17 +1,52 @@
+using Hokm.Client.Api;
+using Hokm.Client.Menu;
+using Hokm.Client.Platform;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
 
-/// <summary>Sets the client up on a host: registers its screens and long-lived objects and opens the start screen.</summary>
+/// <summary>The client's entry point: registers the screens and the long-lived objects on a host and opens the start screen.</summary>
 public static class ClientApp
 {
+    public static BuildSettings Settings { get; private set; } = new();
+
+    public static AnalyticsStandIn Analytics { get; private set; } = new();
+
+    /// <summary>Turns downloaded pictures into PNG; the desktop installs one that decodes any picture format.</summary>
+    public static IPictureEncoder PictureEncoder { get; set; } = new PngPassThroughEncoder();
+
+    /// <summary>Raised when the player asks to leave the game (the exit buttons of the start screen's panels).</summary>
+    public static event Action? QuitRequested;
+
+    /// <summary>Raised with an address the player asked to open (store pages, links).</summary>
+    public static event Action<string>? OpenUrlRequested;
+
     public static void Start(GameHost host, BuildSettings settings)
     {
-        host.Screens.Register("Loading", root =>
-        {
-            var title = root.Add(new Node("Title") { Size = new System.Numerics.Vector2(1200, 200) });
-            title.AddComponent(new Text { Value = "Hokm", FontSize = 96, Align = TextAlign.Center });
-        });
-        host.Screens.Load("Loading");
+        Settings = settings;
+        Analytics = new AnalyticsStandIn();
+        if (settings.DataDir.Length > 0)
+            Directory.CreateDirectory(settings.DataDir);
+        host.Screens.Register(LoadingScreen.Name, LoadingScreen.Build);
+        if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
+            host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
+        host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
+        host.Screens.Load(LoadingScreen.Name);
+    }
+
+    public static void RequestQuit()
+    {
+        if (QuitRequested is { } quit)
+            quit();
+        else
+            Log.Warning("Nothing is listening for the request to quit");
+    }
+
+    public static void RequestOpenUrl(string url)
+    {
+        if (OpenUrlRequested is { } open)
+            open(url);
+        else
+            Log.Warning("Nothing is listening for the request to open " + url);
     }
 }

@@ -48,7 +48,7 @@ public sealed class GameHub
             return "unknown user";
         if (!TryResolveType(type, out var kind, out var league))
             return "unknown table type";
-        var room = new Room(NewId(), kind, league, TableOf(kind, league), player);
+        var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms.Add(room.Id, room);
         outbox.SendToUser(userId, GameDestinations.UserRooms, GameEvents.Created(room.Id));
         return null;
@@ -142,7 +142,7 @@ public sealed class GameHub
 
     public string? Dialog(string userId, string matchId, int dialog) => OnMatch(userId, matchId, m => m.Dialog(userId, dialog));
 
-    /// <summary>Runs whatever is due: full or waited-out matchmaking groups, and each match's pending step.</summary>
+    /// <summary>Runs whatever is due: waited-out matchmaking groups, each match's pending step, and forgets abandoned rooms.</summary>
     public void Tick()
     {
         lock (gate)
@@ -152,6 +152,8 @@ public sealed class GameHub
                 FormGroupMatch(group);
             foreach (var match in matches.Values.ToList())
                 TickMatch(match);
+            foreach (var room in rooms.Values.Where(r => r.State == RoomState.Open && now - r.CreatedAt >= settings.RoomLifetime).ToList())
+                rooms.Remove(room.Id);
         }
     }
 

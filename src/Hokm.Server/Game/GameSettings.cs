@@ -60,6 +60,9 @@ public sealed record GameSettings
     /// <summary>From "SetEnded" to the next set: the last trick collected, the hand put away and the set result shown.</summary>
     public required TimeSpan SetResultPause { get; init; }
 
+    /// <summary>How long a room that was created but never started or joined is kept.</summary>
+    public required TimeSpan RoomLifetime { get; init; }
+
     /// <summary>How long an ended match still answers fetches.</summary>
     public required TimeSpan EndedMatchLinger { get; init; }
 
@@ -101,8 +104,9 @@ public sealed record GameSettings
         TurnTime = TimeSpan.FromSeconds(12),
         BotDelay = TimeSpan.FromSeconds(1.2),
         PlayPause = TimeSpan.FromSeconds(0.3),
-        TrickPause = TimeSpan.FromSeconds(2.8),
-        SetResultPause = TimeSpan.FromSeconds(8),
+        TrickPause = TimeSpan.FromSeconds(3.6),
+        SetResultPause = TimeSpan.FromSeconds(9),
+        RoomLifetime = TimeSpan.FromMinutes(10),
         EndedMatchLinger = TimeSpan.FromMinutes(2),
         KickAfterMisses = 3,
         QuickMessageCount = 10,
@@ -128,6 +132,7 @@ public sealed record GameSettings
         PlayPause = TimeSpan.FromMilliseconds(1),
         TrickPause = TimeSpan.FromMilliseconds(5),
         SetResultPause = TimeSpan.FromMilliseconds(10),
+        RoomLifetime = TimeSpan.FromSeconds(30),
         EndedMatchLinger = TimeSpan.FromSeconds(5),
         KickAfterMisses = 3,
         QuickMessageCount = 10,

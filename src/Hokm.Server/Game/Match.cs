@@ -401,7 +401,6 @@ public sealed class Match
         SetsPlayed++;
         if (points[team] >= Table.Turns)
         {
-            Phase = MatchPhase.GameEnded;
             EndGame();
             return;
         }
@@ -433,14 +432,15 @@ public sealed class Match
             Schedule(TimeSpan.FromSeconds(1), EndGame);
             return;
         }
+        Phase = MatchPhase.GameEnded;
         Publish(GameEvents.GameEnded(teamIds[lastWinnerTeam], points[lastWinnerTeam], lastSetPoints));
         Schedule(settings.EndedMatchLinger, () => Phase = MatchPhase.Closed);
     }
 
     private List<GameResultEntry> Results() =>
         Humans().Select(s => s.Team == lastWinnerTeam
-            ? new GameResultEntry(s.UserId, Table.WinGem, Table.WinXp, Table.WinScore)
-            : new GameResultEntry(s.UserId, Table.LoseGem, Table.LoseXp, Table.LoseScore)).ToList();
+            ? new GameResultEntry(s.UserId, Table.WinGem, Table.WinXp, Table.WinScore, Won: true)
+            : new GameResultEntry(s.UserId, Table.LoseGem, Table.LoseXp, Table.LoseScore, Won: false)).ToList();
 
     private void SuggestMessages()
     {

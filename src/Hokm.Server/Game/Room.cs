@@ -3,9 +3,10 @@ namespace Hokm.Server.Game;
 /// <summary>A room: its creator, whoever joined it, and the table it plays at until it becomes a match.</summary>
 public sealed class Room
 {
-    public Room(string id, RoomKind kind, int league, GameTable table, GamePlayer creator)
+    public Room(string id, RoomKind kind, int league, GameTable table, GamePlayer creator, DateTime createdAt)
     {
         Id = id;
+        CreatedAt = createdAt;
         Kind = kind;
         League = league;
         Table = table;
@@ -13,6 +14,8 @@ public sealed class Room
     }
 
     public string Id { get; }
+
+    public DateTime CreatedAt { get; }
 
     public RoomKind Kind { get; }
 

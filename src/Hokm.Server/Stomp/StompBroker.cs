@@ -161,12 +161,12 @@ public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
         {
             return 0;
         }
-        var bytes = Encoding.UTF8.GetBytes(body);
+        var template = new StompMessageTemplate(destination, contentType, Encoding.UTF8.GetBytes(body));
         var delivered = 0;
         foreach (var subscription in subscribers)
         {
             var session = subscription.Session;
-            var frame = StompFrameWriter.WriteMessage(destination, session.NextMessageId(), subscription.Id, contentType, bytes);
+            var frame = template.Write(session.MessageIdPrefix, session.NextMessageNumber(), subscription.SubscriptionLine);
             if (session.Enqueue(frame))
             {
                 delivered++;

@@ -226,13 +226,18 @@ public sealed class StompFrameReader
         headers.Add(name, value);
     }
 
-    private static int ParseContentLength(string value)
+    private int ParseContentLength(string value)
     {
-        if (value.Length is 0 or > 9 || !value.All(char.IsAsciiDigit))
+        if (value.Length == 0 || !value.All(char.IsAsciiDigit))
         {
             throw new StompFrameException("The content-length header is not a byte count.");
         }
-        return int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture);
+        var digits = value.TrimStart('0');
+        if (digits.Length > 9)
+        {
+            ThrowIfOverLimit(long.MaxValue);
+        }
+        return digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     private bool TryReadBody(ICollection<StompFrame> frames)

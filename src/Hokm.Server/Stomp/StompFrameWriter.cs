@@ -25,22 +25,11 @@ public static class StompFrameWriter
         return Assemble(head, frame.Body.Span);
     }
 
-    /// <summary>A MESSAGE frame for one subscription; the body octets are shared by every subscriber of a fan-out.</summary>
-    public static byte[] WriteMessage(string destination, string messageId, string subscriptionId, string? contentType,
-        ReadOnlySpan<byte> body)
-    {
-        var head = new StringBuilder(160);
-        head.Append(StompCommand.Message).Append('\n');
-        AppendHeader(head, "destination", destination, escape: true);
-        AppendHeader(head, "message-id", messageId, escape: true);
-        AppendHeader(head, "subscription", subscriptionId, escape: true);
-        if (contentType is not null)
-        {
-            AppendHeader(head, "content-type", contentType, escape: true);
-        }
-        AppendHeader(head, "content-length", body.Length.ToString(CultureInfo.InvariantCulture), escape: true);
-        return Assemble(head, body);
-    }
+    /// <summary>A MESSAGE frame for one subscription, with a message id of the form "{prefix}-{number}".</summary>
+    public static byte[] WriteMessage(string destination, string messageIdPrefix, long messageNumber, string subscriptionId,
+        string? contentType, ReadOnlySpan<byte> body) =>
+        new StompMessageTemplate(destination, contentType, body).Write(
+            StompMessageTemplate.MessageIdPrefix(messageIdPrefix), messageNumber, StompMessageTemplate.SubscriptionLine(subscriptionId));
 
     private static void AppendHeader(StringBuilder head, string name, string value, bool escape)
     {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -52,6 +51,7 @@ internal sealed class StompSession : IStompSession
         this.logger = logger;
         User = user;
         Id = Guid.NewGuid().ToString("N");
+        MessageIdPrefix = StompMessageTemplate.MessageIdPrefix(Id);
         outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxPendingFrames)
         {
             SingleReader = true,
@@ -116,8 +116,10 @@ internal sealed class StompSession : IStompSession
         return false;
     }
 
-    internal string NextMessageId() =>
-        string.Create(CultureInfo.InvariantCulture, $"{Id}-{Interlocked.Increment(ref messageCount)}");
+    /// <summary>Message ids are the session id and a running number, unique without any shared counter.</summary>
+    internal byte[] MessageIdPrefix { get; }
+
+    internal long NextMessageNumber() => Interlocked.Increment(ref messageCount);
 
     internal void Close(WebSocketCloseStatus status, string description) => BeginClose(status, description, null);
 

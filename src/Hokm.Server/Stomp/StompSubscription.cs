@@ -5,4 +5,6 @@ internal sealed record StompSubscription(StompSession Session, string Id, string
 {
     /// <summary>User queues are keyed per player, so two players' "/user/queue/rooms" never meet.</summary>
     public string RouteKey { get; } = StompBroker.RouteKey(Session.User.UserId, Destination);
+
+    public byte[] SubscriptionLine { get; } = StompMessageTemplate.SubscriptionLine(Id);
 }

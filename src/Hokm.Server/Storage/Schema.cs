@@ -45,4 +45,18 @@ public static class Schema
             bundle_reset_at   INTEGER NOT NULL DEFAULT 0
         );
         """;
+
+    /// <summary>Every fee and result booked for a match, one row per match, user and kind, so nothing is booked twice.</summary>
+    public const string Bookings = """
+        CREATE TABLE IF NOT EXISTS bookings (
+            match_id    TEXT    NOT NULL,
+            user_id     INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            kind        TEXT    NOT NULL,
+            gems        INTEGER NOT NULL,
+            xp          INTEGER NOT NULL,
+            score       INTEGER NOT NULL,
+            booked_at   INTEGER NOT NULL,
+            PRIMARY KEY (match_id, user_id, kind)
+        );
+        """;
 }

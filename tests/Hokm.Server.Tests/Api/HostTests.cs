@@ -1,6 +1,6 @@
 using System.Net;
-using Microsoft.Extensions.DependencyInjection;
 using Hokm.Server.Accounts;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Api;
 

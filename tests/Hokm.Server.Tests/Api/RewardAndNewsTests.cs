@@ -1,7 +1,7 @@
-using Dapper;
-using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text.Json;
+using Dapper;
+using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Tests.Api;
 

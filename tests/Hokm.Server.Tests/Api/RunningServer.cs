@@ -27,7 +27,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public ServerHost Host => host ?? throw new InvalidOperationException("the server is stopped");
 
-    public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null, Action<ILoggingBuilder>? logging = null)
+    public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
+        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -37,6 +38,7 @@ public sealed class RunningServer : IAsyncDisposable
             ConfigPath = configPath,
             Clock = clock ?? TimeProvider.System,
             Logging = logging,
+            Pace = pace,
         });
         try
         {

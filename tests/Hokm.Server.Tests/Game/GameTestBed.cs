@@ -13,10 +13,13 @@ public sealed class GameTestBed : IDisposable
     public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null)
     {
         Directory.CreateDirectory(folder);
-        Economy = new SqliteEconomyBook(Path.Combine(folder, "game.db"));
+        DatabasePath = Path.Combine(folder, "game.db");
+        Economy = new SqliteEconomyBook(DatabasePath);
         Settings = settings ?? GameSettings.Fast;
         Hub = new GameHub(Settings, Clock, Outbox, Economy, Players, tables);
     }
+
+    public string DatabasePath { get; }
 
     public FakeGameClock Clock { get; } = new();
 

@@ -52,6 +52,38 @@ public class MatchTests
     }
 
     [Fact]
+    public void A_four_bot_game_also_runs_to_the_end_at_the_normal_pace()
+    {
+        using var bed = new GameTestBed(GameSettings.Normal);
+        var match = bed.NewMatch(MatchTestKit.Bots(), GameTable.Free(2));
+        match.Open();
+
+        Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, TimeSpan.FromHours(2)));
+        Assert.Single(bed.Outbox.Named("GameEnded"));
+    }
+
+    [Fact]
+    public void A_result_that_fails_to_book_is_retried_and_only_announced_once_booked()
+    {
+        using var bed = new GameTestBed();
+        bed.Economy.OpenAccount("u0", 100);
+        var economy = new FailingOnceEconomyBook(bed.Economy);
+        var match = new Match("m1", MatchTestKit.Seats(false, true, true, true), new GameTable(10, 1, 4, 20, 5, 2, 0, 1),
+            booksEconomy: true, bed.Settings, bed.Clock, bed.Outbox, economy, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        match.Open();
+        MatchTestKit.Ready(match);
+
+        Assert.True(bed.RunMatchUntil(match, () => economy.Attempts == 1, Limit));
+        Assert.Empty(bed.Outbox.Named("GameEnded"));
+        Assert.DoesNotContain("GameEnded", match.Snapshot("u0"));
+
+        Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, Limit));
+        Assert.Equal(2, economy.Attempts);
+        Assert.Single(bed.Outbox.Named("GameEnded"));
+        Assert.Equal(2, bed.Economy.Account("u0")!.Level);
+    }
+
+    [Fact]
     public void Game_ends_as_soon_as_a_team_reaches_the_tables_turns()
     {
         using var bed = new GameTestBed();
@@ -167,8 +199,9 @@ public class MatchTests
                 var waiting = match.Seats[(match.TurnSeat + 1) % 4];
                 var led = match.Trick.Count > 0 ? match.Trick[0].Card.Suit : (char?)null;
 
-                AssertRefusedWithoutChange(bed, match, () => match.Play(waiting.UserId, waiting.Hand[0].Code));
-                AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, waiting.Hand[0].Code));
+                var notHeld = Deck.Ordered().First(c => !seat.Hand.Contains(c));
+                AssertRefusedWithoutChange(bed, match, () => match.Play(waiting.UserId, seat.Hand[0].Code));
+                AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, notHeld.Code));
                 AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, "x9"));
                 AssertRefusedWithoutChange(bed, match, () => match.Play("stranger", seat.Hand[0].Code));
                 var illegal = seat.Hand.FirstOrDefault(c => !HokmRules.IsLegal(seat.Hand, c, led));

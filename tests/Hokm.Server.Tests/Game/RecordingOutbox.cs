@@ -15,7 +15,8 @@ public sealed class RecordingOutbox : IGameOutbox
 
     public void Publish(string destination, string body) => Add(new SentMessage(null, destination, body));
 
-    public IEnumerable<SentMessage> Named(string eventName) => messages.Where(m => m.Event == eventName);
+    /// <summary>The events of that name, leaving out snapshots (which name their phase the same way).</summary>
+    public IEnumerable<SentMessage> Named(string eventName) => messages.Where(m => m.Event == eventName && m.Json["action"] is null);
 
     /// <summary>What the user's client receives: its own queues, plus the topics it subscribes.</summary>
     public IEnumerable<SentMessage> ReceivedBy(string userId, params string[] topics) =>

@@ -17,6 +17,7 @@ internal sealed class StompTestClient : IAsyncDisposable
     private readonly ClientWebSocket socket;
     private readonly Channel<string> messages = Channel.CreateUnbounded<string>();
     private readonly Task receiving;
+    private TaskCompletionSource readGate = CompletedGate();
     private int heartBeats;
 
     private StompTestClient(ClientWebSocket socket)
@@ -62,6 +63,9 @@ internal sealed class StompTestClient : IAsyncDisposable
         }
         return text.Append('\n').Append(body).Append('\0').ToString();
     }
+
+    /// <summary>Leaves everything the server sends unread from now on, like a stalled peer.</summary>
+    public void StopReading() => readGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public async Task SendTextAsync(string text) => await SendBytesAsync(Encoding.UTF8.GetBytes(text));
 
@@ -147,8 +151,16 @@ internal sealed class StompTestClient : IAsyncDisposable
             }
         }
         socket.Abort();
+        readGate.TrySetResult();
         await receiving;
         socket.Dispose();
+    }
+
+    private static TaskCompletionSource CompletedGate()
+    {
+        var gate = new TaskCompletionSource();
+        gate.SetResult();
+        return gate;
     }
 
     private async Task ReceiveLoopAsync()
@@ -159,6 +171,7 @@ internal sealed class StompTestClient : IAsyncDisposable
         {
             while (true)
             {
+                await readGate.Task;
                 var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {

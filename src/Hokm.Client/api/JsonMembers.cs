@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Hokm.Client.Api;
+
+/// <summary>
+/// Reads members of a server response the way every handler of the API does: by name, converting the member's text.
+/// A missing member or one that does not convert throws <see cref="FormatException"/>, so a handler stops at it.
+/// </summary>
+public static class JsonMembers
+{
+    public static JsonNode Parse(string body) =>
+        JsonNode.Parse(body) ?? throw new FormatException("the body is the JSON literal null");
+
+    public static bool Has(JsonNode? node, string name) => node is JsonObject o && o.ContainsKey(name);
+
+    /// <summary>The member's value, which may be the JSON null; throws when the member is absent.</summary>
+    public static JsonNode? Member(JsonNode? node, string name)
+    {
+        if (node is not JsonObject o)
+            throw new FormatException($"\"{name}\" is read from something that is not an object");
+        if (!o.TryGetPropertyValue(name, out var value))
+            throw new FormatException($"member \"{name}\" is missing");
+        return value;
+    }
+
+    /// <summary>Walks a dotted path of member names, every one required.</summary>
+    public static JsonNode? At(JsonNode? node, string path)
+    {
+        foreach (var name in path.Split('.'))
+            node = Member(node, name);
+        return node;
+    }
+
+    public static JsonNode Element(JsonNode? node, int index)
+    {
+        if (node is not JsonArray a)
+            throw new FormatException($"element {index} is read from something that is not an array");
+        if (index < 0 || index >= a.Count)
+            throw new FormatException($"element {index} is missing");
+        return a[index] ?? throw new FormatException($"element {index} is null");
+    }
+
+    public static JsonArray Array(JsonNode? node, string path) =>
+        At(node, path) as JsonArray ?? throw new FormatException($"\"{path}\" is not an array");
+
+    public static string Text(JsonNode? node, string path) => TextOf(At(node, path), path);
+
+    public static int Int(JsonNode? node, string path) => ToInt(TextOf(At(node, path), path), path);
+
+    public static long Long(JsonNode? node, string path) => ToLong(TextOf(At(node, path), path), path);
+
+    public static short Short(JsonNode? node, string path)
+    {
+        var text = TextOf(At(node, path), path);
+        return short.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"\"{path}\" is not a 16-bit integer: {text}");
+    }
+
+    public static double Double(JsonNode? node, string path)
+    {
+        var text = TextOf(At(node, path), path);
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"\"{path}\" is not a number: {text}");
+    }
+
+    public static bool Bool(JsonNode? node, string path)
+    {
+        var text = TextOf(At(node, path), path);
+        return bool.TryParse(text, out var v) ? v : throw new FormatException($"\"{path}\" is not a boolean: {text}");
+    }
+
+    public static int ToInt(JsonNode? value, string what) => ToInt(TextOf(value, what), what);
+
+    /// <summary>The member's text: a string's own characters, any other value as written in JSON.</summary>
+    public static string TextOf(JsonNode? value, string what)
+    {
+        if (value is null)
+            throw new FormatException($"\"{what}\" is null");
+        return value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value.ToJsonString();
+    }
+
+    private static int ToInt(string text, string what) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"\"{what}\" is not a 32-bit integer: {text}");
+
+    private static long ToLong(string text, string what) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"\"{what}\" is not a 64-bit integer: {text}");
+}

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
+using Hokm.Client.Platform;
+
+namespace Hokm.Client.Realtime;
+
+public sealed partial class SocketHandler
+{
+    /// <summary>Persian and other non-ASCII text goes out as itself, not as \u escapes, so byte counts match the text.</summary>
+    private static readonly JsonSerializerOptions BodyJson = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+
+    public void SendCreate(int league, bool friendly, bool chatMatch)
+    {
+        if (!SocketOpen())
+        {
+            OpenErrorconnection();
+            return;
+        }
+
+        friendlyMatch = friendly;
+        chatRoomatch = chatMatch;
+        activeLeauge = league;
+        var type = friendly ? "friendly" : league == 6 ? "free" : Decimal(league);
+        SendFrame("/app/rooms/create", new JsonObject { ["type"] = type });
+    }
+
+    public void startMatchLeaugeEvent() =>
+        SendFrame("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = Decimal(activeLeauge) });
+
+    public void CancelMatchLeaugeEvent() =>
+        SendFrame("/app/rooms/" + roomId + "/cancel", new JsonObject { ["type"] = Decimal(activeLeauge) });
+
+    public void startChatMatchEvent() =>
+        SendFrame("/app/chats/general/invite", new JsonObject { ["tableType"] = Decimal(activeLeauge), ["roomId"] = roomId });
+
+    public void JoinChatMatch(string roomid)
+    {
+        roomId = roomid;
+        SendFrame("/app/rooms/" + roomid + "/join", null);
+        eventSub();
+        eventSub2();
+    }
+
+    public void JoinFriendlyMatch()
+    {
+        roomId = friendUserRoomId;
+        SendFrame("/app/rooms/" + friendUserRoomId + "/join", null);
+        eventSub();
+        eventSub2();
+    }
+
+    public void SendFriendlyGameReq() =>
+        SendHandBuilt("/app/rooms/" + roomId + "/invite", new JsonObject { ["userId"] = friendUserId });
+
+    public void Ready() => SendFrame("/app/matches/" + matchId + "/ready", null);
+
+    public void Fetch() => SendFrame("/app/matches/" + matchId + "/fetch", null);
+
+    public void SendCard(string card)
+    {
+        if (turn != 0)
+            return;
+        tableMenu?.HideKicked();
+        SendFrame("/app/matches/" + matchId + "/play", new JsonObject { ["card"] = card });
+    }
+
+    public void SendHokm(string suit) =>
+        SendFrame("/app/matches/" + matchId + "/selectHokm", new JsonObject { ["cardType"] = suit });
+
+    /// <param name="type">"emoji" or "dialog"; the member carrying the index has the same name.</param>
+    public void SendGameChatMessage(string type, int index) =>
+        SendHandBuilt("/app/matches/" + matchId + "/" + type, new JsonObject { [type] = index });
+
+    /// <param name="type">"text" with the message, or "emoji" with the index as text.</param>
+    public void SendPublicChatMessage(string type, string content) =>
+        SendHandBuilt("/app/chats/general/send", new JsonObject { [type] = content });
+
+    public void SendPVChatMessage(string otherUserId, string type, string content) =>
+        SendHandBuilt("/app/chats/direct/send", new JsonObject { ["userId"] = otherUserId, [type] = content });
+
+    public void Subscribe() => recipte = SubscribeTo("/user/queue/rooms");
+
+    public void error() => errorRecipte = SubscribeTo("/user/queue/error");
+
+    public void eventSub() => recipte2 = SubscribeTo("/topic/rooms/" + roomId);
+
+    public void eventSub2() => recipte3 = SubscribeTo("/user/queue/rooms/" + roomId);
+
+    public void eventSubMatch() => recipteEventSubMatch = SubscribeTo("/topic/matches/" + matchId);
+
+    public void eventSubMatch2() => recipteEventSubMatch2 = SubscribeTo("/user/queue/matches/" + matchId);
+
+    public void eventUnSubMatch() => UnsubscribeFrom(recipteEventSubMatch, "/topic/matches/" + matchId);
+
+    public void eventUnSubMatch2() => UnsubscribeFrom(recipteEventSubMatch2, "/user/queue/matches/" + matchId);
+
+    public void publicChatSubscribe()
+    {
+        if (!SocketOpen())
+        {
+            OpenErrorconnection();
+            return;
+        }
+
+        publicChatSub = SubscribeTo("/topic/chats/general");
+    }
+
+    public void publicChatUNSubscribe()
+    {
+        if (publicChatSub.Length == 0)
+            return;
+        UnsubscribeFrom(publicChatSub, "/topic/chats/general");
+        publicChatSub = "";
+    }
+
+    public void PVChatSubscribe(string otherUserId) =>
+        pvChatSub = SubscribeTo("/topic/chats/" + MergeObjectIds(PlayerUserId(), otherUserId));
+
+    public void PVChatUNSubscribe(string otherUserId)
+    {
+        if (pvChatSub.Length == 0)
+            return;
+        UnsubscribeFrom(pvChatSub, "/topic/chats/" + MergeObjectIds(PlayerUserId(), otherUserId));
+        pvChatSub = "";
+    }
+
+    /// <summary>
+    /// The pair id both players of a private chat compute alike: the head of the smaller id and the tail of the
+    /// larger, split after 12 characters. Ids shorter than that give what they have.
+    /// </summary>
+    public static string MergeObjectIds(string a, string b)
+    {
+        var (small, large) = string.CompareOrdinal(a, b) <= 0 ? (a, b) : (b, a);
+        const int split = 12;
+        return small[..Math.Min(split, small.Length)] + (large.Length > split ? large[split..] : "");
+    }
+
+    private bool SocketOpen() => ws?.State == WebSocketConnectionState.Open;
+
+    private string SubscribeTo(string destination)
+    {
+        var id = Guid.NewGuid().ToString();
+        var frame = new StompMessage(StompFrame.SUBSCRIBE);
+        frame["id"] = id;
+        frame["receipt"] = id;
+        frame["destination"] = destination;
+        ws?.Send(serializer.Serialize(frame));
+        return id;
+    }
+
+    private void UnsubscribeFrom(string id, string destination)
+    {
+        var frame = new StompMessage(StompFrame.UNSUBSCRIBE);
+        frame["id"] = id;
+        frame["destination"] = destination;
+        ws?.Send(serializer.Serialize(frame));
+    }
+
+    private void SendFrame(string destination, JsonObject? body)
+    {
+        var frame = new StompMessage(StompFrame.SEND, body?.ToJsonString(BodyJson) ?? "");
+        frame["message-id"] = Guid.NewGuid().ToString();
+        frame["destination"] = destination;
+        ws?.Send(serializer.Serialize(frame));
+    }
+
+    /// <summary>The frames the server reads by their content-length, written by hand rather than by the serializer.</summary>
+    private void SendHandBuilt(string destination, JsonObject body)
+    {
+        var json = body.ToJsonString(BodyJson);
+        var length = Encoding.UTF8.GetByteCount(json).ToString(CultureInfo.InvariantCulture);
+        ws?.Send("SEND\ndestination:" + destination + "\ncontent-length:" + length + "\n\n" + json + "\0");
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

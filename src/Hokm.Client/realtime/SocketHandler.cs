@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+
+namespace Hokm.Client.Realtime;
+
+/// <summary>
+/// The realtime channel: one STOMP session over a WebSocket, kept for the whole run across screens, and the match
+/// state that the server's events build up. Everything here runs on the main thread.
+/// </summary>
+public sealed partial class SocketHandler : Behaviour
+{
+    public const int DefaultHeartbeat = 10;
+    public const int DefaultHeartbeatTimeOut = 30;
+    private const float WatchdogPeriod = 3f;
+
+    private readonly IWebSocketFactory socketFactory;
+    private Coroutine? keepAliveRoutine;
+    private Coroutine? watchdogRoutine;
+
+    public SocketHandler(string url, IWebSocketFactory? socketFactory = null)
+    {
+        this.url = url;
+        this.socketFactory = socketFactory ?? new ClientWebSocketFactory();
+    }
+
+    public static SocketHandler? instance { get; private set; }
+
+    public string url;
+    public IWebSocketConnection? ws;
+    public readonly StompMessageSerializer serializer = new();
+    public int heartbeat = DefaultHeartbeat;
+    public int heartbeattimeOut = DefaultHeartbeatTimeOut;
+    public DateTime lastRecive;
+    public string username = "";
+    public string recipte = "";
+    public string errorRecipte = "";
+    public string recipte2 = "";
+    public string recipte3 = "";
+    public string recipteEventSubMatch = "";
+    public string recipteEventSubMatch2 = "";
+    public bool recipteEventSubMatchRecive;
+    public bool firstready;
+    public string publicChatSub = "";
+    public string pvChatSub = "";
+    public bool stopEveryMatchRecive;
+    public bool stopEveryChatRecive;
+    public bool IsStompConnected;
+    public bool IsReconnecting;
+    public readonly SemaphoreSlim _reconnectLock = new(1, 1);
+
+    /// <summary>
+    /// The socket address up to the token: secure for remote servers, plain only for the embedded server on the
+    /// loopback address, whose base address is given as "http://".
+    /// </summary>
+    public static string SocketUrlFor(string serverBaseUrl)
+    {
+        var server = new Uri(serverBaseUrl);
+        var scheme = server.Scheme == Uri.UriSchemeHttp && server.IsLoopback ? "ws" : "wss";
+        return scheme + "://" + server.Authority + "/ws?access_token=";
+    }
+
+    private GameHost host => Node.Host ?? GameHost.Current ?? throw new InvalidOperationException("SocketHandler runs without a game host.");
+
+    private string? activeScreen => host.Screens.ActiveName;
+
+    protected override void OnAttach()
+    {
+        if (instance != null && !instance.Node.IsDestroyed)
+        {
+            Node.Destroy();
+            return;
+        }
+
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this)
+            return;
+        instance = null;
+        ws?.CancelConnection();
+    }
+
+    protected override void Start()
+    {
+        lastRecive = host.Clock.LocalNow;
+        OpenSocket();
+    }
+
+    /// <summary>Opens a new socket, but only when the current one has ended.</summary>
+    public void ConnectP()
+    {
+        if (ws == null || ws.State == WebSocketConnectionState.Closed)
+            OpenSocket();
+    }
+
+    private Task OpenSocket()
+    {
+        var socket = socketFactory.Create(url + PlayerPrefs.GetString("Token"), host.MainThread.Post);
+        ws = socket;
+
+        // CONNECTED is awaited per socket: a flag left over from an earlier socket would let re-subscriptions run
+        // before the new session exists and would never let the CONNECTED time-out fire.
+        IsStompConnected = false;
+        SetupWebSocketEvents(socket);
+        return socket.Connect();
+    }
+
+    private void SetupWebSocketEvents(IWebSocketConnection socket)
+    {
+        socket.Opened += () => OnOpen(socket);
+        socket.MessageReceived += OnMessage;
+        socket.Error += _ => { };
+        socket.Closed += _ => { };
+    }
+
+    private void OnOpen(IWebSocketConnection socket)
+    {
+        stompconnect(socket);
+        if (stopEveryMatchRecive)
+        {
+            StartCoroutine(SubscribeAfterConnected());
+        }
+        else if (stopEveryChatRecive)
+        {
+            stopEveryChatRecive = false;
+            StartCoroutine(ResubpublicChat());
+        }
+
+        if (activeScreen is "Menu" or "Social")
+            Reconnect.Of(activeScreen)?.closeThis();
+    }
+
+    private void OnMessage(byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        if (text.Contains(StompFrame.CONNECTED, StringComparison.Ordinal))
+            IsStompConnected = true;
+        HandleReceivedMessage(text);
+    }
+
+    /// <summary>Sends CONNECT on a socket that has just opened, then gives that socket its keep-alive and watchdog loops.</summary>
+    public void stompconnect(IWebSocketConnection socket)
+    {
+        var beat = (heartbeat * 1000).ToString(CultureInfo.InvariantCulture);
+        var connect = new StompMessage(StompFrame.CONNECT);
+        connect["accept-version"] = "1.2";
+        connect["heart-beat"] = beat + "," + beat;
+        connect["host"] = "";
+        socket.Send(serializer.Serialize(connect));
+
+        // One pair of loops at a time: the pair of a replaced socket stops only once its successor is open, so a
+        // socket that never opens is still watched and retried.
+        StopCoroutine(keepAliveRoutine);
+        StopCoroutine(watchdogRoutine);
+        keepAliveRoutine = StartCoroutine(KeepConnectionLive());
+        watchdogRoutine = StartCoroutine(CheckConnectionHeartBeat());
+    }
+
+    private IEnumerator KeepConnectionLive()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(heartbeat);
+            if (ws?.State == WebSocketConnectionState.Open)
+                ws.Send("\n");
+        }
+    }
+
+    private IEnumerator CheckConnectionHeartBeat()
+    {
+        yield return Wait.RealSeconds(heartbeat);
+        while (true)
+        {
+            yield return Wait.RealSeconds(WatchdogPeriod);
+            if ((int)(host.Clock.LocalNow - lastRecive).TotalSeconds <= heartbeattimeOut)
+                continue;
+            lastRecive = host.Clock.LocalNow;
+            if (activeScreen == "Game")
+            {
+                stopEveryMatchRecive = true;
+                _ = ReconnectGame();
+            }
+            else
+            {
+                ConnectP();
+            }
+        }
+    }
+}

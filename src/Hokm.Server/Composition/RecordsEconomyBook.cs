@@ -1,0 +1,115 @@
+using Dapper;
+using Hokm.Server.Game;
+using Hokm.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Hokm.Server.Composition;
+
+/// <summary>
+/// Fees and results of matches, booked on the same records the account endpoint reports. Each booking is one
+/// transaction, recorded in bookings under its match, user and kind, so asking twice books once.
+/// </summary>
+public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : IEconomyBook
+{
+    private const string FeeKind = "fee";
+    private const string ResultKind = "result";
+    private const long DayMs = 86_400_000;
+
+    public int GemsOf(string userId)
+    {
+        using var connection = database.Open();
+        return connection.QuerySingleOrDefault<int?>(
+            "SELECT r.gem FROM records r JOIN users u ON u.id = r.user_id WHERE u.public_id = @userId", new { userId }) ?? 0;
+    }
+
+    public bool TryChargeFee(string matchId, string userId, int fee) => database.InTransaction((connection, transaction) =>
+    {
+        if (UserKey(connection, transaction, userId) is not { } key)
+            return false;
+        if (IsBooked(connection, transaction, matchId, key, FeeKind))
+            return true;
+        var charged = connection.Execute(
+            "UPDATE records SET gem = gem - @fee WHERE user_id = @key AND gem >= @fee", new { key, fee }, transaction);
+        if (charged == 1)
+            Record(connection, transaction, matchId, key, FeeKind, -fee, 0, 0, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return charged == 1;
+    });
+
+    /// <summary>
+    /// Gems and score never fall below 0; experience fills levels; a positive score counts as a win and a negative one
+    /// as a loss; the day's first booked game moves the streak on, or starts it again after a day without games.
+    /// </summary>
+    public void BookResult(string matchId, IReadOnlyList<GameResultEntry> entries) => database.InTransaction((connection, transaction) =>
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var entry in entries)
+            BookEntry(connection, transaction, matchId, entry, now);
+        return entries.Count;
+    });
+
+    private static void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry, long now)
+    {
+        if (UserKey(connection, transaction, entry.UserId) is not { } key || IsBooked(connection, transaction, matchId, key, ResultKind))
+            return;
+        var record = connection.QuerySingle<RecordRow>(
+            "SELECT gem AS Gem, xp AS Xp, level AS Level, score AS Score, streak AS Streak, played_at AS PlayedAt FROM records WHERE user_id = @key",
+            new { key }, transaction);
+        var (level, xp) = Experience.Add(Math.Clamp(record.Level, 0, Experience.MaxLevel), record.Xp, entry.Experience);
+        connection.Execute("""
+            UPDATE records SET gem = @gem, xp = @xp, level = @level, score = @score, win = win + @won, loss = loss + @lost,
+                streak = @streak, played_at = @now WHERE user_id = @key
+            """,
+            new
+            {
+                key,
+                gem = (int)Math.Clamp(record.Gem + (long)entry.Gems, 0, int.MaxValue),
+                xp = (int)Math.Min(xp, int.MaxValue),
+                level,
+                score = (int)Math.Clamp(record.Score + (long)entry.Score, 0, int.MaxValue),
+                won = entry.Score > 0 ? 1 : 0,
+                lost = entry.Score < 0 ? 1 : 0,
+                streak = NextStreak(record, now),
+                now,
+            },
+            transaction);
+        Record(connection, transaction, matchId, key, ResultKind, entry.Gems, entry.Experience, entry.Score, now);
+    }
+
+    private static int NextStreak(RecordRow record, long now)
+    {
+        if (record.PlayedAt is not { } played)
+            return 1;
+        var daysSince = now / DayMs - played / DayMs;
+        return daysSince switch
+        {
+            0 => Math.Max(record.Streak, 1),
+            1 => record.Streak + 1,
+            _ => 1,
+        };
+    }
+
+    private static long? UserKey(SqliteConnection connection, SqliteTransaction transaction, string userId) =>
+        connection.QuerySingleOrDefault<long?>("SELECT id FROM users WHERE public_id = @userId", new { userId }, transaction);
+
+    private static bool IsBooked(SqliteConnection connection, SqliteTransaction transaction, string matchId, long key, string kind) =>
+        connection.ExecuteScalar<long>(
+            "SELECT COUNT(*) FROM bookings WHERE match_id = @matchId AND user_id = @key AND kind = @kind",
+            new { matchId, key, kind }, transaction) > 0;
+
+    private static void Record(SqliteConnection connection, SqliteTransaction transaction, string matchId, long key, string kind,
+        int gems, int xp, int score, long now) =>
+        connection.Execute(
+            "INSERT INTO bookings (match_id, user_id, kind, gems, xp, score, booked_at) VALUES (@matchId, @key, @kind, @gems, @xp, @score, @now)",
+            new { matchId, key, kind, gems, xp, score, now },
+            transaction);
+
+    private sealed class RecordRow
+    {
+        public long Gem { get; init; }
+        public long Xp { get; init; }
+        public int Level { get; init; }
+        public long Score { get; init; }
+        public int Streak { get; init; }
+        public long? PlayedAt { get; init; }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+
+namespace Hokm.Client.Tests.App;
+
+/// <summary>
+/// The real client on a test host: a fresh settings store and data folder, the client's start-up on the host, and
+/// stepping of frames until something a real server answered has arrived.
+/// </summary>
+public sealed class ClientHarness : IDisposable
+{
+    public ClientHarness(string serverAddress, Action<BuildSettings>? configure = null)
+    {
+        DataDir = Directory.CreateTempSubdirectory("hokm-client-test-").FullName;
+        Settings = new BuildSettings { ServerUrl = serverAddress, DataDir = DataDir };
+        configure?.Invoke(Settings);
+        PlayerPrefs.Store = Store;
+        CheckInternetConnection.Network = Network;
+        NetHandler.realtimeChannel = null;
+        Host = new TestHost();
+    }
+
+    public TestHost Host { get; }
+
+    public MemorySettingsStore Store { get; } = new();
+
+    public SwitchableNetwork Network { get; } = new();
+
+    public BuildSettings Settings { get; }
+
+    public string DataDir { get; }
+
+    public CanvasLoadingUI Ui => CanvasLoadingUI.instance ?? throw new InvalidOperationException("the start screen is not open");
+
+    public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("the API client is not registered");
+
+    public Infos Infos => Infos.Instance ?? throw new InvalidOperationException("the player record does not exist");
+
+    public void Start()
+    {
+        ClientApp.Start(Host, Settings);
+        // One frame builds the start screen, the next starts its behaviours.
+        Host.StepFrames(2);
+    }
+
+    /// <summary>Steps frames until the condition holds or the real time runs out; answers from the server arrive in real time.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames for a stretch of real time, for checking that something does not happen.</summary>
+    public void RunForReal(double realSeconds) => RunUntil(() => false, realSeconds);
+
+    public void Dispose()
+    {
+        NetHandler.realtimeChannel = null;
+        CheckInternetConnection.Network = new DesktopNetworkStatus();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

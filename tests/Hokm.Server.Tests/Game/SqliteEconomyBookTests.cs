@@ -1,0 +1,53 @@
+using Hokm.Server.Game;
+
+namespace Hokm.Server.Tests.Game;
+
+public class SqliteEconomyBookTests
+{
+    [Fact]
+    public void A_fee_is_taken_once_per_match_and_never_from_too_few_gems()
+    {
+        using var bed = new GameTestBed();
+        var book = bed.Economy;
+        book.OpenAccount("a", 120);
+
+        Assert.True(book.TryChargeFee("m1", "a", 100));
+        Assert.True(book.TryChargeFee("m1", "a", 100));
+        Assert.Equal(20, book.GemsOf("a"));
+        Assert.False(book.TryChargeFee("m2", "a", 21));
+        Assert.Equal(20, book.GemsOf("a"));
+        Assert.False(book.TryChargeFee("m3", "nobody", 1));
+        Assert.Equal(0, book.GemsOf("nobody"));
+    }
+
+    [Fact]
+    public void A_result_is_booked_once_with_level_ups_and_never_drives_gems_or_score_below_zero()
+    {
+        using var bed = new GameTestBed();
+        var book = bed.Economy;
+        book.OpenAccount("w", 10);
+        book.OpenAccount("l", 10);
+        var entries = new[] { new GameResultEntry("w", 90, 10, 30), new GameResultEntry("l", -50, 2, -40) };
+
+        book.BookResult("m1", entries);
+        book.BookResult("m1", entries);
+
+        Assert.Equal(new GameAccount("w", 100, 2, 3, 30), book.Account("w"));
+        Assert.Equal(new GameAccount("l", 0, 0, 2, 0), book.Account("l"));
+    }
+
+    [Fact]
+    public void Bookings_survive_reopening_the_database()
+    {
+        using var bed = new GameTestBed();
+        bed.Economy.OpenAccount("a", 500);
+        Assert.True(bed.Economy.TryChargeFee("m1", "a", 100));
+        bed.Economy.BookResult("m1", [new GameResultEntry("a", 180, 20, 20)]);
+
+        var reopened = new SqliteEconomyBook(bed.DatabasePath);
+
+        Assert.Equal(580, reopened.GemsOf("a"));
+        Assert.True(reopened.TryChargeFee("m1", "a", 100));
+        Assert.Equal(580, reopened.GemsOf("a"));
+    }
+}
