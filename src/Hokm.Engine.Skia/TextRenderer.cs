@@ -12,7 +12,8 @@ public sealed class TextRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly Dictionary<TextSpec, CachedBlock> cache = [];
     private readonly List<TextSpec> expired = [];
-    private readonly Dictionary<DropShadow, SKPaint> shadowPaints = [];
+    private readonly SKPaint fadePaint = new();
+    private readonly TextShadows shadows;
     private readonly TextPaintOptions paintOptions = new()
     {
         Edging = SKFontEdging.Antialias,
@@ -24,6 +25,7 @@ public sealed class TextRenderer : IDisposable
     public TextRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
+        shadows = new TextShadows(paintOptions);
     }
 
     public int FramesToKeep { get; set; } = 120;
@@ -50,20 +52,41 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Draws the paragraph with its top-left corner (of the box when it has a width) at x, y.</summary>
-    public void Draw(SKCanvas canvas, in TextSpec spec, float x, float y, DropShadow? shadow = null) =>
-        Draw(canvas, Layout(spec), x, y, shadow);
+    /// <param name="opacity">Applied to the paragraph as a whole, so fading text keeps its cached layout.</param>
+    public void Draw(SKCanvas canvas, in TextSpec spec, float x, float y, DropShadow? shadow = null, float opacity = 1) =>
+        Draw(canvas, Layout(spec), x, y, shadow, opacity);
 
-    public void Draw(SKCanvas canvas, TextBlock block, float x, float y, DropShadow? shadow = null)
+    public void Draw(SKCanvas canvas, TextBlock block, float x, float y, DropShadow? shadow = null, float opacity = 1)
     {
-        if (shadow is not { } s || s.Color.Alpha == 0)
+        if (shadow is { } s && s.Color.Alpha > 0)
+            shadows.Draw(canvas, block, x, y, s, opacity);
+        if (opacity >= 1)
         {
             block.Paint(canvas, new SKPoint(x, y), paintOptions);
             return;
         }
-        var bounds = ShadowBounds(block, x, y, s);
-        canvas.SaveLayer(bounds, ShadowPaint(s));
+        fadePaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255), 0, 255));
+        canvas.SaveLayer(LayerBounds(block, x, y, null), fadePaint);
         block.Paint(canvas, new SKPoint(x, y), paintOptions);
         canvas.Restore();
+    }
+
+    /// <summary>The area the paragraph paints into at x, y, outline and shadow included.</summary>
+    public static SKRect LayerBounds(TextBlock block, float x, float y, DropShadow? shadow)
+    {
+        var width = block.MaxWidth ?? Math.Max(block.MeasuredWidth, block.RenderWidth ?? 0);
+        var overhang = block.MeasuredOverhang;
+        var rect = new SKRect(x - overhang.Left, y - overhang.Top, x + width + overhang.Right, y + block.MeasuredHeight + overhang.Bottom);
+        // Halos and ellipses are not in the overhang; a quarter line covers them.
+        var reach = block.MeasuredHeight * 0.25f / Math.Max(1, block.LineCount) + 2;
+        rect.Inflate(reach, reach);
+        if (shadow is not { } s)
+            return rect;
+        var blurred = rect;
+        blurred.Inflate(s.Blur * 3, s.Blur * 3);
+        blurred.Offset(s.OffsetX, s.OffsetY);
+        rect.Union(blurred);
+        return rect;
     }
 
     /// <summary>A new, uncached block holding the spec's text.</summary>
@@ -130,46 +153,20 @@ public sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var paint in shadowPaints.Values)
-            paint.Dispose();
-        shadowPaints.Clear();
+        shadows.Dispose();
+        fadePaint.Dispose();
         cache.Clear();
     }
 
-    private static TextAlignment Resolve(ParagraphAlign align, bool rightToLeft) =>
+    private static TextAlignment Resolve(TextAlign align, bool rightToLeft) =>
         align switch
         {
-            ParagraphAlign.Left => TextAlignment.Left,
-            ParagraphAlign.Center => TextAlignment.Center,
-            ParagraphAlign.Right => TextAlignment.Right,
-            ParagraphAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
+            TextAlign.Left => TextAlignment.Left,
+            TextAlign.Center => TextAlignment.Center,
+            TextAlign.Right => TextAlignment.Right,
+            TextAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
             _ => rightToLeft ? TextAlignment.Right : TextAlignment.Left,
         };
-
-    private static SKRect ShadowBounds(TextBlock block, float x, float y, DropShadow s)
-    {
-        var width = block.MaxWidth ?? Math.Max(block.MeasuredWidth, block.RenderWidth ?? 0);
-        var rect = new SKRect(x, y, x + width, y + block.MeasuredHeight);
-        var overhang = block.MeasuredOverhang;
-        rect = new SKRect(rect.Left - overhang.Left, rect.Top - overhang.Top, rect.Right + overhang.Right, rect.Bottom + overhang.Bottom);
-        var reach = s.Blur * 3 + (block.MeasuredHeight * 0.25f);
-        rect.Inflate(reach, reach);
-        rect.Union(SKRect.Create(rect.Left + s.OffsetX, rect.Top + s.OffsetY, rect.Width, rect.Height));
-        return rect;
-    }
-
-    private SKPaint ShadowPaint(DropShadow s)
-    {
-        if (!shadowPaints.TryGetValue(s, out var paint))
-        {
-            paint = new SKPaint
-            {
-                ImageFilter = SKImageFilter.CreateDropShadow(s.OffsetX, s.OffsetY, s.Blur, s.Blur, s.Color),
-            };
-            shadowPaints.Add(s, paint);
-        }
-        return paint;
-    }
 
     private sealed class CachedBlock(TextBlock block)
     {

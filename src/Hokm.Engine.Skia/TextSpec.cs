@@ -14,7 +14,7 @@ public readonly record struct TextSpec(
     int Weight = 400,
     float Width = 0,
     bool Wrap = true,
-    ParagraphAlign Align = ParagraphAlign.Start,
+    TextAlign Align = TextAlign.Start,
     int MaxLines = 0,
     float LineHeight = 1,
     SKColor OutlineColor = default,

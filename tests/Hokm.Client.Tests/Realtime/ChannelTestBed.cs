@@ -82,7 +82,7 @@ public sealed class ChannelTestBed : IDisposable
     {
         Log.MessageLogged -= Record;
         Socket.Node.Destroy();
-        SocketHandler.OpenErrorconnectionPanel = null;
+        SocketHandler.OpenErrorconnectionPanel = () => { };
         SocketHandler.PlayerUserIdSource = () => "";
     }
 

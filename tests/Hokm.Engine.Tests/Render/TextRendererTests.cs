@@ -38,6 +38,30 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [Fact]
+    public void LatinWordInsidePersianReadsLeftToRightBetweenThePersianWords()
+    {
+        using var frame = new OffscreenFrame(700, 120);
+        frame.Clear(SKColors.Black);
+        var spec = new TextSpec("بازی Hokm خوب", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(spec);
+        var plain = text.CreateStyle(spec);
+        block.AddText("بازی ", plain.Modify(textColor: SKColors.Lime));
+        block.AddText("H", plain.Modify(textColor: SKColors.Red));
+        block.AddText("ok", plain);
+        block.AddText("m", plain.Modify(textColor: SKColors.Blue));
+        block.AddText(" خوب", plain);
+        text.Draw(frame.Canvas, block, 20, 10);
+
+        var first = Ink.Columns(frame, Ink.IsGreen);
+        var h = Ink.Columns(frame, Ink.IsRed);
+        var m = Ink.Columns(frame, Ink.IsBlue);
+        var all = Ink.Columns(frame, Ink.IsAny);
+        Assert.True(h!.Value.Right < m!.Value.Left, $"H at {h}, m at {m}");
+        Assert.True(m.Value.Right < first!.Value.Left, $"m at {m}, first Persian word at {first}");
+        Assert.True(all!.Value.Left < h.Value.Left - 40, "the last Persian word sits left of the Latin one");
+    }
+
+    [Fact]
     public void EnglishLineKeepsItsWordsLeftOfTheDigits()
     {
         using var frame = new OffscreenFrame(700, 120);
@@ -65,13 +89,13 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Hello there", ParagraphAlign.Start, false)]
-    [InlineData("Hello there", ParagraphAlign.End, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.Start, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.End, false)]
-    [InlineData("سلام دوستان", ParagraphAlign.Left, false)]
-    [InlineData("Hello there", ParagraphAlign.Right, true)]
-    public void StartAndEndFollowTheParagraphDirection(string line, ParagraphAlign align, bool atRight)
+    [InlineData("Hello there", TextAlign.Start, false)]
+    [InlineData("Hello there", TextAlign.End, true)]
+    [InlineData("سلام دوستان", TextAlign.Start, true)]
+    [InlineData("سلام دوستان", TextAlign.End, false)]
+    [InlineData("سلام دوستان", TextAlign.Left, false)]
+    [InlineData("Hello there", TextAlign.Right, true)]
+    public void StartAndEndFollowTheParagraphDirection(string line, TextAlign align, bool atRight)
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
@@ -90,7 +114,7 @@ public sealed class TextRendererTests : IDisposable
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
-        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: ParagraphAlign.Center), 0, 10);
+        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: TextAlign.Center), 0, 10);
 
         var ink = Ink.Columns(frame, Ink.IsAny);
         Assert.NotNull(ink);
