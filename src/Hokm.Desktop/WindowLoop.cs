@@ -17,6 +17,7 @@ public sealed class WindowLoop
     private bool minimised;
     private bool focused = true;
     private bool presentedOnce;
+    private bool presentedScreen;
 
     public WindowLoop(DesktopApp app)
     {
@@ -85,13 +86,22 @@ public sealed class WindowLoop
         return 0;
     }
 
+    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing a screen.</summary>
     private void ReportFirstFrame()
     {
-        if (presentedOnce)
+        if (presentedScreen)
             return;
-        presentedOnce = true;
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Log.Info(FormattableString.Invariant($"First frame presented {sinceStart.TotalMilliseconds:F0} ms after the process started"));
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (!presentedOnce)
+        {
+            presentedOnce = true;
+            Log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started"));
+        }
+        if (app.Host.Screens.ActiveName is { } screen)
+        {
+            presentedScreen = true;
+            Log.Info(FormattableString.Invariant($"First frame of the {screen} screen presented {sinceStart:F0} ms after the process started"));
+        }
     }
 
     /// <summary>Minimising the window sends the app to the background; restoring it brings it back.</summary>

@@ -47,8 +47,21 @@ public sealed class WindowPresenter : IDisposable
     /// <summary>Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it.</summary>
     public void Present(SkiaRenderer renderer, GameHost host)
     {
-        var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before presenting.");
+        Draw(renderer, host);
+        Show();
+    }
+
+    /// <summary>Draws the frame into the pixel buffer.</summary>
+    public void Draw(SkiaRenderer renderer, GameHost host)
+    {
+        var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before drawing.");
         renderer.Render(frame.Canvas, host, frame.Width, frame.Height);
+    }
+
+    /// <summary>Uploads the pixel buffer and puts it on the window.</summary>
+    public void Show()
+    {
+        var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before showing.");
         unsafe
         {
             Raylib.UpdateTexture(texture, (void*)frame.Pixels);

@@ -26,6 +26,7 @@ public static class PresentedFrameBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Hokm bench");
         var samples = new List<double>();
+        var drawing = new List<double>();
         using (var renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), new ImageLibrary()))
         using (var presenter = new WindowPresenter())
         {
@@ -36,13 +37,18 @@ public static class PresentedFrameBenchmark
                 var watch = Stopwatch.StartNew();
                 host.Frame(1 / 60f);
                 Spin(host.Root, i);
-                presenter.Present(renderer, host);
-                if (i >= 30)
-                    samples.Add(watch.Elapsed.TotalMilliseconds);
+                presenter.Draw(renderer, host);
+                var drawn = watch.Elapsed.TotalMilliseconds;
+                presenter.Show();
+                if (i < 30)
+                    continue;
+                samples.Add(watch.Elapsed.TotalMilliseconds);
+                drawing.Add(drawn);
             }
         }
         Raylib.CloseWindow();
-        StartupBenchmark.Report("presented frame, 1280x720, 60 cards (frame + draw + upload + present)", samples);
+        StartupBenchmark.Report("game frame + Skia drawing, 1280x720, 60 cards", drawing);
+        StartupBenchmark.Report("whole presented frame, 1280x720, 60 cards (game frame + drawing + upload + draw)", samples);
         var sorted = samples.Order().ToList();
         Console.WriteLine(FormattableString.Invariant($"  p95 {sorted[(int)(sorted.Count * 0.95)]:F1} ms"));
         return 0;

@@ -20,6 +20,7 @@ public static partial class StartupBenchmark
         }
         var program = Path.Combine(AppContext.BaseDirectory, "Hokm.Desktop");
         var firstFrame = new List<double>();
+        var firstScreen = new List<double>();
         var wholeRun = new List<double>();
         for (var i = 0; i < runs; i++)
         {
@@ -38,12 +39,14 @@ public static partial class StartupBenchmark
                 wholeRun.Add(watch.Elapsed.TotalMilliseconds);
                 var log = File.ReadAllText(Path.Combine(data, "hokm.log"));
                 var match = FirstFrameLine().Match(log);
-                if (process.ExitCode != 0 || !match.Success)
+                var screen = FirstScreenLine().Match(log);
+                if (process.ExitCode != 0 || !match.Success || !screen.Success)
                 {
                     Console.Error.WriteLine($"startup: run {i + 1} failed (exit {process.ExitCode})");
                     return 1;
                 }
                 firstFrame.Add(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+                firstScreen.Add(double.Parse(screen.Groups[1].Value, CultureInfo.InvariantCulture));
             }
             finally
             {
@@ -52,6 +55,7 @@ public static partial class StartupBenchmark
             }
         }
         Report("process start to first presented frame", firstFrame);
+        Report("process start to first presented frame of the Loading screen (embedded server up)", firstScreen);
         Report("whole run with --quit-on Loading (includes the 1 s settle and shutdown)", wholeRun);
         return 0;
     }
@@ -66,4 +70,7 @@ public static partial class StartupBenchmark
 
     [GeneratedRegex(@"First frame presented (\d+) ms")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"First frame of the \w+ screen presented (\d+) ms")]
+    private static partial Regex FirstScreenLine();
 }
