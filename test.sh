@@ -14,6 +14,9 @@ if [ ${#need_apt[@]} -gt 0 ]; then
   fi
 fi
 
+# The window tests open a real window under Xvfb.
+./tools/install-window-libs.sh || echo "the window tests need the libraries above" >&2
+
 if [ -f tools/stomp-interop/package.json ] && [ ! -d tools/stomp-interop/node_modules ]; then
   (cd tools/stomp-interop && npm ci --no-audit --no-fund --silent)
 fi

@@ -1,6 +1,14 @@
 using System.Runtime.InteropServices;
 using Hokm.Server;
 using Hokm.Server.Configuration;
+using Microsoft.Data.Sqlite;
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("usage: Hokm.Server [options]");
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
 
 ServerOptions options;
 try
@@ -32,6 +40,11 @@ catch (ServerConfigurationException e)
 {
     Console.Error.WriteLine("hokm-server: " + e.Message);
     return 3;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+{
+    Console.Error.WriteLine("hokm-server: cannot start: " + e.Message);
+    return 4;
 }
 
 Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + Path.GetFullPath(options.DbPath) + ")");

@@ -42,16 +42,19 @@ public sealed class ServerHost : IAsyncDisposable
     {
         var config = ConfigTree.Load(options.ConfigPath);
         var database = new Database(options.DbPath);
+        WebApplication? app = null;
         try
         {
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
-            var app = Build(options, config, database);
+            app = Build(options, config, database);
             await app.StartAsync(ct);
             return new ServerHost(app, database, BoundAddress(app));
         }
         catch
         {
+            if (app is not null)
+                await app.DisposeAsync();
             database.Dispose();
             throw;
         }

@@ -16,6 +16,8 @@ namespace Hokm.Server.Composition;
 /// </summary>
 public static class RealtimeComposition
 {
+    private const string GeneralChatTopic = "/topic/chats/general";
+
     private static readonly string[] GameDestinations =
     [
         "/app/rooms/create",
@@ -27,7 +29,17 @@ public static class RealtimeComposition
     {
         var settings = GameSettings.ForProfile(options.Pace)
             ?? throw new ArgumentException("unknown pace \"" + options.Pace + "\"", nameof(options));
-        services.AddStomp();
+        services.AddStomp((provider, stomp) =>
+        {
+            // Heart-beats follow the client's own "client"."heartbeat2" settings: both directions at "intervalMs",
+            // and a client silent for "timeoutMs" is dropped, the same silence after which the client gives up.
+            var heartBeat = provider.GetRequiredService<ConfigTree>().Get("client")!.Value.GetProperty("heartbeat2");
+            var intervalMs = heartBeat.GetProperty("intervalMs").GetInt32();
+            var timeoutMs = heartBeat.GetProperty("timeoutMs").GetInt32();
+            stomp.HeartBeatSendMs = intervalMs;
+            stomp.HeartBeatReceiveMs = intervalMs;
+            stomp.HeartBeatGraceMs = Math.Max(0, timeoutMs - intervalMs);
+        });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
         services.AddSingleton<IGameOutbox, StompGameOutbox>();
         services.AddSingleton<IEconomyBook, RecordsEconomyBook>();
@@ -52,6 +64,8 @@ public static class RealtimeComposition
             });
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
+            .AllowTopic(GeneralChatTopic)
+            .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
             .AllowTopic("/topic/rooms/{roomId}")
             .AllowTopic("/topic/matches/{matchId}", (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
         app.MapStompEndpoint();

@@ -20,7 +20,12 @@ public static class SessionEndpoints
         signedIn.MapGet("/time", (TimeProvider clock) => Results.Json(new JsonObject { ["time"] = clock.GetUtcNow().ToUnixTimeMilliseconds() }));
     }
 
-    private static async Task<IResult> Launch(HttpRequest request, AccountStore accounts, ConfigTree config, ILoggerFactory logs, CancellationToken ct)
+    /// <summary>
+    /// Besides the handshake, a launch repairs a client whose token this server does not know (an old install's token
+    /// sent as "oldToken", or a current token after the database was replaced): it answers with a token that works.
+    /// </summary>
+    private static async Task<IResult> Launch(HttpRequest request, AccountStore accounts, TokenService tokens, ConfigTree config,
+        ILoggerFactory logs, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
         if (body is null)
@@ -41,12 +46,17 @@ public static class SessionEndpoints
             answer["outdated"] = false;
             return Results.Json(answer);
         }
+        var logger = logs.CreateLogger(typeof(SessionEndpoints));
         if (oldToken is not null)
         {
             var (token, exchanged) = accounts.ExchangeOldToken(oldToken);
             answer["id_token"] = token;
-            logs.CreateLogger(typeof(SessionEndpoints)).LogInformation(
-                exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
+            logger.LogInformation(exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
+        }
+        else if (TokenService.ReadBearer(request) is { } current && tokens.Resolve(current) is null)
+        {
+            answer["id_token"] = accounts.RegisterGuest();
+            logger.LogInformation("launch got an unknown bearer token and registered a new guest");
         }
         answer["outdated"] = version < launch.MinVersion;
         answer["httpTimeout"] = launch.HttpTimeout;

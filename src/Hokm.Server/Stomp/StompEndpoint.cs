@@ -19,19 +19,17 @@ public sealed class StompEndpoint
     private readonly ISubscriptionPolicy policy;
     private readonly StompBroker broker;
     private readonly StompOptions options;
-    private readonly TimeProvider time;
     private readonly ILoggerFactory loggers;
     private readonly ILogger logger;
 
     public StompEndpoint(IStompAuthenticator authenticator, StompRouter router, ISubscriptionPolicy policy,
-        StompBroker broker, StompOptions options, TimeProvider time, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+        StompBroker broker, StompOptions options, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
     {
         this.authenticator = authenticator;
         this.router = router;
         this.policy = policy;
         this.broker = broker;
         this.options = options;
-        this.time = time;
         this.loggers = loggers;
         logger = loggers.CreateLogger<StompEndpoint>();
         // Open sockets would otherwise hold the host's shutdown until its timeout.
@@ -55,7 +53,7 @@ public sealed class StompEndpoint
         }
         var subProtocol = context.WebSockets.WebSocketRequestedProtocols.Contains(StompSubProtocol) ? StompSubProtocol : null;
         using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = subProtocol });
-        var session = new StompSession(socket, user, broker, router, policy, options, time, loggers.CreateLogger<StompSession>());
+        var session = new StompSession(socket, user, broker, router, policy, options, loggers.CreateLogger<StompSession>());
         logger.LogDebug("Session {SessionId} opened for user {UserId}", session.Id, user.UserId);
         await session.RunAsync(context.RequestAborted);
         logger.LogDebug("Session {SessionId} ended", session.Id);

@@ -30,5 +30,11 @@ public sealed class StompOptions
     /// <summary>Time the peer gets to answer the closing handshake before the socket is aborted.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Drives heart-beats and time-outs. Kept apart from the host's game clock on purpose: sockets live in real time
+    /// even when a test steps the game's time by hand.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     internal StompHeartBeat ServerHeartBeat => new(HeartBeatSendMs, HeartBeatReceiveMs);
 }

@@ -10,12 +10,18 @@ public static class StompServiceCollectionExtensions
     /// <see cref="ISubscriptionPolicy"/> is registered already) and the endpoint. The host registers its own
     /// <see cref="IStompAuthenticator"/>.
     /// </summary>
-    public static IServiceCollection AddStomp(this IServiceCollection services, Action<StompOptions>? configure = null)
+    public static IServiceCollection AddStomp(this IServiceCollection services, Action<StompOptions>? configure = null) =>
+        services.AddStomp((_, options) => configure?.Invoke(options));
+
+    /// <summary>As <see cref="AddStomp(IServiceCollection, Action{StompOptions}?)"/>, with options drawn from other services.</summary>
+    public static IServiceCollection AddStomp(this IServiceCollection services, Action<IServiceProvider, StompOptions> configure)
     {
-        var options = new StompOptions();
-        configure?.Invoke(options);
-        services.AddSingleton(options);
-        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(sp =>
+        {
+            var options = new StompOptions();
+            configure(sp, options);
+            return options;
+        });
         services.TryAddSingleton<StompRouter>();
         services.TryAddSingleton<StompSubscriptionPolicy>();
         services.TryAddSingleton<ISubscriptionPolicy>(sp => sp.GetRequiredService<StompSubscriptionPolicy>());

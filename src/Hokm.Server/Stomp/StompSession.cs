@@ -40,14 +40,14 @@ internal sealed class StompSession : IStompSession
     private string closeDescription = "";
 
     public StompSession(WebSocket socket, StompUser user, StompBroker broker, StompRouter router,
-        ISubscriptionPolicy policy, StompOptions options, TimeProvider time, ILogger logger)
+        ISubscriptionPolicy policy, StompOptions options, ILogger logger)
     {
         this.socket = socket;
         this.broker = broker;
         this.router = router;
         this.policy = policy;
         this.options = options;
-        this.time = time;
+        time = options.Clock;
         this.logger = logger;
         User = user;
         Id = Guid.NewGuid().ToString("N");
@@ -315,7 +315,7 @@ internal sealed class StompSession : IStompSession
         {
             return false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not StompFrameException)
         {
             logger.LogError(e, "The handler of {Destination} failed for user {UserId}", destination, User.UserId);
             Fail("The server failed to handle the frame.", frame, WebSocketCloseStatus.InternalServerError);

@@ -58,6 +58,18 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task A_port_in_use_fails_the_start_and_leaves_the_database_free()
+    {
+        await using var running = await RunningServer.StartAsync();
+        var folder = RunningServer.NewFolder();
+        var db = Path.Combine(folder, "second.db");
+
+        await Assert.ThrowsAsync<IOException>(() => ServerHost.StartAsync(new ServerOptions { Urls = running.Host.BaseAddress.ToString().TrimEnd('/'), DbPath = db }));
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task Stopping_twice_is_harmless_and_frees_the_port()
     {
         var server = await RunningServer.StartAsync();

@@ -53,6 +53,28 @@ public sealed class LaunchTests
         Assert.Equal(1, account["level"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task A_launch_with_a_current_token_keeps_it()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var token = await server.RegisterAsync();
+
+        var (_, body) = await server.SendAsync(HttpMethod.Post, "api/launch", token, """{"market":"bazaar","version":1}""");
+
+        Assert.Null(body!["id_token"]);
+    }
+
+    [Fact]
+    public async Task A_launch_with_a_token_this_server_never_issued_gets_a_working_one()
+    {
+        await using var server = await RunningServer.StartAsync();
+
+        var (_, body) = await server.SendAsync(HttpMethod.Post, "api/launch", "from-a-replaced-database", """{"market":"bazaar","version":1}""");
+
+        var account = await server.AccountAsync(body!["id_token"]!.GetValue<string>());
+        Assert.Equal(1, account["level"]!.GetValue<int>());
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[]")]
