@@ -58,6 +58,8 @@ public static partial class MenuScreen
         view.PlayerName = MenuUi.Label(profile, "PlayerName", new Vector2(80f, 26f), new Vector2(300f, 50f), 38f, MenuUi.Cream, FontWeight.Black);
         view.Level = MenuUi.Label(profile, "Level", new Vector2(80f, -16f), new Vector2(300f, 36f), 26f, MenuUi.Gold);
         var track = MenuUi.Solid(profile, "XpTrack", new Vector2(80f, -44f), new Vector2(280f, 16f), Color.Black.WithAlpha(120), 8f);
+        foreach (var side in new[] { menu.Avatar, view.PlayerName.Node, view.Level.Node, track })
+            side.AddComponent(new Mirror());
         var fill = MenuUi.Box(track, "XpFill", Vector2.Zero, track.Size, Gradient.Horizontal(MenuUi.WinGreen, Color.FromHex("#2FB8C9")), 8f);
         view.XpBar = fill.GetComponent<Shape>();
 
