@@ -120,12 +120,18 @@ public static partial class MenuScreen
     private static void Seat(Node panel, MatchmakingScreen screen, int seat)
     {
         var slot = panel.Add(new Node("Seat" + seat) { Position = SeatPositions[seat], Size = new Vector2(190f, 190f) });
-        var frame = slot.Add(new Node("Frame") { Size = new Vector2(196f) });
-        frame.AddComponent(new Shape { Kind = ShapeKind.Ellipse, FillColor = MenuUi.PanelDeep, Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -8f), 16f) });
-        var window = slot.Add(new Node("Window") { Size = new Vector2(184f), ClipChildren = true });
+        var frame = slot.Add(new Node("Frame") { Size = new Vector2(190f) });
+        frame.AddComponent(new Shape
+        {
+            Kind = ShapeKind.RoundedRect,
+            CornerRadius = 19f,
+            FillColor = MenuUi.PanelDeep,
+            Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -8f), 16f),
+        });
+        var window = slot.Add(new Node("Window") { Size = new Vector2(178f), ClipChildren = true });
         var picture = MenuUi.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
-        var ring = slot.Add(new Node("Ring") { Size = new Vector2(200f) });
-        ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillColor = MenuUi.Gold });
+        var ring = slot.Add(new Node("Ring") { Size = new Vector2(192f) });
+        ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = MenuUi.Gold, StrokeWidth = 9f });
         var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture });
         screen.pictures.Add(animation);
         var name = MenuUi.Label(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, MenuUi.Cream, FontWeight.Bold);

@@ -138,11 +138,16 @@ internal static class MenuUi
             shape.Fill = Gradient.Vertical(top, bottom);
     }
 
-    /// <summary>A round avatar: a coloured disc with a figure, clipped to the circle, in a gold ring.</summary>
+    /// <summary>An avatar: a coloured disc with a figure in a gold ring, or without the ring a rounded square.</summary>
     public static Node Avatar(Node parent, string name, Vector2 position, float diameter, bool ring = true)
     {
         var node = parent.Add(new Node(name) { Position = position, Size = new Vector2(diameter) });
-        node.AddComponent(new Shape { Kind = ShapeKind.Ellipse, FillColor = Panel });
+        node.AddComponent(new Shape
+        {
+            Kind = ring ? ShapeKind.Ellipse : ShapeKind.RoundedRect,
+            CornerRadius = diameter * SquareAvatarCorner,
+            FillColor = Panel,
+        });
         Icon(node, "Figure", PersonPath, Vector2.Zero, diameter * 0.96f, Cream.WithAlpha(235));
         if (!ring)
         {
@@ -165,6 +170,9 @@ internal static class MenuUi
 
     public const int AvatarCount = 12;
     public const float BackdropOpacity = 0.66f;
+
+    /// <summary>Corner radius of the rounded-square avatars, as a share of their size.</summary>
+    public const float SquareAvatarCorner = 0.1f;
 
     private static readonly (Color Top, Color Bottom)[] AvatarColors =
     [
