@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
+using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
 using Hokm.Server;
@@ -130,6 +131,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.Autopilot)
+            AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
         pendingStart = settings;
         return options.Headless ? new HeadlessLoop(this).Run() : new WindowLoop(this).Run();
