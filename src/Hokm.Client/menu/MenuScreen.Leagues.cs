@@ -136,6 +136,8 @@ public static partial class MenuScreen
     private static Text ScoreLabel(Node parent, string name, Vector2 position, bool win)
     {
         var colour = win ? MenuUi.WinGreen : MenuUi.LoseRed;
-        return MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
+        var label = MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
+        label.Node.AddComponent(new Mirror());
+        return label;
     }
 }

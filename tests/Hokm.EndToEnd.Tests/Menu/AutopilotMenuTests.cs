@@ -1,0 +1,37 @@
+using Hokm.Client.Menu;
+using Hokm.Client.Platform;
+using Hokm.Desktop.Autopilot;
+using Hokm.EndToEnd.Tests.Match;
+
+namespace Hokm.EndToEnd.Tests.Menu;
+
+public sealed class AutopilotMenuTests : IAsyncLifetime
+{
+    private ClientAgainstServer run = null!;
+
+    public async Task InitializeAsync()
+    {
+        run = await ClientAgainstServer.StartAsync();
+        run.StartClient();
+        run.RunUntil(() => MainMenuHandler.instance is { IsReady: true } && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
+            30, "the menu with a connected socket");
+    }
+
+    public async Task DisposeAsync() => await run.DisposeAsync();
+
+    [Fact]
+    public void The_autopilot_chooses_the_first_affordable_table_by_tapping_and_reaches_the_table()
+    {
+        var expected = run.Api.Rooms.FindIndex(r => r.roomfee <= run.Infos.gem);
+        Assert.True(expected >= 0);
+        using var output = new StringWriter();
+        AutopilotPlayer.Attach(run.Host, 1, output);
+
+        run.RunUntil(() => run.Host.Screens.ActiveName == "Game", 40, "the table");
+
+        Assert.Equal(expected, PlayerPrefs.GetInt(MainMenuHandler.SelectedLeagueKey, -1));
+        Assert.Equal(expected + 1, run.Socket.activeLeauge);
+        Assert.Empty(output.ToString());
+        Assert.Empty(run.Host.Errors);
+    }
+}
