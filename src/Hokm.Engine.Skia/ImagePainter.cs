@@ -54,7 +54,7 @@ internal sealed class ImagePainter(ImageLibrary library, ColorFilters colorFilte
         var sy = rect.Height / height;
         if (fit == ImageFit.Cover)
         {
-            // Crop the picture to the rectangle's aspect instead of clipping the overflow.
+            // Crop the picture to the rectangle's proportions instead of clipping the overflow.
             var scale = Math.Max(sx, sy);
             var w = rect.Width / scale;
             var h = rect.Height / scale;

@@ -84,7 +84,7 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
         layer.Dispose();
         layer.Orientation = orientation;
         var opaque = color.WithAlpha(1);
-        var bounds = SubtreeBounds(node, opaque);
+        var bounds = renderer.SubtreeBounds(node, opaque);
         if (bounds.IsEmpty)
             return false;
         var device = orientation.MapRect(bounds);
@@ -124,34 +124,6 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
                 return false;
         }
         return true;
-    }
-
-    /// <summary>Bounds of everything the subtree paints, in the node's y-up space.</summary>
-    private SKRect SubtreeBounds(Node node, InheritedColor color)
-    {
-        var own = renderer.OwnBounds(node, color);
-        var bounds = own.IsEmpty ? SKRect.Empty : new SKRect(own.Left, -own.Bottom, own.Right, -own.Top);
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (!child.Active)
-                continue;
-            var inner = SubtreeBounds(child, color.Under(child));
-            if (inner.IsEmpty)
-                continue;
-            var mapped = SkiaRenderer.LocalMatrix(child).MapRect(inner);
-            bounds = bounds.IsEmpty ? mapped : SKRect.Union(bounds, mapped);
-        }
-        if (node.ClipChildren && !bounds.IsEmpty)
-        {
-            var r = SkiaRenderer.ContentRect(node);
-            var clip = new SKRect(r.Left, -r.Bottom, r.Right, -r.Top);
-            if (!own.IsEmpty)
-                clip = SKRect.Union(clip, new SKRect(own.Left, -own.Bottom, own.Right, -own.Top));
-            bounds = SKRect.Intersect(bounds, clip);
-        }
-        return bounds;
     }
 
     private static int SubtreeVersion(Node node)

@@ -37,6 +37,10 @@ public sealed class SkiaRenderer : IDisposable
         return (scale, (pixelWidth - (Viewport.DesignWidth * scale)) / 2, (pixelHeight - (Viewport.DesignHeight * scale)) / 2);
     }
 
+    /// <summary>The size a <see cref="Text"/> takes when laid out in a box of the given width (0: one line at
+    /// its natural width), in design units: for sizing bubbles and panels to their text.</summary>
+    public SKSize MeasureText(Text text, float width = 0) => texts.Measure(text, width);
+
     public void Render(SKCanvas canvas, GameHost host, int pixelWidth, int pixelHeight)
     {
         canvas.Clear(SKColors.Black);
@@ -100,8 +104,12 @@ public sealed class SkiaRenderer : IDisposable
         var grouped = allowGroupLayer && node.Opacity < 1 && CountDrawables(node, 2) > 1;
         if (grouped)
         {
+            // Bounded, so a fading card costs a card-sized layer rather than a whole frame.
+            var bounds = SubtreeBounds(node, color.WithAlpha(1));
+            if (bounds.IsEmpty)
+                return;
             groupPaint.Color = SKColors.White.WithAlpha(color.AlphaByte);
-            canvas.SaveLayer(groupPaint);
+            canvas.SaveLayer(bounds, groupPaint);
             color = color.WithAlpha(1);
         }
         DrawOwn(canvas, node, color);
@@ -117,6 +125,34 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Restore();
     }
 
+    /// <summary>Bounds of everything the subtree paints, in the node's y-up space.</summary>
+    internal SKRect SubtreeBounds(Node node, InheritedColor color)
+    {
+        var own = OwnBounds(node, color);
+        var bounds = own.IsEmpty ? SKRect.Empty : new SKRect(own.Left, -own.Bottom, own.Right, -own.Top);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.Active)
+                continue;
+            var inner = SubtreeBounds(child, color.Under(child));
+            if (inner.IsEmpty)
+                continue;
+            var mapped = LocalMatrix(child).MapRect(inner);
+            bounds = bounds.IsEmpty ? mapped : SKRect.Union(bounds, mapped);
+        }
+        if (node.ClipChildren && !bounds.IsEmpty)
+        {
+            var r = ContentRect(node);
+            var clip = new SKRect(r.Left, -r.Bottom, r.Right, -r.Top);
+            if (!own.IsEmpty)
+                clip = SKRect.Union(clip, new SKRect(own.Left, -own.Bottom, own.Right, -own.Top));
+            bounds = SKRect.Intersect(bounds, clip);
+        }
+        return bounds;
+    }
+
     /// <summary>Area the node's own drawables paint into, in its y-down space.</summary>
     internal SKRect OwnBounds(Node node, InheritedColor color)
     {
@@ -125,16 +161,16 @@ public sealed class SkiaRenderer : IDisposable
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var part = components[i] switch
+            var piece = components[i] switch
             {
                 Shape s => Inflated(rect, ShapePainter.Reach(s)),
                 Text t => texts.Bounds(t, rect, color),
                 Image => rect,
                 _ => SKRect.Empty,
             };
-            if (part.IsEmpty)
+            if (piece.IsEmpty)
                 continue;
-            bounds = bounds.IsEmpty ? part : SKRect.Union(bounds, part);
+            bounds = bounds.IsEmpty ? piece : SKRect.Union(bounds, piece);
         }
         return bounds;
     }

@@ -19,27 +19,35 @@ internal sealed class TextPainter(TextRenderer renderer)
     public SKRect Bounds(Text t, SKRect rect, InheritedColor color) =>
         Prepare(t, rect, color, null, out var placed) ? placed.Bounds : SKRect.Empty;
 
+    /// <summary>Width of the widest line and height of all lines of the text laid out in a box of the width
+    /// (0: its natural width), in design units.</summary>
+    public SKSize Measure(Text t, float width) =>
+        string.IsNullOrEmpty(t.Value) || t.FontSize <= 0
+            ? SKSize.Empty
+            : renderer.Measure(ParagraphOf(t, width, InheritedColor.Identity));
+
+    private static Paragraph ParagraphOf(Text t, float width, InheritedColor opaque) => new(
+        t.Value,
+        t.FontSize,
+        opaque.Apply(t.Color),
+        Weight(t.Weight),
+        Math.Max(0, width),
+        t.Wrap,
+        t.Align,
+        t.MaxLines,
+        t.LineHeight,
+        t.OutlineColor is { } outline ? opaque.Apply(outline) : default,
+        t.OutlineColor != null ? t.OutlineWidth : 0);
+
     /// <param name="canvas">Orients the shadow; without it the bounds cover the shadow falling any way.</param>
     private bool Prepare(Text t, SKRect rect, InheritedColor color, SKCanvas? canvas, out Placed placed)
     {
         placed = default;
         if (string.IsNullOrEmpty(t.Value) || t.FontSize <= 0 || color.Alpha <= 0)
             return false;
-        var opaque = color.WithAlpha(1);
-        var spec = new TextSpec(
-            t.Value,
-            t.FontSize,
-            opaque.Apply(t.Color),
-            Weight(t.Weight),
-            Math.Max(0, rect.Width),
-            t.Wrap,
-            t.Align,
-            t.MaxLines,
-            t.LineHeight,
-            t.OutlineColor is { } outline ? opaque.Apply(outline) : default,
-            t.OutlineColor != null ? t.OutlineWidth : 0);
-        var block = renderer.Layout(spec);
-        var x = rect.Width > 0 ? rect.Left : NaturalLeft(rect.Left, block.MeasuredWidth, spec);
+        var paragraph = ParagraphOf(t, rect.Width, color.WithAlpha(1));
+        var block = renderer.Layout(paragraph);
+        var x = rect.Width > 0 ? rect.Left : NaturalLeft(rect.Left, block.MeasuredWidth, paragraph);
         var y = t.VAlign switch
         {
             VerticalAlign.Top => rect.Top,
@@ -67,10 +75,10 @@ internal sealed class TextPainter(TextRenderer renderer)
     }
 
     /// <summary>Where a box-less paragraph starts so that its alignment holds around the node's origin.</summary>
-    private static float NaturalLeft(float origin, float width, in TextSpec spec)
+    private static float NaturalLeft(float origin, float width, in Paragraph paragraph)
     {
-        var rightToLeft = spec.Align is TextAlign.Start or TextAlign.End && ParagraphDirection.IsRightToLeft(spec.Text);
-        return spec.Align switch
+        var rightToLeft = paragraph.Align is TextAlign.Start or TextAlign.End && ParagraphDirection.IsRightToLeft(paragraph.Text);
+        return paragraph.Align switch
         {
             TextAlign.Center => origin - (width / 2),
             TextAlign.Right => origin - width,

@@ -4,14 +4,14 @@ using Topten.RichTextKit;
 namespace Hokm.Engine.Skia;
 
 /// <summary>Shapes, lays out, measures and draws paragraphs with the bundled fonts. Layouts are cached by
-/// <see cref="TextSpec"/> and dropped once they have not been used for <see cref="FramesToKeep"/> frames.</summary>
+/// <see cref="Paragraph"/> and dropped once they have not been used for <see cref="FramesToKeep"/> frames.</summary>
 public sealed class TextRenderer : IDisposable
 {
     private const int TrimInterval = 60;
 
     private readonly FontLibrary fonts;
-    private readonly Dictionary<TextSpec, CachedBlock> cache = [];
-    private readonly List<TextSpec> expired = [];
+    private readonly Dictionary<Paragraph, CachedBlock> cache = [];
+    private readonly List<Paragraph> expired = [];
     private readonly SKPaint fadePaint = new();
     private readonly TextShadows shadows;
     private readonly TextPaintOptions paintOptions = new()
@@ -32,29 +32,29 @@ public sealed class TextRenderer : IDisposable
 
     public int CachedCount => cache.Count;
 
-    /// <summary>The cached layout for the spec, built on first use.</summary>
-    public TextBlock Layout(in TextSpec spec)
+    /// <summary>The cached layout for the paragraph, built on first use.</summary>
+    public TextBlock Layout(in Paragraph paragraph)
     {
-        if (!cache.TryGetValue(spec, out var cached))
+        if (!cache.TryGetValue(paragraph, out var cached))
         {
-            cached = new CachedBlock(CreateBlock(spec));
-            cache.Add(spec, cached);
+            cached = new CachedBlock(CreateBlock(paragraph));
+            cache.Add(paragraph, cached);
         }
         cached.LastUsedFrame = frame;
         return cached.Block;
     }
 
     /// <summary>Width of the widest line and the height of all lines.</summary>
-    public SKSize Measure(in TextSpec spec)
+    public SKSize Measure(in Paragraph paragraph)
     {
-        var block = Layout(spec);
+        var block = Layout(paragraph);
         return new SKSize(block.MeasuredWidth, block.MeasuredHeight);
     }
 
     /// <summary>Draws the paragraph with its top-left corner (of the box when it has a width) at x, y.</summary>
     /// <param name="opacity">Applied to the paragraph as a whole, so fading text keeps its cached layout.</param>
-    public void Draw(SKCanvas canvas, in TextSpec spec, float x, float y, DropShadow? shadow = null, float opacity = 1) =>
-        Draw(canvas, Layout(spec), x, y, shadow, opacity);
+    public void Draw(SKCanvas canvas, in Paragraph paragraph, float x, float y, DropShadow? shadow = null, float opacity = 1) =>
+        Draw(canvas, Layout(paragraph), x, y, shadow, opacity);
 
     public void Draw(SKCanvas canvas, TextBlock block, float x, float y, DropShadow? shadow = null, float opacity = 1)
     {
@@ -89,48 +89,48 @@ public sealed class TextRenderer : IDisposable
         return rect;
     }
 
-    /// <summary>A new, uncached block holding the spec's text.</summary>
-    public TextBlock CreateBlock(in TextSpec spec)
+    /// <summary>A new, uncached block holding the paragraph's text.</summary>
+    public TextBlock CreateBlock(in Paragraph paragraph)
     {
-        var block = CreateEmptyBlock(spec);
-        block.AddText(spec.Text, CreateStyle(spec));
+        var block = CreateEmptyBlock(paragraph);
+        block.AddText(paragraph.Text, CreateStyle(paragraph));
         return block;
     }
 
-    /// <summary>A new block set up for the spec's width, direction and alignment, with no text yet, for
+    /// <summary>A new block set up for the paragraph's width, direction and alignment, with no text yet, for
     /// callers that add several differently styled runs to one paragraph.</summary>
-    public TextBlock CreateEmptyBlock(in TextSpec spec)
+    public TextBlock CreateEmptyBlock(in Paragraph paragraph)
     {
-        var rightToLeft = ParagraphDirection.IsRightToLeft(spec.Text);
+        var rightToLeft = ParagraphDirection.IsRightToLeft(paragraph.Text);
         var block = new TextBlock
         {
             FontMapper = fonts.Mapper,
             BaseDirection = rightToLeft ? TextDirection.RTL : TextDirection.LTR,
-            Alignment = Resolve(spec.Align, rightToLeft),
-            MaxLines = spec.MaxLines > 0 ? spec.MaxLines : null,
+            Alignment = Resolve(paragraph.Align, rightToLeft),
+            MaxLines = paragraph.MaxLines > 0 ? paragraph.MaxLines : null,
         };
-        if (spec.Width > 0 && spec.Wrap)
-            block.MaxWidth = spec.Width;
-        else if (spec.Width > 0)
-            block.RenderWidth = spec.Width;
+        if (paragraph.Width > 0 && paragraph.Wrap)
+            block.MaxWidth = paragraph.Width;
+        else if (paragraph.Width > 0)
+            block.RenderWidth = paragraph.Width;
         return block;
     }
 
-    public Style CreateStyle(in TextSpec spec)
+    public Style CreateStyle(in Paragraph paragraph)
     {
         var style = new Style
         {
             FontFamily = FontLibrary.FamilyName,
-            FontSize = spec.FontSize,
-            FontWeight = spec.Weight,
-            TextColor = spec.Color,
-            LineHeight = spec.LineHeight,
+            FontSize = paragraph.FontSize,
+            FontWeight = paragraph.Weight,
+            TextColor = paragraph.Color,
+            LineHeight = paragraph.LineHeight,
         };
-        if (spec.OutlineWidth > 0 && spec.OutlineColor.Alpha > 0)
+        if (paragraph.OutlineWidth > 0 && paragraph.OutlineColor.Alpha > 0)
         {
-            style.HaloColor = spec.OutlineColor;
+            style.HaloColor = paragraph.OutlineColor;
             // The halo is a stroke centred on the glyph edge; only its outer half shows.
-            style.HaloWidth = spec.OutlineWidth * 2;
+            style.HaloWidth = paragraph.OutlineWidth * 2;
         }
         return style;
     }
@@ -141,13 +141,13 @@ public sealed class TextRenderer : IDisposable
         frame++;
         if (frame % TrimInterval != 0)
             return;
-        foreach (var (spec, cached) in cache)
+        foreach (var (paragraph, cached) in cache)
         {
             if (frame - cached.LastUsedFrame > FramesToKeep)
-                expired.Add(spec);
+                expired.Add(paragraph);
         }
-        foreach (var spec in expired)
-            cache.Remove(spec);
+        foreach (var paragraph in expired)
+            cache.Remove(paragraph);
         expired.Clear();
     }
 

@@ -32,11 +32,8 @@ public static class ClientApp
         if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
             host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
-        // The channel waits switched off until the account has arrived; then it connects with the stored token.
-        host.PersistentRoot.Add(new Node("SocketHandler"))
-            .AddComponent(new SocketHandler(SocketHandler.SocketUrlFor(settings.ServerAddress)))
-            .Enabled = false;
-        NetHandler.realtimeChannel = new SocketHandlerChannel();
+        // The channel stays switched off until the account has arrived; then it connects with the stored token.
+        host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         host.Screens.Load(LoadingScreen.Name);
     }
 

@@ -184,6 +184,33 @@ public sealed class SkiaRendererTests : IDisposable
     }
 
     [Fact]
+    public void RadialGradientRunsFromItsCentreOutward()
+    {
+        AddNode(host.Root, Vector2.Zero, new Vector2(400, 400), new Shape { Fill = Gradient.RadialFrom(Red, Blue) });
+        using var frame = Draw(1280, 720);
+
+        var centre = At(frame, Design(0, 0));
+        var corner = At(frame, Design(195, 195));
+        Assert.True(centre.Red > 230 && centre.Blue < 25, $"centre {centre}");
+        Assert.True(corner.Blue > 230 && corner.Red < 25, $"corner {corner}");
+    }
+
+    [Fact]
+    public void PolygonPointsAreInTheNodesTopLeftFrameWithYDown()
+    {
+        AddNode(host.Root, Vector2.Zero, new Vector2(300, 300), new Shape
+        {
+            Kind = ShapeKind.Polygon,
+            Points = [new Vector2(300, 0), new Vector2(300, 300), new Vector2(0, 300)],
+            FillColor = Red,
+        });
+        using var frame = Draw(1280, 720);
+
+        Assert.Equal(SKColors.Red, At(frame, Design(100, -100)));
+        Assert.Equal(SKColors.Black, At(frame, Design(-100, 100)));
+    }
+
+    [Fact]
     public void SvgPathIsDrawnFromTheNodesTopLeftWithYDown()
     {
         AddNode(host.Root, Vector2.Zero, new Vector2(300, 300), new Shape
@@ -244,6 +271,20 @@ public sealed class SkiaRendererTests : IDisposable
         Assert.Equal(0, Ink.Count(bottom, Ink.IsAny, upper));
         var ink = Ink.Columns(top, Ink.IsAny);
         Assert.True(ink!.Value.Right > Design(380, 0).X, $"Persian text starts at the right: {ink}");
+    }
+
+    [Fact]
+    public void MeasuredTextGrowsWithItsWordsAndWrapsInANarrowBox()
+    {
+        var text = new Text { Value = "سلام دوستان عزیز، خوش آمدید", FontSize = 40 };
+        var line = renderer.MeasureText(text);
+        var shorter = renderer.MeasureText(new Text { Value = "سلام", FontSize = 40 });
+        var wrapped = renderer.MeasureText(text, line.Width / 2);
+
+        Assert.True(shorter.Width < line.Width / 3, $"{shorter} vs {line}");
+        Assert.True(wrapped.Width <= line.Width / 2);
+        Assert.True(wrapped.Height > line.Height * 1.9f, $"{wrapped} vs {line}");
+        Assert.Equal(SKSize.Empty, renderer.MeasureText(new Text { Value = "" }));
     }
 
     [Fact]
