@@ -93,7 +93,7 @@ public sealed class CommandLineTests
     public void HelpListsTheOptionsButNotTheHiddenOne()
     {
         var output = new StringWriter();
-        var code = new DesktopCommandLine().Run(["--help"], _ => 99, _ => 98, output, new StringWriter());
+        var code = new DesktopCommandLine().Run(["--help"], _ => 99, _ => 98, () => 97, output, new StringWriter());
         Assert.Equal(0, code);
         foreach (var option in new[] { "--server", "--data-dir", "--lang", "--market", "--headless", "--capture", "--quit-on", "--timeout", "--version" })
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
@@ -108,7 +108,7 @@ public sealed class CommandLineTests
         {
             seen = o;
             return 0;
-        }, _ => 98, new StringWriter(), error);
+        }, _ => 98, () => 97, new StringWriter(), error);
         return (code, seen, error.ToString());
     }
 }
