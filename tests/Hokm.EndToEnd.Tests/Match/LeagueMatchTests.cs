@@ -48,7 +48,13 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         Assert.Equal(3, run.Socket.users.Count(u => u.IsBot));
         Assert.Equal(run.Infos.UserId, run.Socket.users[0].userid);
         Assert.NotEmpty(player.Sent);
-        Assert.Equal(player.Sent, player.Confirmed);
+        // A play the server refused may only be one that came after the turn's deadline (the fast pace allows 300 ms);
+        // the cards the player chose from the hand the channel holds must always be its own and legal.
+        var refusals = ErrorsReceived();
+        Assert.All(refusals, r => Assert.Contains(r, (string[])["not your turn", "the time to name the hokm is over"]));
+        var latePlays = refusals.Count(r => r == "not your turn");
+        Assert.Equal(player.Sent.Count - latePlays, player.Sent.Count(player.Confirmed.Contains));
+        Assert.NotEmpty(player.Sent.Intersect(player.Confirmed));
         Assert.Equal(player.HokmsSent.Count, sent.Count(d => d.EndsWith("/selectHokm", StringComparison.Ordinal)));
         AssertOnlyOwnHandWasReceived();
 
@@ -59,7 +65,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         Assert.Equal(Math.Max(0, before.score + (won ? room.roomwinscore : room.roomlosescore)), run.Infos.score);
         Assert.NotEqual((before.level, before.xp), (run.Infos.level, run.Infos.xp));
         Assert.Empty(run.Host.Errors);
-        Console.WriteLine($"fast-pace league game: {played.TotalSeconds:F1} s, {player.SetsEnded} set(s), {player.Confirmed.Count} plays by the player ({player.Sent.Count} sent), hokm named {player.HokmsSent.Count} time(s), won: {won}");
+        Console.WriteLine($"fast-pace league game: {played.TotalSeconds:F1} s, {player.SetsEnded} set(s), {player.Confirmed.Count} plays by the player ({player.Sent.Count} sent, {latePlays} late), hokm named {player.HokmsSent.Count} time(s), won: {won}");
     }
 
     /// <summary>
@@ -115,6 +121,10 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         var receipts = Receipts();
         return receipts.Contains(socket.recipteEventSubMatch) && receipts.Contains(socket.recipteEventSubMatch2) && socket.firstready;
     }
+
+    private List<string> ErrorsReceived() =>
+        run.Sockets.ReceivedFrames().Where(f => f.Command == "MESSAGE" && f["destination"] == "/user/queue/error")
+            .Select(f => JsonNode.Parse(f.Body)?["error"]?.GetValue<string>() ?? f.Body).ToList();
 
     private List<string> Events() =>
         run.Sockets.ReceivedFrames().Where(f => f.Command == "MESSAGE")
