@@ -1,4 +1,5 @@
 using Hokm.Server.Accounts;
+using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
@@ -29,6 +30,9 @@ public static class RealtimeComposition
     {
         var settings = GameSettings.ForProfile(options.Pace)
             ?? throw new ArgumentException("unknown pace \"" + options.Pace + "\"", nameof(options));
+        var chaos = options.EffectiveChaos;
+        if (chaos.Any)
+            services.AddSingleton<IStompFaults>(sp => new ChaosFaults(chaos, TimeProvider.System, sp.GetRequiredService<ILogger<ChaosFaults>>()));
         services.AddStomp((provider, stomp) =>
         {
             // Heart-beats follow the client's own "client"."heartbeat2" settings: both directions at "intervalMs",
