@@ -46,7 +46,9 @@ public static class RealtimeComposition
         });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
         services.AddSingleton<IGameOutbox, StompGameOutbox>();
-        services.AddSingleton<IEconomyBook, RecordsEconomyBook>();
+        services.AddSingleton<RecordsEconomyBook>();
+        services.AddSingleton<IEconomyBook>(sp => sp.GetRequiredService<RecordsEconomyBook>());
+        services.AddHostedService<UnfinishedMatchRefund>();
         services.AddSingleton<IGamePlayerDirectory, AccountPlayerDirectory>();
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
