@@ -1,6 +1,7 @@
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Realtime;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -31,6 +32,8 @@ public static class ClientApp
         if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
             host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
+        // The channel stays switched off until the account has arrived; then it connects with the stored token.
+        host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         host.Screens.Load(LoadingScreen.Name);
     }
 

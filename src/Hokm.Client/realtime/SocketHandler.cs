@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Hokm.Client.Api;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -10,7 +12,7 @@ namespace Hokm.Client.Realtime;
 /// The realtime channel: one STOMP session over a WebSocket, kept for the whole run across screens, and the match
 /// state that the server's events build up. Everything here runs on the main thread.
 /// </summary>
-public sealed partial class SocketHandler : Behaviour
+public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
 {
     public const int DefaultHeartbeat = 10;
     public const int DefaultHeartbeatTimeOut = 30;
@@ -20,19 +22,24 @@ public sealed partial class SocketHandler : Behaviour
     private Coroutine? keepAliveRoutine;
     private Coroutine? watchdogRoutine;
 
-    public SocketHandler(string url, IWebSocketFactory? socketFactory = null)
+    /// <param name="url">The socket address up to the token; empty to take it from the API client's server address
+    /// when the channel is switched on.</param>
+    public SocketHandler(string url = "", IWebSocketFactory? socketFactory = null)
     {
         this.url = url;
-        this.socketFactory = socketFactory ?? new ClientWebSocketFactory();
+        this.socketFactory = socketFactory ?? SocketFactory;
     }
+
+    /// <summary>The platform's WebSocket client for handlers created without one; tests install a recording one.</summary>
+    public static IWebSocketFactory SocketFactory { get; set; } = new ClientWebSocketFactory();
 
     public static SocketHandler? instance { get; private set; }
 
     public string url;
     public IWebSocketConnection? ws;
     public readonly StompMessageSerializer serializer = new();
-    public int heartbeat = DefaultHeartbeat;
-    public int heartbeattimeOut = DefaultHeartbeatTimeOut;
+    public int heartbeat { get; set; } = DefaultHeartbeat;
+    public int heartbeattimeOut { get; set; } = DefaultHeartbeatTimeOut;
     public DateTime lastRecive;
     public string username = "";
     public string recipte = "";
@@ -66,15 +73,25 @@ public sealed partial class SocketHandler : Behaviour
 
     private string? activeScreen => host.Screens.ActiveName;
 
+    /// <summary>The channel has been switched on: its first socket has been opened, and the watchdog keeps one alive.</summary>
+    public bool IsRunning { get; private set; }
+
     protected override void OnAttach()
     {
-        if (instance != null && !instance.Node.IsDestroyed)
+        if (instance is { } earlier && !earlier.Node.IsDestroyed)
         {
-            Node.Destroy();
-            return;
+            if (earlier.Node.Host == Node.Host)
+            {
+                Node.Destroy();
+                return;
+            }
+
+            // A handler left behind by a host that is no longer driven (a finished test host) would keep its socket.
+            earlier.Node.Destroy();
         }
 
         instance = this;
+        NetHandler.realtimeChannel = this;
     }
 
     protected override void OnDestroy()
@@ -82,13 +99,31 @@ public sealed partial class SocketHandler : Behaviour
         if (instance != this)
             return;
         instance = null;
+        if (ReferenceEquals(NetHandler.realtimeChannel, this))
+            NetHandler.realtimeChannel = null;
         ws?.CancelConnection();
     }
 
-    protected override void Start()
+    /// <summary>
+    /// Switches the channel on once the account has arrived: opens the first socket with the stored token. Every later
+    /// account response calls it again; the channel is on already then, and the watchdog keeps the socket alive.
+    /// </summary>
+    public void EnableChannel()
     {
+        if (IsRunning)
+            return;
+        IsRunning = true;
+        if (url.Length == 0)
+            url = SocketUrlFor(NetHandler.instance?.ServerAddress ?? ClientApp.Settings.ServerAddress);
         lastRecive = host.Clock.LocalNow;
         OpenSocket();
+    }
+
+    /// <summary>The network came back during a game: match events wait for the snapshot of the reconnection.</summary>
+    void IRealtimeChannel.ReconnectGame()
+    {
+        stopEveryMatchRecive = true;
+        _ = ReconnectGame();
     }
 
     /// <summary>Opens a new socket, but only when the current one has ended.</summary>

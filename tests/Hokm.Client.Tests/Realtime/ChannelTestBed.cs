@@ -25,6 +25,7 @@ public sealed class ChannelTestBed : IDisposable
             LoadScreen("Menu");
         Log.MessageLogged += Record;
         Socket = Host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler(socketUrl, Sockets));
+        Socket.EnableChannel();
     }
 
     public TestHost Host { get; } = new();

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Platform;
+using Hokm.Client.Realtime;
+using Hokm.Engine;
+using Hokm.Server;
+using Hokm.Server.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.EndToEnd.Tests.Match;
+
+/// <summary>
+/// The real client on a test host against the real server in-process on loopback: an empty data folder, the JSON
+/// settings file, real HTTP and WebSocket. The server runs at its fast pace with short heart-beats, and the host's
+/// clock is stepped by the real time that passes, so both sides agree on how long a silence lasts.
+/// </summary>
+public sealed class ClientAgainstServer : IAsyncDisposable
+{
+    public const int HeartbeatMs = 1000;
+    public const int HeartbeatTimeoutMs = 2000;
+
+    private readonly string folder;
+
+    private ClientAgainstServer(string folder, ServerHost server)
+    {
+        this.folder = folder;
+        Server = server;
+    }
+
+    public ServerHost Server { get; }
+
+    public TestHost Host { get; } = new();
+
+    public RecordingSocketFactory Sockets { get; } = new();
+
+    public string DataDir => Path.Combine(folder, "client");
+
+    public SocketHandler Socket => SocketHandler.instance ?? throw new InvalidOperationException("no realtime channel");
+
+    public Infos Infos => Infos.Instance ?? throw new InvalidOperationException("no player record");
+
+    public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
+
+    public static async Task<ClientAgainstServer> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var config = JsonNode.Parse(ConfigTree.Load(null).Root.GetRawText())!.AsObject();
+        config["client"]!["heartbeat2"] = new JsonObject { ["intervalMs"] = HeartbeatMs, ["timeoutMs"] = HeartbeatTimeoutMs };
+        var configPath = Path.Combine(folder, "config.json");
+        await File.WriteAllTextAsync(configPath, config.ToJsonString());
+        var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(folder, "server.db"),
+            ConfigPath = configPath,
+            Pace = ServerOptions.FastPace,
+            Logging = logging => logging.ClearProviders(),
+        });
+        return new ClientAgainstServer(folder, server);
+    }
+
+    /// <summary>Starts the client as the desktop does: the start screen, then the whole start-up against the server.</summary>
+    public void StartClient()
+    {
+        PlayerPrefs.Store = new JsonFileSettingsStore(DataDir);
+        CheckInternetConnection.Network = new DesktopNetworkStatus();
+        NetHandler.realtimeChannel = null;
+        SocketHandler.SocketFactory = Sockets;
+        Host.Screens.Register("Game", _ => { });
+        ClientApp.Start(Host, new BuildSettings { ServerUrl = Server.BaseAddress.AbsoluteUri, DataDir = DataDir });
+    }
+
+    /// <summary>Steps frames, each as long as the real time since the last one, until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, double realSeconds, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException(what + " not reached within " + realSeconds + " s");
+            Thread.Sleep(1);
+            var now = watch.Elapsed;
+            Host.Step((float)(now - last).TotalSeconds);
+            last = now;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        SocketHandler.instance?.Node.Destroy();
+        SocketHandler.SocketFactory = new ClientWebSocketFactory();
+        NetHandler.realtimeChannel = null;
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
