@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
+using Hokm.Server.Composition;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server;
@@ -34,6 +35,9 @@ public sealed partial class ServerOptions
     /// command-line names ("chaos-drop", ...) in <see cref="Extra"/>, which are read when this is left off.
     /// </summary>
     public ChaosSettings Chaos { get; init; } = ChaosSettings.None;
+
+    /// <summary>Per-player allowances for room creation, chat and table messages.</summary>
+    public RateLimits RateLimits { get; init; } = RateLimits.Default;
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

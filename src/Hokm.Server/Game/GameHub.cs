@@ -164,6 +164,13 @@ public sealed class GameHub
             return matches.GetValueOrDefault(matchId);
     }
 
+    /// <summary>Whether the room is open (not yet matching or started) and was created by that user.</summary>
+    public bool IsOpenRoomOf(string userId, string roomId)
+    {
+        lock (gate)
+            return rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open && room.Creator.Id == userId;
+    }
+
     public int LiveMatches
     {
         get
