@@ -7,7 +7,6 @@ namespace Hokm.Client.Table;
 /// <summary>The table's small animation and sound helpers shared by its controllers.</summary>
 internal static class TableFx
 {
-    public const string SoundFolder = "assets/sounds/";
 
     /// <summary>One arc from where the node stands to <paramref name="to"/> (local), peaking <paramref name="power"/> above the line.</summary>
     public static Tween JumpTo(this Node n, Vector2 to, float power, float duration, Ease ease = Ease.OutQuad)
@@ -39,7 +38,7 @@ internal static class TableFx
     public static void Play(Node on, string clip, float volume = 1f)
     {
         var host = on.Host ?? GameHost.Current;
-        host?.Audio.Play(SoundFolder + clip + ".wav", Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f) * volume, 0f, 1f));
+        host?.Audio.Play(clip, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f) * volume, 0f, 1f));
     }
 
     public static bool English => PlayerPrefs.GetInt("Language", 0) == 1;
