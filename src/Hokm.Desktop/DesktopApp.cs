@@ -4,6 +4,7 @@ using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
+using Hokm.Engine.Skia.Art;
 using Hokm.Server;
 
 namespace Hokm.Desktop;
@@ -37,7 +38,9 @@ public sealed class DesktopApp : IDisposable
         store = new JsonFileSettingsStore(options.DataDir);
         PlayerPrefs.Store = store;
         Host = new GameHost(new SystemClock()) { Error = Log.Exception };
-        Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), new ImageLibrary());
+        var images = new ImageLibrary();
+        GameArt.Register(images);
+        Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
         Watch = new ScreenWatch(Host, options.CaptureDir, options.QuitOn, options.TimeoutSeconds, () => Now);
     }
 
