@@ -89,6 +89,25 @@ public sealed class CommandLineTests
         Assert.EndsWith("hokm", options.DataDir, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/tmp/xdg-data", "/tmp/xdg-data/hokm")]
+    [InlineData("relative/data", null)]
+    [InlineData("", null)]
+    public void TheDefaultDataFolderFollowsXdgDataHome(string xdg, string? expected)
+    {
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "hokm"), DataFolder.Default());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptionsButNotTheHiddenOne()
     {
