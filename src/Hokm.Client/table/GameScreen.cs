@@ -59,7 +59,7 @@ public static class GameScreen
         dealer.cardPool = shakeLayer.Add(new Node("CardPool")).AddComponent(new CardPool(() => CardNode("TableCard", TableCardSize, "card/back")));
         dealer.cardDestinationPos = [new(0f, -110f), new(190f, 50f), new(0f, 190f), new(-190f, 50f)];
         dealer.cardInitialPos = [new(0f, -420f), new(760f, 60f), new(0f, 380f), new(-760f, 60f)];
-        dealer.playerSides = [new(0f, -150f), new(300f, 40f), new(0f, 260f), new(-300f, 40f)];
+        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
 
         dealer.lightingBolt = Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
         dealer.lightingBolt.Active = false;
@@ -311,7 +311,7 @@ public static class GameScreen
         var messages = ui.AddComponent(new MessageManager());
         for (var k = 0; k < 3; k++)
         {
-            var box = Box(ui, "QuickMessage_" + k, new Vector2(560f, -150f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
+            var box = Box(ui, "QuickMessage_" + k, new Vector2(540f, 40f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
             box.AddComponent(new Button());
             messages.msgBoxs.Add(box);
             messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(330f, 60f), 30f, Ink));

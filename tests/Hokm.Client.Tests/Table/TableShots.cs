@@ -9,7 +9,7 @@ public sealed class TableShots
     [Fact]
     public void RendersTheMainMomentsOfASet()
     {
-        var bed = new TableTestBed(hakemSeat: 0, shuffle: 1);
+        var bed = new TableTestBed(hakemSeat: 0, shuffle: 5);
         using var images = new ImageLibrary();
         GameArt.Register(images);
         using var renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
@@ -21,8 +21,10 @@ public sealed class TableShots
             frame.Render(renderer, bed.Host);
             frame.SavePng(Path.Combine(folder, name + ".png"));
         }
-        bed.Host.RunFor(3.2f);
-        Shot("1-deal");
+        bed.Host.RunFor(1.9f);
+        Shot("1a-ace-draw");
+        bed.Host.RunFor(3.4f);
+        Shot("1b-deal");
         bed.RunToHokmChoice();
         bed.Host.RunFor(3f);
         Shot("2-hokm-chooser");
@@ -34,18 +36,21 @@ public sealed class TableShots
         bed.Dealer.SelectedCardByUserOrBot("d13", 2);
         bed.Host.RunFor(0.5f);
         bed.Turn(0);
-        bed.Host.RunFor(1.5f);
+        Hokm.Client.Table.GameMenuHandler.instance!.ShowEmoji(1, 3);
+        Hokm.Client.Table.GameMenuHandler.instance.SuggestFromServer([0, 4, 9]);
+        bed.Host.RunFor(1.6f);
         Shot("3-mid-trick");
         bed.Dealer.SelectedCardByUserOrBot("p5", 3);
         bed.Host.RunFor(0.5f);
         bed.Dealer.WhoIsWinner(0, 1);
         bed.Host.RunFor(4f);
+        Shot("4-trick-collected");
         bed.Dealer.SetEndedResults(0, 1, 1);
         bed.Host.RunFor(3.6f);
-        Shot("4-set-result");
+        Shot("5-set-result");
         bed.Dealer.FinalResults(0, 1);
         bed.Host.RunFor(4.8f);
-        Shot("5-game-result");
-        Assert.True(File.Exists(Path.Combine(folder, "5-game-result.png")));
+        Shot("6-game-result");
+        Assert.True(File.Exists(Path.Combine(folder, "6-game-result.png")));
     }
 }
