@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
+using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
 using Hokm.Engine.Skia.Art;
@@ -145,6 +146,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.Autopilot)
+            AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Exception(e.ExceptionObject as Exception ?? new InvalidOperationException("unknown failure"));
         TaskScheduler.UnobservedTaskException += (_, e) => Log.Warning($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
