@@ -36,6 +36,9 @@ public sealed class OffscreenFrame : IDisposable
     /// <summary>The pixel's colour, unpremultiplied.</summary>
     public SKColor GetPixel(int x, int y) => Pixmap.GetPixelColor(x, y);
 
+    /// <summary>Draws the host's tree into this frame, letter-boxed to its size.</summary>
+    public void Render(SkiaRenderer renderer, GameHost host) => renderer.Render(Surface.Canvas, host, Width, Height);
+
     public void Clear(SKColor color) => Surface.Canvas.Clear(color);
 
     public byte[] EncodePng()

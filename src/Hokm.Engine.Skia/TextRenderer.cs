@@ -4,15 +4,16 @@ using Topten.RichTextKit;
 namespace Hokm.Engine.Skia;
 
 /// <summary>Shapes, lays out, measures and draws paragraphs with the bundled fonts. Layouts are cached by
-/// <see cref="TextSpec"/> and dropped once they have not been used for <see cref="FramesToKeep"/> frames.</summary>
+/// <see cref="Paragraph"/> and dropped once they have not been used for <see cref="FramesToKeep"/> frames.</summary>
 public sealed class TextRenderer : IDisposable
 {
     private const int TrimInterval = 60;
 
     private readonly FontLibrary fonts;
-    private readonly Dictionary<TextSpec, CachedBlock> cache = [];
-    private readonly List<TextSpec> expired = [];
-    private readonly Dictionary<DropShadow, SKPaint> shadowPaints = [];
+    private readonly Dictionary<Paragraph, CachedBlock> cache = [];
+    private readonly List<Paragraph> expired = [];
+    private readonly SKPaint fadePaint = new();
+    private readonly TextShadows shadows;
     private readonly TextPaintOptions paintOptions = new()
     {
         Edging = SKFontEdging.Antialias,
@@ -24,90 +25,112 @@ public sealed class TextRenderer : IDisposable
     public TextRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
+        shadows = new TextShadows(paintOptions);
     }
 
     public int FramesToKeep { get; set; } = 120;
 
     public int CachedCount => cache.Count;
 
-    /// <summary>The cached layout for the spec, built on first use.</summary>
-    public TextBlock Layout(in TextSpec spec)
+    /// <summary>The cached layout for the paragraph, built on first use.</summary>
+    public TextBlock Layout(in Paragraph paragraph)
     {
-        if (!cache.TryGetValue(spec, out var cached))
+        if (!cache.TryGetValue(paragraph, out var cached))
         {
-            cached = new CachedBlock(CreateBlock(spec));
-            cache.Add(spec, cached);
+            cached = new CachedBlock(CreateBlock(paragraph));
+            cache.Add(paragraph, cached);
         }
         cached.LastUsedFrame = frame;
         return cached.Block;
     }
 
     /// <summary>Width of the widest line and the height of all lines.</summary>
-    public SKSize Measure(in TextSpec spec)
+    public SKSize Measure(in Paragraph paragraph)
     {
-        var block = Layout(spec);
+        var block = Layout(paragraph);
         return new SKSize(block.MeasuredWidth, block.MeasuredHeight);
     }
 
     /// <summary>Draws the paragraph with its top-left corner (of the box when it has a width) at x, y.</summary>
-    public void Draw(SKCanvas canvas, in TextSpec spec, float x, float y, DropShadow? shadow = null) =>
-        Draw(canvas, Layout(spec), x, y, shadow);
+    /// <param name="opacity">Applied to the paragraph as a whole, so fading text keeps its cached layout.</param>
+    public void Draw(SKCanvas canvas, in Paragraph paragraph, float x, float y, DropShadow? shadow = null, float opacity = 1) =>
+        Draw(canvas, Layout(paragraph), x, y, shadow, opacity);
 
-    public void Draw(SKCanvas canvas, TextBlock block, float x, float y, DropShadow? shadow = null)
+    public void Draw(SKCanvas canvas, TextBlock block, float x, float y, DropShadow? shadow = null, float opacity = 1)
     {
-        if (shadow is not { } s || s.Color.Alpha == 0)
+        if (shadow is { } s && s.Color.Alpha > 0)
+            shadows.Draw(canvas, block, x, y, s, opacity);
+        if (opacity >= 1)
         {
             block.Paint(canvas, new SKPoint(x, y), paintOptions);
             return;
         }
-        var bounds = ShadowBounds(block, x, y, s);
-        canvas.SaveLayer(bounds, ShadowPaint(s));
+        fadePaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255), 0, 255));
+        canvas.SaveLayer(LayerBounds(block, x, y, null), fadePaint);
         block.Paint(canvas, new SKPoint(x, y), paintOptions);
         canvas.Restore();
     }
 
-    /// <summary>A new, uncached block holding the spec's text.</summary>
-    public TextBlock CreateBlock(in TextSpec spec)
+    /// <summary>The area the paragraph paints into at x, y, outline and shadow included.</summary>
+    public static SKRect LayerBounds(TextBlock block, float x, float y, DropShadow? shadow)
     {
-        var block = CreateEmptyBlock(spec);
-        block.AddText(spec.Text, CreateStyle(spec));
+        var width = block.MaxWidth ?? Math.Max(block.MeasuredWidth, block.RenderWidth ?? 0);
+        var overhang = block.MeasuredOverhang;
+        var rect = new SKRect(x - overhang.Left, y - overhang.Top, x + width + overhang.Right, y + block.MeasuredHeight + overhang.Bottom);
+        // Halos and ellipses are not in the overhang; a quarter line covers them.
+        var reach = block.MeasuredHeight * 0.25f / Math.Max(1, block.LineCount) + 2;
+        rect.Inflate(reach, reach);
+        if (shadow is not { } s)
+            return rect;
+        var blurred = rect;
+        blurred.Inflate(s.Blur * 3, s.Blur * 3);
+        blurred.Offset(s.OffsetX, s.OffsetY);
+        rect.Union(blurred);
+        return rect;
+    }
+
+    /// <summary>A new, uncached block holding the paragraph's text.</summary>
+    public TextBlock CreateBlock(in Paragraph paragraph)
+    {
+        var block = CreateEmptyBlock(paragraph);
+        block.AddText(paragraph.Text, CreateStyle(paragraph));
         return block;
     }
 
-    /// <summary>A new block set up for the spec's width, direction and alignment, with no text yet, for
+    /// <summary>A new block set up for the paragraph's width, direction and alignment, with no text yet, for
     /// callers that add several differently styled runs to one paragraph.</summary>
-    public TextBlock CreateEmptyBlock(in TextSpec spec)
+    public TextBlock CreateEmptyBlock(in Paragraph paragraph)
     {
-        var rightToLeft = ParagraphDirection.IsRightToLeft(spec.Text);
+        var rightToLeft = ParagraphDirection.IsRightToLeft(paragraph.Text);
         var block = new TextBlock
         {
             FontMapper = fonts.Mapper,
             BaseDirection = rightToLeft ? TextDirection.RTL : TextDirection.LTR,
-            Alignment = Resolve(spec.Align, rightToLeft),
-            MaxLines = spec.MaxLines > 0 ? spec.MaxLines : null,
+            Alignment = Resolve(paragraph.Align, rightToLeft),
+            MaxLines = paragraph.MaxLines > 0 ? paragraph.MaxLines : null,
         };
-        if (spec.Width > 0 && spec.Wrap)
-            block.MaxWidth = spec.Width;
-        else if (spec.Width > 0)
-            block.RenderWidth = spec.Width;
+        if (paragraph.Width > 0 && paragraph.Wrap)
+            block.MaxWidth = paragraph.Width;
+        else if (paragraph.Width > 0)
+            block.RenderWidth = paragraph.Width;
         return block;
     }
 
-    public Style CreateStyle(in TextSpec spec)
+    public Style CreateStyle(in Paragraph paragraph)
     {
         var style = new Style
         {
             FontFamily = FontLibrary.FamilyName,
-            FontSize = spec.FontSize,
-            FontWeight = spec.Weight,
-            TextColor = spec.Color,
-            LineHeight = spec.LineHeight,
+            FontSize = paragraph.FontSize,
+            FontWeight = paragraph.Weight,
+            TextColor = paragraph.Color,
+            LineHeight = paragraph.LineHeight,
         };
-        if (spec.OutlineWidth > 0 && spec.OutlineColor.Alpha > 0)
+        if (paragraph.OutlineWidth > 0 && paragraph.OutlineColor.Alpha > 0)
         {
-            style.HaloColor = spec.OutlineColor;
+            style.HaloColor = paragraph.OutlineColor;
             // The halo is a stroke centred on the glyph edge; only its outer half shows.
-            style.HaloWidth = spec.OutlineWidth * 2;
+            style.HaloWidth = paragraph.OutlineWidth * 2;
         }
         return style;
     }
@@ -118,58 +141,32 @@ public sealed class TextRenderer : IDisposable
         frame++;
         if (frame % TrimInterval != 0)
             return;
-        foreach (var (spec, cached) in cache)
+        foreach (var (paragraph, cached) in cache)
         {
             if (frame - cached.LastUsedFrame > FramesToKeep)
-                expired.Add(spec);
+                expired.Add(paragraph);
         }
-        foreach (var spec in expired)
-            cache.Remove(spec);
+        foreach (var paragraph in expired)
+            cache.Remove(paragraph);
         expired.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var paint in shadowPaints.Values)
-            paint.Dispose();
-        shadowPaints.Clear();
+        shadows.Dispose();
+        fadePaint.Dispose();
         cache.Clear();
     }
 
-    private static TextAlignment Resolve(ParagraphAlign align, bool rightToLeft) =>
+    private static TextAlignment Resolve(TextAlign align, bool rightToLeft) =>
         align switch
         {
-            ParagraphAlign.Left => TextAlignment.Left,
-            ParagraphAlign.Center => TextAlignment.Center,
-            ParagraphAlign.Right => TextAlignment.Right,
-            ParagraphAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
+            TextAlign.Left => TextAlignment.Left,
+            TextAlign.Center => TextAlignment.Center,
+            TextAlign.Right => TextAlignment.Right,
+            TextAlign.End => rightToLeft ? TextAlignment.Left : TextAlignment.Right,
             _ => rightToLeft ? TextAlignment.Right : TextAlignment.Left,
         };
-
-    private static SKRect ShadowBounds(TextBlock block, float x, float y, DropShadow s)
-    {
-        var width = block.MaxWidth ?? Math.Max(block.MeasuredWidth, block.RenderWidth ?? 0);
-        var rect = new SKRect(x, y, x + width, y + block.MeasuredHeight);
-        var overhang = block.MeasuredOverhang;
-        rect = new SKRect(rect.Left - overhang.Left, rect.Top - overhang.Top, rect.Right + overhang.Right, rect.Bottom + overhang.Bottom);
-        var reach = s.Blur * 3 + (block.MeasuredHeight * 0.25f);
-        rect.Inflate(reach, reach);
-        rect.Union(SKRect.Create(rect.Left + s.OffsetX, rect.Top + s.OffsetY, rect.Width, rect.Height));
-        return rect;
-    }
-
-    private SKPaint ShadowPaint(DropShadow s)
-    {
-        if (!shadowPaints.TryGetValue(s, out var paint))
-        {
-            paint = new SKPaint
-            {
-                ImageFilter = SKImageFilter.CreateDropShadow(s.OffsetX, s.OffsetY, s.Blur, s.Blur, s.Color),
-            };
-            shadowPaints.Add(s, paint);
-        }
-        return paint;
-    }
 
     private sealed class CachedBlock(TextBlock block)
     {

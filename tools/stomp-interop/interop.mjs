@@ -97,7 +97,9 @@ try {
   check(JSON.parse(echoA.body).body === 'from A' && JSON.parse(echoA.body).user === 'alice', "A's user queue holds only A's echo");
   check(JSON.parse(echoB.body).body === 'from B' && JSON.parse(echoB.body).user === 'bob', "B's user queue holds only B's echo");
 
-  await waitFor(() => a.client.pongs >= 3, 'server heart-beats arrive');
+  // Longer than the server tolerates silence, so only stompjs's own heart-beats can keep the session open.
+  const quietSince = Date.now();
+  await waitFor(() => a.client.pongs >= 3 && Date.now() - quietSince > 3000, 'server heart-beats arrive');
   a.client.publish({ destination: '/app/echo', body: 'still alive' });
   check(JSON.parse((await queueA.next()).body).body === 'still alive', 'the session survives on heart-beats alone');
 

@@ -20,6 +20,7 @@ public sealed class ApiClient
 
     private readonly HttpClient http;
     private readonly Action<Action> postToMainThread;
+    private int attempts;
 
     public ApiClient(int timeoutMs, int retryLimit, IReadOnlyDictionary<string, string> headers, Action<Action> postToMainThread)
     {
@@ -42,9 +43,7 @@ public sealed class ApiClient
     public IReadOnlyDictionary<string, string> Headers { get; }
 
     /// <summary>Attempts made so far by this client, counted for diagnostics and tests.</summary>
-    public int AttemptCount => attempts;
-
-    private int attempts;
+    public int AttemptCount => Volatile.Read(ref attempts);
 
     public void Get(string url, Action<ApiResponse> handler) => Send(new ApiRequest(HttpMethod.Get, new Uri(url), null, handler));
 
@@ -87,8 +86,9 @@ public sealed class ApiClient
             var bytes = await response.Content.ReadAsByteArrayAsync(readTimeout.Token).ConfigureAwait(false);
             return new ApiResponse((int)response.StatusCode, Encoding.UTF8.GetString(bytes));
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
+            // Whatever kept the attempt from getting an answer, its handler hears of it as a 408.
             return new ApiResponse(ApiResponse.NoAnswer, "", e is OperationCanceledException ? "Request timeout" : e.Message);
         }
     }

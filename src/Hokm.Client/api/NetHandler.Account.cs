@@ -47,7 +47,6 @@ public sealed partial class NetHandler
         {
             body = JsonMembers.Parse(response.Text);
             realtimeChannel?.EnableChannel();
-            AccountReady?.Invoke();
             activated = JsonMembers.Bool(body, "activated");
         }
         catch (Exception e)

@@ -42,9 +42,6 @@ public sealed partial class NetHandler : Behaviour
     /// <summary>Raised on the launch road with a stored token, just before the configuration is requested.</summary>
     public static event Action? NewsRequested;
 
-    /// <summary>Raised when an account response has been received and the realtime channel is switched on.</summary>
-    public static event Action? AccountReady;
-
     public string ServerAddress;
     public Market market;
     public bool GooglePlay;
@@ -73,9 +70,6 @@ public sealed partial class NetHandler : Behaviour
     /// <summary>True when another API client was already registered and this one removed itself.</summary>
     public bool IsDuplicate { get; private set; }
 
-    /// <summary>True while this object waits to reload the start screen because the device had no network.</summary>
-    public bool WaitingForNetwork { get; private set; }
-
     public bool printLogs => settings.printLogs;
 
     private Infos Record => Infos.Instance ?? throw new InvalidOperationException("the player record does not exist");
@@ -94,7 +88,6 @@ public sealed partial class NetHandler : Behaviour
         }
         if (!CheckInternetConnection.Network.IsReachable)
         {
-            WaitingForNetwork = true;
             StartCoroutine(ReloadStartScreen());
             return;
         }

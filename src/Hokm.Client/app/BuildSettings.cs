@@ -81,17 +81,6 @@ public sealed class BuildSettings
         }
     }
 
-    /// <summary>Base address of the realtime channel that matches <see cref="ServerAddress"/>: ws on loopback, wss elsewhere.</summary>
-    public string SocketAddress
-    {
-        get
-        {
-            var builder = new UriBuilder(ServerAddress);
-            builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
-            return builder.Uri.AbsoluteUri;
-        }
-    }
-
     /// <summary>The defaults overridden by "client.json" in the data folder, when it exists. A bad file is reported and ignored.</summary>
     public static BuildSettings Load(string dataDir)
     {

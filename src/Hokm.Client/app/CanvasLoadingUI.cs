@@ -113,13 +113,4 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     public void CloseLoading() => LoadingPanel.Hide();
 
     public void OpenErrorconnection() => NetworkErorr.Active = true;
-
-    // The start screen holds the start-up itself while the network is gone, so it has no reconnect panel.
-    public void ShowReconnectPanel()
-    {
-    }
-
-    public void CloseReconnectPanel()
-    {
-    }
 }

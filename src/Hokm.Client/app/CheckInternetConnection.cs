@@ -1,4 +1,5 @@
 using Hokm.Client.Api;
+using Hokm.Client.Realtime;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -48,9 +49,10 @@ public sealed class CheckInternetConnection : Behaviour
             WhileUnreachable();
     }
 
-    public void ShowPanel() => netHandler?.ActivePanels()?.ShowReconnectPanel();
+    /// <summary>The active screen's reconnect panel; the start screen has none, it holds the start-up instead.</summary>
+    public void ShowPanel() => Reconnect.Of(Node.Host?.Screens.ActiveName)?.Show();
 
-    public void ClosePanel() => netHandler?.ActivePanels()?.CloseReconnectPanel();
+    public void ClosePanel() => Reconnect.Of(Node.Host?.Screens.ActiveName)?.closeThis();
 
     private void WhileReachable()
     {

@@ -1,9 +1,8 @@
 namespace Hokm.Client.App;
 
 /// <summary>
-/// The loading overlay, connection-error panel and reconnect panel of one screen. Each screen's controller implements
-/// it; the API client and the connectivity monitor use the one found on the active screen, and do nothing on a
-/// screen without one.
+/// The loading overlay and the connection-error panel of one screen. Each screen's controller implements it; the API
+/// client uses the one found on the active screen and does nothing on a screen without one.
 /// </summary>
 public interface IConnectionPanels
 {
@@ -12,8 +11,4 @@ public interface IConnectionPanels
     void CloseLoading();
 
     void OpenErrorconnection();
-
-    void ShowReconnectPanel();
-
-    void CloseReconnectPanel();
 }

@@ -43,10 +43,9 @@ public static class LoadingScreen
                 Stops = [0f, 0.35f, 0.75f, 1f],
             },
         });
-        var vignette = back.Add(new Node("Vignette") { Size = Viewport.DesignSize * 1.2f });
+        var vignette = back.Add(new Node("Vignette") { Size = Viewport.DesignSize });
         vignette.AddComponent(new Shape
         {
-            Kind = ShapeKind.Ellipse,
             Fill = new Gradient(GradientKind.Radial, [Color.White.WithAlpha(0), Color.Black.WithAlpha(150)])
             {
                 Start = new Vector2(0.5f, 0.45f),
@@ -94,9 +93,9 @@ public static class LoadingScreen
         splash.splashEffect = effect;
 
         var cards = root.Add(new Node("splashMain") { Position = new Vector2(0f, 40f), Size = new Vector2(600f, 400f) });
-        string[] suits = ["♠", "♥", "♣", "♦"];
-        for (var i = 0; i < suits.Length; i++)
-            AddFannedCard(cards, suits[i], i);
+        (string Rank, string Suit)[] hand = [("A", "♠"), ("K", "♥"), ("Q", "♣"), ("J", "♦")];
+        for (var i = 0; i < hand.Length; i++)
+            AddFannedCard(cards, hand[i].Rank, hand[i].Suit, i, last: i == hand.Length - 1);
         splash.splashMain = cards;
 
         var title = Ui.Label(root, "splashTitle", "", new Vector2(0f, -250f), new Vector2(1200f, 70f), 44f, Ui.Cream);
@@ -108,14 +107,13 @@ public static class LoadingScreen
         ui.Splash = flash;
     }
 
-    private static void AddFannedCard(Node parent, string suit, int index)
+    private static void AddFannedCard(Node parent, string rank, string suit, int index, bool last)
     {
-        var angle = 24f - index * 16f;
         var card = parent.Add(new Node("Card" + index)
         {
-            Position = new Vector2(-105f + index * 70f, -Math.Abs(index - 1.5f) * 18f),
+            Position = new Vector2(-135f + index * 90f, -Math.Abs(index - 1.5f) * 18f),
             Size = new Vector2(190f, 270f),
-            Rotation = angle,
+            Rotation = 24f - index * 16f,
         });
         card.AddComponent(new Shape
         {
@@ -126,15 +124,19 @@ public static class LoadingScreen
             StrokeWidth = 2f,
             Shadow = new Shadow(Color.Black.WithAlpha(120), new Vector2(6f, -10f), 18f),
         });
-        var red = suit is "♥" or "♦";
-        // The suit paths are drawn in a 220-unit box; the pip shows them at 96 units.
-        var pip = card.Add(new Node("Pip") { Size = new Vector2(220f, 220f), Scale = new Vector2(96f / 220f) });
-        pip.AddComponent(new Shape
-        {
-            Kind = ShapeKind.Path,
-            PathData = SuitPath(suit),
-            FillColor = red ? Color.FromHex("#C62828") : Color.FromHex("#1B1B1B"),
-        });
+        var ink = suit is "♥" or "♦" ? Color.FromHex("#C62828") : Color.FromHex("#1B1B1B");
+        // The cards overlap to the right, so each shows its rank and suit in the top-left corner.
+        Ui.Label(card, "Rank", rank, new Vector2(-62f, 100f), new Vector2(60f, 56f), 46f, ink, FontWeight.Bold);
+        AddPip(card, suit, ink, new Vector2(-62f, 52f), 40f);
+        if (last)
+            AddPip(card, suit, ink, new Vector2(0f, -10f), 110f);
+    }
+
+    // The suit paths are drawn in a 220-unit box and scaled to the pip's size.
+    private static void AddPip(Node card, string suit, Color ink, Vector2 position, float size)
+    {
+        var pip = card.Add(new Node("Pip") { Position = position, Size = new Vector2(220f, 220f), Scale = new Vector2(size / 220f) });
+        pip.AddComponent(new Shape { Kind = ShapeKind.Path, PathData = SuitPath(suit), FillColor = ink });
     }
 
     private static void BuildLogo(Node root, CanvasLoadingUI ui)

@@ -9,8 +9,8 @@ namespace Hokm.Server.Accounts;
 /// <summary>Users, their tokens and their records. Every change runs in one transaction.</summary>
 public sealed class AccountStore(Database database, TokenService tokens, ConfigTree config, TimeProvider clock)
 {
-    private const long MinTag = 60_466_176;   // 36^5: every friend code has six base-36 digits
-    private const long MaxTag = int.MaxValue;
+    private const int MinTag = 60_466_176;   // 36^5: every friend code has six base-36 digits
+    private const int MaxTag = int.MaxValue;
     private const int MaxIdAttempts = 8;
 
     /// <summary>Creates a guest with the configured starting record and returns its first token.</summary>
@@ -54,15 +54,16 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
         connection.QuerySingleOrDefault<Account>(
             "SELECT " + Account.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.id = @id", new { id }, transaction);
 
+    /// <summary>A guest is named after its friend code, so two new players never share a name.</summary>
     private long CreateGuest(SqliteConnection connection, SqliteTransaction transaction)
     {
         var now = clock.GetUtcNow();
         var grant = config.NewPlayer;
+        var tag = FreshTag(connection, transaction);
         var id = connection.ExecuteScalar<long>(
-            "INSERT INTO users (public_id, tag, name, created_at) VALUES (@publicId, @tag, '', @now) RETURNING id",
-            new { publicId = FreshPublicId(connection, transaction), tag = FreshTag(connection, transaction), now = now.ToUnixTimeMilliseconds() },
+            "INSERT INTO users (public_id, tag, name, created_at) VALUES (@publicId, @tag, @name, @now) RETURNING id",
+            new { publicId = FreshPublicId(connection, transaction), tag, name = "Guest" + Base36(tag), now = now.ToUnixTimeMilliseconds() },
             transaction);
-        connection.Execute("UPDATE users SET name = @name WHERE id = @id", new { id, name = "Guest" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, transaction);
         connection.Execute(
             "INSERT INTO records (user_id, gem, level, chat_until) VALUES (@id, @gem, @level, @chatUntil)",
             new { id, gem = grant.Gem, level = grant.Level, chatUntil = now.AddDays(grant.ChatDays).ToUnixTimeMilliseconds() },
@@ -76,7 +77,16 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
 
     private static long FreshTag(SqliteConnection connection, SqliteTransaction transaction) =>
         Fresh(connection, transaction, "SELECT COUNT(*) FROM users WHERE tag = @value",
-            () => RandomNumberGenerator.GetInt32((int)MinTag, (int)MaxTag) + 0L);
+            () => (long)RandomNumberGenerator.GetInt32(MinTag, MaxTag));
+
+    private static string Base36(long value)
+    {
+        const string digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        var text = "";
+        for (; value > 0; value /= 36)
+            text = digits[(int)(value % 36)] + text;
+        return text;
+    }
 
     private static T Fresh<T>(SqliteConnection connection, SqliteTransaction transaction, string countSql, Func<T> next)
     {

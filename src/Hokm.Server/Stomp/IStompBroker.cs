@@ -13,10 +13,13 @@ public interface IStompBroker
     /// <summary>Raised once when a connected session has ended, however it ended; its subscriptions are gone by then.</summary>
     event Action<IStompSession>? SessionDisconnected;
 
+    /// <summary>The sessions past CONNECT, of every player.</summary>
     IReadOnlyCollection<IStompSession> Sessions { get; }
 
+    /// <summary>The connected sessions of one player, oldest first; empty when the player has none.</summary>
     IReadOnlyList<IStompSession> SessionsOf(string userId);
 
+    /// <summary>Whether the player has at least one connected session.</summary>
     bool IsConnected(string userId);
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Hokm.Server.Stomp;
 /// one bounded channel drained by one writer loop, so frames queued from many threads never interleave on the wire
 /// and a slow socket holds up nobody but itself; a socket that falls too far behind is dropped.
 /// </summary>
-internal sealed class StompSession : IStompSession
+internal sealed class StompSession : IStompSession, IStompFaultTarget
 {
     private const int ReceiveBufferBytes = 16 * 1024;
     private const int MaxCloseDescriptionBytes = 123;
@@ -25,7 +25,8 @@ internal sealed class StompSession : IStompSession
     private readonly StompOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<byte[]> outbound;
+    private readonly IStompFaults faults;
+    private readonly Channel<OutgoingFrame> outbound;
     private readonly StompFrameReader reader;
     private readonly Dictionary<string, StompSubscription> subscriptions = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource connectedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -34,13 +35,14 @@ internal sealed class StompSession : IStompSession
     private readonly CancellationTokenSource abort = new();
     private long lastReceived;
     private long lastSent;
+    private long silencedUntil;
     private long messageCount;
     private int closing;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
 
     public StompSession(WebSocket socket, StompUser user, StompBroker broker, StompRouter router,
-        ISubscriptionPolicy policy, StompOptions options, ILogger logger)
+        ISubscriptionPolicy policy, StompOptions options, ILogger logger, IStompFaults faults)
     {
         this.socket = socket;
         this.broker = broker;
@@ -49,10 +51,11 @@ internal sealed class StompSession : IStompSession
         this.options = options;
         time = options.Clock;
         this.logger = logger;
+        this.faults = faults;
         User = user;
         Id = Guid.NewGuid().ToString("N");
         MessageIdPrefix = StompMessageTemplate.MessageIdPrefix(Id);
-        outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxPendingFrames)
+        outbound = Channel.CreateBounded<OutgoingFrame>(new BoundedChannelOptions(options.MaxPendingFrames)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -69,9 +72,12 @@ internal sealed class StompSession : IStompSession
 
     private bool IsClosing => Volatile.Read(ref closing) != 0;
 
+    private bool IsSilenced => time.GetTimestamp() < Interlocked.Read(ref silencedUntil);
+
     public async Task RunAsync(CancellationToken requestAborted)
     {
         broker.Open(this);
+        faults.Attach(this);
         var registration = requestAborted.Register(abort.Cancel);
         var writer = WriteLoopAsync();
         var watch = WatchAsync();
@@ -96,13 +102,14 @@ internal sealed class StompSession : IStompSession
                 socket.Abort();
             }
             broker.Unregister(this, subscriptions.Values);
+            faults.Detach(this);
         }
     }
 
     /// <summary>Queues a complete frame for the writer. False when the session is closing or was just dropped for lagging.</summary>
     internal bool Enqueue(byte[] frame)
     {
-        if (outbound.Writer.TryWrite(frame))
+        if (outbound.Writer.TryWrite(new OutgoingFrame(frame, time.GetTimestamp())))
         {
             return true;
         }
@@ -122,6 +129,16 @@ internal sealed class StompSession : IStompSession
     internal long NextMessageNumber() => Interlocked.Increment(ref messageCount);
 
     internal void Close(WebSocketCloseStatus status, string description) => BeginClose(status, description, null);
+
+    public void Drop()
+    {
+        Interlocked.Exchange(ref closing, 1);
+        outbound.Writer.TryComplete();
+        abort.Cancel();
+    }
+
+    public void Silence(TimeSpan duration) =>
+        Interlocked.Exchange(ref silencedUntil, time.GetTimestamp() + (long)(duration.TotalSeconds * time.TimestampFrequency));
 
     private async Task ReceiveLoopAsync()
     {
@@ -315,7 +332,7 @@ internal sealed class StompSession : IStompSession
         {
             return false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not StompFrameException)
         {
             logger.LogError(e, "The handler of {Destination} failed for user {UserId}", destination, User.UserId);
             Fail("The server failed to handle the frame.", frame, WebSocketCloseStatus.InternalServerError);
@@ -334,7 +351,8 @@ internal sealed class StompSession : IStompSession
         {
             await foreach (var frame in outbound.Reader.ReadAllAsync(abort.Token))
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
+                await HoldBackAsync(frame.QueuedAt);
+                await socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
                 Interlocked.Exchange(ref lastSent, time.GetTimestamp());
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -347,6 +365,25 @@ internal sealed class StompSession : IStompSession
         catch (Exception e) when (e is OperationCanceledException or WebSocketException)
         {
             abort.Cancel();
+        }
+    }
+
+    // Frames leave in queue order, so waiting for each one's own due time delays all of them alike without reordering.
+    private async Task HoldBackAsync(long queuedAt)
+    {
+        var delay = faults.OutgoingDelay;
+        if (delay > TimeSpan.Zero)
+        {
+            var left = delay - time.GetElapsedTime(queuedAt);
+            if (left > TimeSpan.Zero)
+            {
+                await Task.Delay(left, time, abort.Token);
+            }
+        }
+        while (IsSilenced)
+        {
+            var left = time.GetElapsedTime(time.GetTimestamp(), Interlocked.Read(ref silencedUntil));
+            await Task.Delay(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1), time, abort.Token);
         }
     }
 
@@ -382,7 +419,7 @@ internal sealed class StompSession : IStompSession
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(1, tickMs)), time);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            if (sendMs > 0 && outbound.Reader.Count == 0 && Elapsed(ref lastSent) >= sendMs / 2)
+            if (sendMs > 0 && outbound.Reader.Count == 0 && !IsSilenced && Elapsed(ref lastSent) >= sendMs / 2)
             {
                 Enqueue(HeartBeatFrame);
             }
@@ -426,7 +463,7 @@ internal sealed class StompSession : IStompSession
         closeDescription = Truncate(description);
         if (lastFrame is not null)
         {
-            outbound.Writer.TryWrite(lastFrame);
+            outbound.Writer.TryWrite(new OutgoingFrame(lastFrame, time.GetTimestamp()));
         }
         outbound.Writer.TryComplete();
     }
@@ -444,4 +481,6 @@ internal sealed class StompSession : IStompSession
         }
         return text[..length];
     }
+
+    private readonly record struct OutgoingFrame(byte[] Bytes, long QueuedAt);
 }

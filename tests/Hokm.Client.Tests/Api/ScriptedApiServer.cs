@@ -18,6 +18,7 @@ public sealed class ScriptedApiServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, (int Status, string Body)>> routes = new();
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
+    private readonly ConcurrentDictionary<string, byte[]> files = new();
 
     private ScriptedApiServer(WebApplication app)
     {
@@ -45,6 +46,9 @@ public sealed class ScriptedApiServer : IAsyncDisposable
 
     public void On(string route, Func<RecordedRequest, (int Status, string Body)> answer) => routes[route] = answer;
 
+    /// <summary>Answers "GET path" with 200 and the bytes as they are.</summary>
+    public void OnFile(string path, byte[] bytes) => files["GET " + path] = bytes;
+
     public IReadOnlyList<RecordedRequest> To(string route) => Requests.Where(r => r.Route == route).ToList();
 
     public async ValueTask DisposeAsync()
@@ -62,6 +66,12 @@ public sealed class ScriptedApiServer : IAsyncDisposable
         var recorded = new RecordedRequest(route, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
             body, request.ContentType);
         requests.Enqueue(recorded);
+        if (files.TryGetValue(route, out var bytes))
+        {
+            context.Response.ContentType = "application/octet-stream";
+            await context.Response.Body.WriteAsync(bytes);
+            return;
+        }
         if (!routes.TryGetValue(route, out var answer))
         {
             context.Response.StatusCode = 404;

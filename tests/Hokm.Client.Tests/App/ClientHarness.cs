@@ -8,7 +8,8 @@ namespace Hokm.Client.Tests.App;
 
 /// <summary>
 /// The real client on a test host: a fresh settings store and data folder, the client's start-up on the host, and
-/// stepping of frames until something a real server answered has arrived.
+/// stepping of frames until something a real server answered has arrived. Disposing destroys the long-lived objects,
+/// so the next test's start registers its own.
 /// </summary>
 public sealed class ClientHarness : IDisposable
 {
@@ -31,6 +32,8 @@ public sealed class ClientHarness : IDisposable
 
     public BuildSettings Settings { get; }
 
+    public RecordingRealtimeChannel Channel { get; } = new();
+
     public string DataDir { get; }
 
     public CanvasLoadingUI Ui => CanvasLoadingUI.instance ?? throw new InvalidOperationException("the start screen is not open");
@@ -42,6 +45,8 @@ public sealed class ClientHarness : IDisposable
     public void Start()
     {
         ClientApp.Start(Host, Settings);
+        // The real channel would try to open a socket on the scripted server; these tests only see what it was asked.
+        NetHandler.realtimeChannel = Channel;
         // One frame builds the start screen, the next starts its behaviours.
         Host.StepFrames(2);
     }
@@ -65,6 +70,8 @@ public sealed class ClientHarness : IDisposable
 
     public void Dispose()
     {
+        foreach (var node in Host.PersistentRoot.Children.ToList())
+            node.Destroy();
         NetHandler.realtimeChannel = null;
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         try

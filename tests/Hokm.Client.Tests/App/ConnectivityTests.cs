@@ -1,6 +1,8 @@
 using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Realtime;
 using Hokm.Client.Tests.Api;
+using Hokm.Engine;
 
 namespace Hokm.Client.Tests.App;
 
@@ -13,18 +15,38 @@ public class ConnectivityTests
         server.On("POST api/launch", 200, "{\"maintenance\":true}");
         var client = new ClientHarness(server.BaseAddress);
         foreach (var name in new[] { "Menu", "Game" })
-            client.Host.Screens.Register(name, root => root.AddComponent(new RecordingPanels()));
+            client.Host.Screens.Register(name, root => root.Add(new Node("reconnectPanel") { Active = false }).AddComponent(new Reconnect(name)));
         client.Start();
         Assert.True(client.RunUntil(() => client.Ui.Maintenance.Active));
-        var channel = new RecordingRealtimeChannel { IsRunning = true };
-        NetHandler.realtimeChannel = channel;
+        var channel = client.Channel;
+        channel.IsRunning = true;
         client.Host.Screens.Load(screen);
         client.Host.StepFrames(2);
         return (server, client, channel);
     }
 
-    private static RecordingPanels Panels(ClientHarness client) =>
-        client.Host.Screens.ActiveRoot!.GetComponent<RecordingPanels>()!;
+    /// <summary>Watches the active screen's reconnect panel while frames run and counts how often it opened and closed.</summary>
+    private sealed class PanelWatch(ClientHarness client)
+    {
+        private readonly Reconnect panel = Reconnect.Of(client.Host.Screens.ActiveName)!;
+        private bool wasShown;
+
+        public int Shown { get; private set; }
+
+        public int Closed { get; private set; }
+
+        public void RunFor(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += TestHost.DefaultStep)
+            {
+                client.Host.Step();
+                var shown = panel.Node.Active;
+                Shown += shown && !wasShown ? 1 : 0;
+                Closed += !shown && wasShown ? 1 : 0;
+                wasShown = shown;
+            }
+        }
+    }
 
     private static CheckInternetConnection Monitor(ClientHarness client) =>
         client.Api.Node.GetComponent<CheckInternetConnection>()!;
@@ -42,7 +64,7 @@ public class ConnectivityTests
         client.Start();
         client.Host.RunFor(3.5f);
 
-        Assert.Null(NetHandler.instance);
+        Assert.DoesNotContain(client.Host.PersistentRoot.Children, n => n.Name == "NetHandler");
         Assert.Equal(4, loads);
         Assert.Empty(server.Requests);
 
@@ -59,13 +81,14 @@ public class ConnectivityTests
         await using var _server = server;
         using var _client = client;
 
+        var watch = new PanelWatch(client);
         client.Network.IsReachable = false;
-        client.Host.RunFor(1.5f);
+        watch.RunFor(1.5f);
         Assert.True(Monitor(client).time < 1f);
         client.Network.IsReachable = true;
-        client.Host.Step();
+        watch.RunFor(0.1f);
 
-        Assert.Equal(0, Panels(client).ReconnectShown);
+        Assert.Equal(0, watch.Shown);
         Assert.Equal(CheckInternetConnection.GraceSeconds, Monitor(client).time);
         Assert.True(Monitor(client).InternetConnection);
     }
@@ -77,16 +100,17 @@ public class ConnectivityTests
         await using var _server = server;
         using var _client = client;
 
+        var watch = new PanelWatch(client);
         client.Network.IsReachable = false;
-        client.Host.RunFor(3f);
-        Assert.Equal(1, Panels(client).ReconnectShown);
+        watch.RunFor(3f);
+        Assert.Equal(1, watch.Shown);
         Assert.True(Monitor(client).reconnect);
         client.Network.IsReachable = true;
-        client.Host.Step();
+        watch.RunFor(0.1f);
 
         Assert.False(Monitor(client).reconnect);
         Assert.Equal(0, channel.Reconnects);
-        Assert.Equal(0, Panels(client).ReconnectClosed);
+        Assert.Equal(0, watch.Closed);
     }
 
     [Fact]
@@ -96,12 +120,13 @@ public class ConnectivityTests
         await using var _server = server;
         using var _client = client;
 
+        var watch = new PanelWatch(client);
         client.Network.IsReachable = false;
-        client.Host.RunFor(2.5f);
+        watch.RunFor(2.5f);
         client.Network.IsReachable = true;
-        client.Host.StepFrames(10);
+        watch.RunFor(0.2f);
 
-        Assert.Equal((1, 1, 1), (Panels(client).ReconnectShown, Panels(client).ReconnectClosed, channel.Reconnects));
+        Assert.Equal((1, 1, 1), (watch.Shown, watch.Closed, channel.Reconnects));
     }
 
     [Fact]

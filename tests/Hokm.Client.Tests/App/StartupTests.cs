@@ -59,6 +59,7 @@ public class StartupTests
         Assert.Equal(("Sara", 320, 3, 2), (client.Infos.PlayerName, client.Infos.gem, client.Infos.level, client.Infos.league));
         Assert.Equal(3, client.Api.Rooms.Count);
         Assert.Equal((10, 25), (client.Api.heartbeat, client.Api.heartbeattimeOut));
+        Assert.Equal((1, 10, 25), (client.Channel.Enabled, client.Channel.heartbeat, client.Channel.heartbeattimeOut));
         Assert.Equal("https://store.example/bazaar", client.Store.GetString("updateUrl"));
         Assert.Equal((1, 0), (client.Store.GetInt("LoginCounter"), client.Store.GetInt("kicked")));
         Assert.True(DateTime.TryParseExact(client.Store.GetString("FirstEnter"), "MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
@@ -219,6 +220,23 @@ public class StartupTests
     }
 
     [Fact]
+    public async Task The_servers_attempt_limit_governs_the_configuration_and_its_failure_still_reaches_the_menu()
+    {
+        await using var server = await ServerAnsweringEverything(SampleResponses.Launch(httpTimeout: 700, httpRetryLimit: 3));
+        server.On(ConfigRoute, ScriptedApiServer.Hang);
+        using var client = new ClientHarness(server.BaseAddress);
+        client.Store.SetString("Token", "stored-token");
+        client.Store.SetInt("ChangeServer", 1);
+
+        client.Start();
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Equal(3, server.To(ConfigRoute).Count);
+        Assert.Empty(client.Api.Rooms);
+        Assert.Equal("Sara", client.Infos.PlayerName);
+    }
+
+    [Fact]
     public async Task A_blocked_account_shows_the_ban_panel_and_changes_nothing()
     {
         var account = SampleResponses.Account();
@@ -251,6 +269,29 @@ public class StartupTests
 
         Assert.Equal("Loading", client.Host.Screens.ActiveName);
         Assert.Equal("70%", client.Ui.progressBarProgressNumber.Value);
+    }
+
+    [Theory]
+    [InlineData("Game", 0)]
+    [InlineData("Social", 1)]
+    public async Task A_refreshed_account_away_from_the_start_screen_returns_to_the_menu(string screen, int first)
+    {
+        await using var server = await ServerAnsweringEverything();
+        using var client = new ClientHarness(server.BaseAddress);
+        client.Host.Screens.Register(screen, _ => { });
+        client.Start();
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+        client.Host.Screens.Load(screen);
+        client.Host.Step();
+        var richer = SampleResponses.Account();
+        richer["gem"] = 999;
+        server.On("GET api/account", 200, richer.ToJsonString());
+
+        client.Api.GetUserinfo(first);
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Equal(999, client.Infos.gem);
+        Assert.Equal(2, client.Channel.Enabled);
     }
 
     [Theory]

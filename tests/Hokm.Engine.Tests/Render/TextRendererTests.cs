@@ -14,9 +14,9 @@ public sealed class TextRendererTests : IDisposable
     {
         using var frame = new OffscreenFrame(700, 120);
         frame.Clear(SKColors.Black);
-        var spec = new TextSpec("جایزه: 250 ", 64, SKColors.White);
-        var block = text.CreateEmptyBlock(spec);
-        var plain = text.CreateStyle(spec);
+        var paragraph = new Paragraph("جایزه: 250 ", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(paragraph);
+        var plain = text.CreateStyle(paragraph);
         block.AddText("جایزه: ", plain);
         block.AddText("2", plain.Modify(textColor: SKColors.Red));
         block.AddText("5", plain.Modify(textColor: SKColors.Lime));
@@ -38,13 +38,37 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [Fact]
+    public void LatinWordInsidePersianReadsLeftToRightBetweenThePersianWords()
+    {
+        using var frame = new OffscreenFrame(700, 120);
+        frame.Clear(SKColors.Black);
+        var paragraph = new Paragraph("بازی Hokm خوب", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(paragraph);
+        var plain = text.CreateStyle(paragraph);
+        block.AddText("بازی ", plain.Modify(textColor: SKColors.Lime));
+        block.AddText("H", plain.Modify(textColor: SKColors.Red));
+        block.AddText("ok", plain);
+        block.AddText("m", plain.Modify(textColor: SKColors.Blue));
+        block.AddText(" خوب", plain);
+        text.Draw(frame.Canvas, block, 20, 10);
+
+        var first = Ink.Columns(frame, Ink.IsGreen);
+        var h = Ink.Columns(frame, Ink.IsRed);
+        var m = Ink.Columns(frame, Ink.IsBlue);
+        var all = Ink.Columns(frame, Ink.IsAny);
+        Assert.True(h!.Value.Right < m!.Value.Left, $"H at {h}, m at {m}");
+        Assert.True(m.Value.Right < first!.Value.Left, $"m at {m}, first Persian word at {first}");
+        Assert.True(all!.Value.Left < h.Value.Left - 40, "the last Persian word sits left of the Latin one");
+    }
+
+    [Fact]
     public void EnglishLineKeepsItsWordsLeftOfTheDigits()
     {
         using var frame = new OffscreenFrame(700, 120);
         frame.Clear(SKColors.Black);
-        var spec = new TextSpec("Prize: 250", 64, SKColors.White);
-        var block = text.CreateEmptyBlock(spec);
-        var plain = text.CreateStyle(spec);
+        var paragraph = new Paragraph("Prize: 250", 64, SKColors.White);
+        var block = text.CreateEmptyBlock(paragraph);
+        var plain = text.CreateStyle(paragraph);
         block.AddText("Prize: ", plain);
         block.AddText("250", plain.Modify(textColor: SKColors.Red));
         text.Draw(frame.Canvas, block, 20, 10);
@@ -59,23 +83,23 @@ public sealed class TextRendererTests : IDisposable
     [Fact]
     public void JoinedPersianWordIsNarrowerThanItsLettersApart()
     {
-        var joined = text.Measure(new TextSpec("سلام", 48, SKColors.White)).Width;
-        var apart = "سلام".Sum(letter => text.Measure(new TextSpec(letter.ToString(), 48, SKColors.White)).Width);
+        var joined = text.Measure(new Paragraph("سلام", 48, SKColors.White)).Width;
+        var apart = "سلام".Sum(letter => text.Measure(new Paragraph(letter.ToString(), 48, SKColors.White)).Width);
         Assert.True(joined < apart * 0.9f, $"joined {joined}, letters apart {apart}");
     }
 
     [Theory]
-    [InlineData("Hello there", ParagraphAlign.Start, false)]
-    [InlineData("Hello there", ParagraphAlign.End, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.Start, true)]
-    [InlineData("سلام دوستان", ParagraphAlign.End, false)]
-    [InlineData("سلام دوستان", ParagraphAlign.Left, false)]
-    [InlineData("Hello there", ParagraphAlign.Right, true)]
-    public void StartAndEndFollowTheParagraphDirection(string line, ParagraphAlign align, bool atRight)
+    [InlineData("Hello there", TextAlign.Start, false)]
+    [InlineData("Hello there", TextAlign.End, true)]
+    [InlineData("سلام دوستان", TextAlign.Start, true)]
+    [InlineData("سلام دوستان", TextAlign.End, false)]
+    [InlineData("سلام دوستان", TextAlign.Left, false)]
+    [InlineData("Hello there", TextAlign.Right, true)]
+    public void StartAndEndFollowTheParagraphDirection(string line, TextAlign align, bool atRight)
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
-        text.Draw(frame.Canvas, new TextSpec(line, 32, SKColors.White, Width: 600, Align: align), 0, 10);
+        text.Draw(frame.Canvas, new Paragraph(line, 32, SKColors.White, Width: 600, Align: align), 0, 10);
 
         var ink = Ink.Columns(frame, Ink.IsAny);
         Assert.NotNull(ink);
@@ -90,7 +114,7 @@ public sealed class TextRendererTests : IDisposable
     {
         using var frame = new OffscreenFrame(600, 80);
         frame.Clear(SKColors.Black);
-        text.Draw(frame.Canvas, new TextSpec("سلام", 32, SKColors.White, Width: 600, Align: ParagraphAlign.Center), 0, 10);
+        text.Draw(frame.Canvas, new Paragraph("سلام", 32, SKColors.White, Width: 600, Align: TextAlign.Center), 0, 10);
 
         var ink = Ink.Columns(frame, Ink.IsAny);
         Assert.NotNull(ink);
@@ -101,9 +125,9 @@ public sealed class TextRendererTests : IDisposable
     public void LongTextWrapsWithinItsWidthAndMaxLinesCutsIt()
     {
         const string line = "این یک جمله نسبتا بلند است که باید در چند سطر شکسته شود تا در جعبه جا بگیرد";
-        var wrapped = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300));
-        var unwrapped = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300, Wrap: false));
-        var cut = text.Layout(new TextSpec(line, 32, SKColors.White, Width: 300, MaxLines: 2));
+        var wrapped = text.Layout(new Paragraph(line, 32, SKColors.White, Width: 300));
+        var unwrapped = text.Layout(new Paragraph(line, 32, SKColors.White, Width: 300, Wrap: false));
+        var cut = text.Layout(new Paragraph(line, 32, SKColors.White, Width: 300, MaxLines: 2));
 
         Assert.True(wrapped.LineCount >= 3, $"{wrapped.LineCount} lines");
         Assert.True(wrapped.MeasuredWidth <= 300);
@@ -120,9 +144,9 @@ public sealed class TextRendererTests : IDisposable
         using var decorated = new OffscreenFrame(300, 120);
         plain.Clear(SKColors.Black);
         decorated.Clear(SKColors.Black);
-        var spec = new TextSpec("Hokm", 48, SKColors.White);
-        text.Draw(plain.Canvas, spec, 20, 20);
-        text.Draw(decorated.Canvas, spec with { OutlineColor = SKColors.Red, OutlineWidth = 3 }, 20, 20,
+        var paragraph = new Paragraph("Hokm", 48, SKColors.White);
+        text.Draw(plain.Canvas, paragraph, 20, 20);
+        text.Draw(decorated.Canvas, paragraph with { OutlineColor = SKColors.Red, OutlineWidth = 3 }, 20, 20,
             new DropShadow(SKColors.Blue, 0, 30, 2));
 
         var area = new SKRectI(0, 0, 300, 120);
@@ -135,7 +159,7 @@ public sealed class TextRendererTests : IDisposable
     [Fact]
     public void CharactersTheBundledFontsLackNeverReachForSystemFonts()
     {
-        var block = text.Layout(new TextSpec("A 漢 ♠ ب", 32, SKColors.White));
+        var block = text.Layout(new Paragraph("A 漢 ♠ ب", 32, SKColors.White));
         Assert.NotEmpty(block.FontRuns);
         Assert.All(block.FontRuns, run => Assert.Contains(run.Typeface, FontLibrary.Bundled.Typefaces));
     }
@@ -143,15 +167,15 @@ public sealed class TextRendererTests : IDisposable
     [Fact]
     public void LayoutsAreReusedUntilTheyGoUnused()
     {
-        var spec = new TextSpec("بازی", 32, SKColors.White);
-        var first = text.Layout(spec);
-        Assert.Same(first, text.Layout(spec with { }));
-        Assert.NotSame(first, text.Layout(spec with { Width = 100 }));
+        var paragraph = new Paragraph("بازی", 32, SKColors.White);
+        var first = text.Layout(paragraph);
+        Assert.Same(first, text.Layout(paragraph with { }));
+        Assert.NotSame(first, text.Layout(paragraph with { Width = 100 }));
 
         text.FramesToKeep = 10;
         for (var i = 0; i < 120; i++)
             text.EndFrame();
         Assert.Equal(0, text.CachedCount);
-        Assert.NotSame(first, text.Layout(spec));
+        Assert.NotSame(first, text.Layout(paragraph));
     }
 }

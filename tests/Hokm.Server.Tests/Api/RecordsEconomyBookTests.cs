@@ -39,8 +39,8 @@ public sealed class RecordsEconomyBookTests
         var book = server.Host.Services.GetRequiredService<IEconomyBook>();
         var before = await server.AccountAsync(token);
 
-        book.BookResult("m1", [new GameResultEntry(userId, 90, 3, 10)]);
-        book.BookResult("m1", [new GameResultEntry(userId, 90, 3, 10)]);
+        book.BookResult("m1", [new GameResultEntry(userId, 90, 3, 10, Won: true)]);
+        book.BookResult("m1", [new GameResultEntry(userId, 90, 3, 10, Won: true)]);
         var after = await server.AccountAsync(token);
 
         Assert.Equal(before["gem"]!.GetValue<int>() + 90, after["gem"]!.GetValue<int>());

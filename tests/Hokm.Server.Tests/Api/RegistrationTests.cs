@@ -21,7 +21,7 @@ public sealed class RegistrationTests
         Assert.True(account["activated"]!.GetValue<bool>());
         Assert.Matches("^[0-9a-f]{24}$", account["id"]!.GetValue<string>());
         Assert.True(account["tag"]!.GetValue<long>() > 0);
-        Assert.False(string.IsNullOrWhiteSpace(account["name"]!.GetValue<string>()));
+        Assert.Matches("^Guest[0-9A-Z]{6}$", account["name"]!.GetValue<string>());
         Assert.Equal("", account["avatar"]!.ToString());
         Assert.Equal(1, account["level"]!.GetValue<int>());
         Assert.Equal(0, account["xp"]!.GetValue<int>());

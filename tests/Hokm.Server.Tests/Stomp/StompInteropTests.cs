@@ -15,7 +15,7 @@ public sealed class StompInteropTests
         {
             o.HeartBeatSendMs = 100;
             o.HeartBeatReceiveMs = 100;
-            o.HeartBeatGraceMs = 1000;
+            o.HeartBeatGraceMs = 1500;
         });
         var alice = server.SocketUri(server.Tokens.Issue("alice", "Alice"));
         var bob = server.SocketUri(server.Tokens.Issue("bob", "Bob"));

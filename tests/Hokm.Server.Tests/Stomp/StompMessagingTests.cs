@@ -213,7 +213,20 @@ public sealed class StompMessagingTests : IAsyncLifetime
         var (frames, _) = await client.ReadUntilClosedAsync();
 
         Assert.Equal("ERROR", Assert.Single(frames).Command);
+        Assert.Equal(destination == "/app/fail", server.Errors.Count > 0);
         await bystander.SubscribeAsync("/user/queue/rooms", "still-here");
+    }
+
+    [Fact]
+    public async Task AHandlerRefusesAFrameWithItsOwnMessage()
+    {
+        await using var client = await server.ConnectAsync("alice");
+        await client.SendFrameAsync("SEND", "{}", ("destination", "/app/refuse"));
+
+        var (frames, _) = await client.ReadUntilClosedAsync();
+
+        Assert.Equal("no such card", Assert.Single(frames).Headers["message"]);
+        Assert.Empty(server.Errors);
     }
 
     [Theory]

@@ -16,10 +16,11 @@ internal sealed class StompTestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private StompTestServer(WebApplication app, TokenTableAuthenticator tokens)
+    private StompTestServer(WebApplication app, TokenTableAuthenticator tokens, ErrorLogCapture errors)
     {
         this.app = app;
         Tokens = tokens;
+        Errors = errors.Errors;
         Broker = app.Services.GetRequiredService<StompBroker>();
         Router = app.Services.GetRequiredService<StompRouter>();
         Policy = app.Services.GetRequiredService<StompSubscriptionPolicy>();
@@ -27,6 +28,9 @@ internal sealed class StompTestServer : IAsyncDisposable
     }
 
     public TokenTableAuthenticator Tokens { get; }
+
+    /// <summary>Every error the host logged, the endpoint's and Kestrel's (an unhandled exception would show here).</summary>
+    public IReadOnlyCollection<string> Errors { get; }
 
     public StompBroker Broker { get; }
 
@@ -44,13 +48,15 @@ internal sealed class StompTestServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
+        var errors = new ErrorLogCapture();
+        builder.Logging.AddProvider(errors);
         var tokens = new TokenTableAuthenticator();
         builder.Services.AddSingleton<IStompAuthenticator>(tokens);
         builder.Services.AddStomp(configure);
         var app = builder.Build();
         app.MapStompEndpoint();
         await app.StartAsync();
-        var server = new StompTestServer(app, tokens);
+        var server = new StompTestServer(app, tokens, errors);
         server.MapTestRoutes();
         return server;
     }
@@ -107,5 +113,6 @@ internal sealed class StompTestServer : IAsyncDisposable
             return ValueTask.CompletedTask;
         });
         Router.Map("/app/fail", _ => throw new InvalidOperationException("handler fault"));
+        Router.Map("/app/refuse", _ => throw new StompFrameException("no such card"));
     }
 }

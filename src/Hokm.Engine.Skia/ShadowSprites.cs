@@ -1,0 +1,105 @@
+using SkiaSharp;
+
+namespace Hokm.Engine.Skia;
+
+/// <summary>Blurred shadows of rectangles, rounded rectangles and ellipses, rendered once per size, device
+/// scale and device angle and then copied to the frame without any resampling. Blurring, or even drawing a
+/// rotated image, every frame costs far more in the raster back end than this copy does.</summary>
+internal sealed class ShadowSprites : IDisposable
+{
+    private const int MaxKept = 512;
+    private const int MaxSide = 2048;
+    private const float ScaleSteps = 256;
+
+    private readonly Dictionary<Key, SKImage> sprites = [];
+    private readonly SKPaint paint = new();
+
+    /// <summary>False when the shape needs its shadow drawn directly (other kinds, skewed or uneven scale).</summary>
+    public bool Draw(SKCanvas canvas, Shape s, SKRect rect, Shadow shadow, float opacity)
+    {
+        if (s.Kind is not (ShapeKind.Rect or ShapeKind.RoundedRect or ShapeKind.Ellipse) || shadow.Blur <= 0)
+            return false;
+        var m = canvas.TotalMatrix;
+        if (m.Persp0 != 0 || m.Persp1 != 0)
+            return false;
+        var sx = MathF.Sqrt((m.ScaleX * m.ScaleX) + (m.SkewY * m.SkewY));
+        var sy = MathF.Sqrt((m.SkewX * m.SkewX) + (m.ScaleY * m.ScaleY));
+        var determinant = (m.ScaleX * m.ScaleY) - (m.SkewX * m.SkewY);
+        if (sx <= 0 || determinant <= 0 || MathF.Abs(sx - sy) > 0.01f * sx)
+            return false;
+        var scale = MathF.Round(sx * ScaleSteps) / ScaleSteps;
+        var angle = MathF.Round(MathF.Atan2(m.SkewY, m.ScaleX) * (180 / MathF.PI));
+        var radius = s.Kind == ShapeKind.RoundedRect ? Math.Min(s.CornerRadius, Math.Min(rect.Width, rect.Height) / 2) : 0;
+        var key = new Key(s.Kind, rect.Width, rect.Height, radius, shadow.Blur, shadow.Color, scale, angle == -180 ? 180 : angle);
+        if (!sprites.TryGetValue(key, out var sprite))
+        {
+            var made = Make(key);
+            if (made == null)
+                return false;
+            if (sprites.Count >= MaxKept)
+                Clear();
+            sprite = made;
+            sprites.Add(key, sprite);
+        }
+        var centre = m.MapPoint(rect.MidX, rect.MidY) + DeviceScale.DeviceOffset(canvas, shadow.Offset);
+        paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255), 0, 255));
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(sprite, MathF.Round(centre.X - (sprite.Width / 2f)), MathF.Round(centre.Y - (sprite.Height / 2f)), SKSamplingOptions.Default, paint);
+        canvas.Restore();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        paint.Dispose();
+    }
+
+    private static SKImage? Make(Key key)
+    {
+        // Three standard deviations of a blur whose sigma is half its radius, plus a pixel.
+        var pad = (key.Blur * 1.5f) + 1;
+        var w = (key.Width + (2 * pad)) * key.Scale;
+        var h = (key.Height + (2 * pad)) * key.Scale;
+        var turn = key.Angle * (MathF.PI / 180);
+        var (cos, sin) = (MathF.Abs(MathF.Cos(turn)), MathF.Abs(MathF.Sin(turn)));
+        var width = (int)MathF.Ceiling((w * cos) + (h * sin)) + 2;
+        var height = (int)MathF.Ceiling((w * sin) + (h * cos)) + 2;
+        if (width > MaxSide || height > MaxSide)
+            return null;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        if (surface == null)
+            return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(width / 2f, height / 2f);
+        canvas.RotateDegrees(key.Angle);
+        canvas.Scale(key.Scale);
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, key.Blur / 2);
+        using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(key.Color.R, key.Color.G, key.Color.B, key.Color.A), MaskFilter = blur };
+        var rect = new SKRect(-key.Width / 2, -key.Height / 2, key.Width / 2, key.Height / 2);
+        switch (key.Kind)
+        {
+            case ShapeKind.Ellipse:
+                canvas.DrawOval(rect, fill);
+                break;
+            case ShapeKind.RoundedRect when key.Radius > 0:
+                canvas.DrawRoundRect(rect, key.Radius, key.Radius, fill);
+                break;
+            default:
+                canvas.DrawRect(rect, fill);
+                break;
+        }
+        return surface.Snapshot();
+    }
+
+    private void Clear()
+    {
+        foreach (var sprite in sprites.Values)
+            sprite.Dispose();
+        sprites.Clear();
+    }
+
+    private readonly record struct Key(ShapeKind Kind, float Width, float Height, float Radius, float Blur, Color Color, float Scale, float Angle);
+}
