@@ -5,6 +5,7 @@ cd "$(dirname "$0")"
 
 need_apt=()
 command -v xvfb-run >/dev/null 2>&1 || need_apt+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need_apt+=(xdotool)
 command -v node >/dev/null 2>&1 || need_apt+=(nodejs npm)
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
@@ -13,6 +14,9 @@ if [ ${#need_apt[@]} -gt 0 ]; then
     echo "missing: ${need_apt[*]} (install them, or run this script as root)" >&2
   fi
 fi
+
+# The window tests open a real window under Xvfb.
+./tools/install-window-libs.sh || echo "the window tests need the libraries above" >&2
 
 if [ -f tools/stomp-interop/package.json ] && [ ! -d tools/stomp-interop/node_modules ]; then
   (cd tools/stomp-interop && npm ci --no-audit --no-fund --silent)

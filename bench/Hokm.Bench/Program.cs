@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Hokm.Bench;
@@ -7,6 +8,8 @@ public static class Program
     private const string Usage = """
         usage: Hokm.Bench COMMAND [ARGS]
           render [width height frames]         frame time of a busy table scene, off-screen
+          frame [frames]                       whole presented frame (draw, upload, show) in a window under Xvfb
+          startup [runs]                       process start to first presented frame
           stomp-fanout [sessions] [rounds]     server fan-out latency to many sessions on one topic
           codec [BenchmarkDotNet options]      STOMP frames through serialize and deserialize
         """;
@@ -14,10 +17,15 @@ public static class Program
     public static int Main(string[] args) => args switch
     {
         ["render", ..] => Render.RenderBenchmark.Run(args[1..]),
+        ["frame", ..] => Startup.PresentedFrameBenchmark.Run(Count(args, 300)),
+        ["startup", ..] => Startup.StartupBenchmark.Run(Count(args, 7)),
         ["stomp-fanout", ..] => Stomp.StompFanOutBench.Run(args[1..]),
         ["codec", ..] => RunBenchmarkDotNet<Codec.StompCodecBenchmark>(args[1..]),
         _ => PrintUsage(),
     };
+
+    private static int Count(string[] args, int fallback) =>
+        args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
 
     private static int RunBenchmarkDotNet<T>(string[] args)
     {

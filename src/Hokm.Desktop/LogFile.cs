@@ -23,6 +23,7 @@ public sealed partial class LogFile : IDisposable
     public LogFile(string dataFolder)
     {
         Path = System.IO.Path.Combine(dataFolder, FileName);
+        OwnerOnlyFolder.Create(dataFolder);
         RollOverWhenLarge();
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())

@@ -3,5 +3,5 @@ namespace Hokm.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        new DesktopCommandLine().Run(args, options => 0, SettingsStress.Run);
+        new DesktopCommandLine().Run(args, DesktopApp.Run, SettingsStress.Run);
 }

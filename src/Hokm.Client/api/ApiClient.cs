@@ -86,8 +86,9 @@ public sealed class ApiClient
             var bytes = await response.Content.ReadAsByteArrayAsync(readTimeout.Token).ConfigureAwait(false);
             return new ApiResponse((int)response.StatusCode, Encoding.UTF8.GetString(bytes));
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
+            // Whatever kept the attempt from getting an answer, its handler hears of it as a 408.
             return new ApiResponse(ApiResponse.NoAnswer, "", e is OperationCanceledException ? "Request timeout" : e.Message);
         }
     }

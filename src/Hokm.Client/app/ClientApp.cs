@@ -1,6 +1,7 @@
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
 
@@ -29,8 +30,9 @@ public static class ClientApp
         if (settings.DataDir.Length > 0)
             Directory.CreateDirectory(settings.DataDir);
         host.Screens.Register(LoadingScreen.Name, LoadingScreen.Build);
-        if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
-            host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
+        GameScreen.Register(host);
+        if (!host.Screens.IsRegistered(MenuScreen.Name))
+            host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());

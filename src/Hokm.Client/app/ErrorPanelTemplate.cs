@@ -39,14 +39,16 @@ public static class ErrorPanelTemplate
         var close = card.Add(new Node("CloseButton") { Position = new Vector2(0, -320), Size = new Vector2(300, 84) });
         close.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 42, FillColor = ButtonFill });
         close.AddComponent(new Button());
-        AddText(close, "Label", english ? "Close" : "بستن", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        var label = AddText(close, "Label", english ? "Close" : "بستن", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        label.Align = TextAlign.Center;
+        label.VAlign = VerticalAlign.Middle;
         return panel;
     }
 
-    private static void AddText(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight, int maxLines)
+    private static Text AddText(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight, int maxLines)
     {
         var node = parent.Add(new Node(name) { Position = position, Size = size });
-        node.AddComponent(new Text
+        return node.AddComponent(new Text
         {
             Value = value,
             FontSize = fontSize,

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Hokm.Client.App;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+using Hokm.Engine.Skia;
+using Hokm.Engine.Skia.Art;
+using Hokm.Server;
+
+namespace Hokm.Desktop;
+
+/// <summary>
+/// One run of the game on the desktop: the data folder with its settings and log, the embedded server unless another
+/// one was named, the game host with the client on it, and the frame loop in a window or off-screen.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private const double AutosaveSeconds = 2.0;
+    private const float LongestFrame = 0.25f;
+
+    private readonly DesktopOptions options;
+    private readonly JsonFileSettingsStore store;
+    private readonly LogFile logFile;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<PosixSignalRegistration> signals = new();
+    private Task<ServerHost>? server;
+    private double lastAutosave;
+    private volatile bool quitRequested;
+    private BuildSettings? pendingStart;
+
+    private DesktopApp(DesktopOptions options)
+    {
+        this.options = options;
+        logFile = new LogFile(options.DataDir);
+        store = new JsonFileSettingsStore(options.DataDir);
+        PlayerPrefs.Store = store;
+        Host = new GameHost(new SystemClock()) { Error = Log.Exception };
+        var images = new ImageLibrary();
+        GameArt.Register(images);
+        Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
+        Watch = new ScreenWatch(Host, options.CaptureDir, options.QuitOn, options.TimeoutSeconds, () => Now);
+    }
+
+    public GameHost Host { get; }
+
+    public SkiaRenderer Renderer { get; }
+
+    public ScreenWatch Watch { get; }
+
+    public string SoundsFolder => Path.Combine(Assets.Root, "assets", "sounds");
+
+    /// <summary>Real seconds since the program started.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs the game with <paramref name="options"/> and returns the process exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("hokm: no display to open a window on (DISPLAY is not set); run it from a desktop session, or add --headless");
+            return DesktopCommandLine.UsageError;
+        }
+        DesktopApp app;
+        try
+        {
+            app = new DesktopApp(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hokm: cannot use the data folder {options.DataDir}: {e.Message}");
+            return 1;
+        }
+        using (app)
+            return app.Play();
+    }
+
+    public void Dispose()
+    {
+        signals.ForEach(s => s.Dispose());
+        store.Save();
+        Renderer.Dispose();
+        if (server is not null)
+            StopServer(server);
+        logFile.Dispose();
+    }
+
+    /// <summary>One frame of game logic; returns the exit code once the program should stop.</summary>
+    public int? Step(float deltaSeconds)
+    {
+        StartClientOnceServerIsUp();
+        Host.Frame(Math.Clamp(deltaSeconds, 0f, LongestFrame));
+        if (Now - lastAutosave >= AutosaveSeconds)
+        {
+            lastAutosave = Now;
+            store.SaveIfDirty();
+        }
+        return quitRequested ? 0 : Watch.ExitCode;
+    }
+
+    /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
+    public void Render(OffscreenFrame frame) => Renderer.Render(frame.Canvas, Host, frame.Width, frame.Height);
+
+    /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
+    public void UseFrame(OffscreenFrame frame) => Watch.SaveFrame = frame.SavePng;
+
+    /// <summary>After a frame has been drawn and shown.</summary>
+    public int? Presented()
+    {
+        Watch.AfterFrame();
+        return Watch.ExitCode;
+    }
+
+    /// <summary>F12: writes the frame on screen.</summary>
+    public void CaptureFrame()
+    {
+        if (Watch.CaptureNow(Path.Combine(options.DataDir, "captures")) is { } file)
+            Log.Info($"Frame written to {file}");
+    }
+
+    private int Play()
+    {
+        Log.Info($"Hokm {typeof(DesktopApp).Assembly.GetName().Version} starting; data in {options.DataDir}");
+        var settings = BuildSettings();
+        if (options.Language is { } language)
+        {
+            PlayerPrefs.SetInt("Language", language);
+            PlayerPrefs.Save();
+        }
+        ErrorHandler.Create(Host);
+        ClientApp.PictureEncoder = new SkiaPictureEncoder();
+        ClientApp.QuitRequested += () => quitRequested = true;
+        ClientApp.OpenUrlRequested += LinkOpener.Open;
+        QuitOnSignals();
+        pendingStart = settings;
+        return options.Headless ? new HeadlessLoop(this).Run() : new WindowLoop(this).Run();
+    }
+
+    /// <summary>
+    /// The client's first request must find the embedded server listening, so the client starts on the first frame
+    /// after the server is up; the window opens meanwhile. A server that failed to start was logged, and the client
+    /// then shows its connection error.
+    /// </summary>
+    private void StartClientOnceServerIsUp()
+    {
+        if (pendingStart is not { } settings || server is { IsCompleted: false })
+            return;
+        pendingStart = null;
+        if (server is not null)
+            Log.Info(server.IsCompletedSuccessfully ? $"Embedded server listening at {settings.ServerUrl}" : "The embedded server did not start");
+        ClientApp.Start(Host, settings);
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the frame loop normally, so the settings are saved and the server stopped.</summary>
+    private void QuitOnSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                quitRequested = true;
+            }));
+        }
+    }
+
+    private BuildSettings BuildSettings()
+    {
+        var settings = Client.App.BuildSettings.Load(options.DataDir);
+        settings.LanguageFromCommandLine = options.Language;
+        if (options.Market is { } market)
+            settings.Market = market;
+        if (options.ServerUrl is { } remote)
+        {
+            settings.ServerUrl = remote;
+            return settings;
+        }
+        var port = FreePort.Pick();
+        settings.ServerUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
+        server = Task.Run(() => EmbeddedServer.StartAsync(options, port));
+        server.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
+        return settings;
+    }
+
+    private static void StopServer(Task<ServerHost> starting)
+    {
+        try
+        {
+            if (starting.Wait(TimeSpan.FromSeconds(10)))
+                starting.Result.StopAsync().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // It never started; the failure was logged when it happened.
+        }
+    }
+}

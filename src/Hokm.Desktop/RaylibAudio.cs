@@ -1,0 +1,136 @@
+using Hokm.Client.Platform;
+using Hokm.Engine;
+using Raylib_cs;
+
+namespace Hokm.Desktop;
+
+/// <summary>
+/// Plays the game's clips through the sound device: "throw" is assets/sounds/throw.wav. Short effects are loaded once
+/// and played through aliases so the same clip can overlap itself; loops are streamed. Call <see cref="Update"/> once
+/// per frame to keep the streams fed. Main thread only, like the rest of raylib.
+/// </summary>
+public sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    private const int MaxVoicesPerClip = 6;
+
+    private readonly string soundsFolder;
+    private readonly Dictionary<string, List<Sound>?> effects = new(StringComparer.Ordinal);
+    private readonly List<StreamHandle> streams = new();
+
+    public RaylibAudio(string soundsFolder)
+    {
+        this.soundsFolder = soundsFolder;
+    }
+
+    public void Play(string clip, float volume)
+    {
+        if (Voices(clip) is not { } voices)
+            return;
+        var voice = voices.FirstOrDefault(v => !Raylib.IsSoundPlaying(v));
+        if (voice.FrameCount == 0)
+        {
+            if (voices.Count >= MaxVoicesPerClip)
+                return;
+            voice = Raylib.LoadSoundAlias(voices[0]);
+            voices.Add(voice);
+        }
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    public ISoundHandle Loop(string clip, float volume)
+    {
+        var path = PathOf(clip);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Sound clip '{clip}' was not found in {soundsFolder}");
+            return new StreamHandle(this, null, volume);
+        }
+        var music = Raylib.LoadMusicStream(path);
+        music.Looping = true;
+        var handle = new StreamHandle(this, music, volume);
+        Raylib.PlayMusicStream(music);
+        streams.Add(handle);
+        return handle;
+    }
+
+    public void Update()
+    {
+        foreach (var stream in streams)
+            stream.Feed();
+    }
+
+    public void Dispose()
+    {
+        foreach (var stream in streams.ToList())
+            stream.Stop();
+        foreach (var voices in effects.Values)
+        {
+            if (voices is null)
+                continue;
+            for (var i = voices.Count - 1; i >= 1; i--)
+                Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        effects.Clear();
+    }
+
+    private List<Sound>? Voices(string clip)
+    {
+        if (effects.TryGetValue(clip, out var known))
+            return known;
+        var path = PathOf(clip);
+        List<Sound>? voices = null;
+        if (File.Exists(path))
+            voices = [Raylib.LoadSound(path)];
+        else
+            Log.Warning($"Sound clip '{clip}' was not found in {soundsFolder}");
+        effects[clip] = voices;
+        return voices;
+    }
+
+    private string PathOf(string clip) => Path.Combine(soundsFolder, Path.GetFileName(clip) + ".wav");
+
+    private sealed class StreamHandle : ISoundHandle
+    {
+        private readonly RaylibAudio owner;
+        private Music? music;
+        private float volume;
+
+        public StreamHandle(RaylibAudio owner, Music? music, float volume)
+        {
+            this.owner = owner;
+            this.music = music;
+            Volume = volume;
+        }
+
+        public bool IsPlaying => music is { } m && Raylib.IsMusicStreamPlaying(m);
+
+        public float Volume
+        {
+            get => volume;
+            set
+            {
+                volume = Math.Clamp(value, 0f, 1f);
+                if (music is { } m)
+                    Raylib.SetMusicVolume(m, volume);
+            }
+        }
+
+        public void Stop()
+        {
+            if (music is not { } m)
+                return;
+            Raylib.StopMusicStream(m);
+            Raylib.UnloadMusicStream(m);
+            music = null;
+            owner.streams.Remove(this);
+        }
+
+        public void Feed()
+        {
+            if (music is { } m)
+                Raylib.UpdateMusicStream(m);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Hokm.Engine;
+using Raylib_cs;
+
+namespace Hokm.Desktop;
+
+/// <summary>
+/// Turns the window's mouse and keyboard into the game's input: the mouse acts as a finger (press, drag while held,
+/// release) and also hovers; keys map to the game's keys, typed characters to text.
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
+    {
+        [KeyboardKey.Escape] = Key.Escape,
+        [KeyboardKey.Enter] = Key.Enter,
+        [KeyboardKey.KpEnter] = Key.Enter,
+        [KeyboardKey.Space] = Key.Space,
+        [KeyboardKey.Left] = Key.Left,
+        [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.Up] = Key.Up,
+        [KeyboardKey.Down] = Key.Down,
+        [KeyboardKey.One] = Key.D1,
+        [KeyboardKey.Two] = Key.D2,
+        [KeyboardKey.Three] = Key.D3,
+        [KeyboardKey.Four] = Key.D4,
+        [KeyboardKey.Kp1] = Key.D1,
+        [KeyboardKey.Kp2] = Key.D2,
+        [KeyboardKey.Kp3] = Key.D3,
+        [KeyboardKey.Kp4] = Key.D4,
+        [KeyboardKey.F12] = Key.F12,
+        [KeyboardKey.Backspace] = Key.Backspace,
+        [KeyboardKey.Tab] = Key.Tab,
+    };
+
+    private Vector2 lastPointer = new(float.NaN);
+
+    /// <summary>Raised for every key press, before the game sees it.</summary>
+    public event Action<Key>? KeyPressed;
+
+    /// <summary>Reads this frame's events and queues them on <paramref name="host"/>.</summary>
+    public void Poll(GameHost host, float pixelsPerScreenX, float pixelsPerScreenY)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var design = host.Viewport.WindowToDesign(mouse.X * pixelsPerScreenX, mouse.Y * pixelsPerScreenY);
+        var input = host.Input;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.PointerDown(design);
+        else if (design != lastPointer)
+            input.PointerMove(design);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.PointerUp(design);
+        lastPointer = design;
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.Wheel(design, wheel);
+
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            Press(input, key);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            Press(input, KeyboardKey.Backspace);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+                input.EnterText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    private void Press(Input input, KeyboardKey raw)
+    {
+        var key = Keys.GetValueOrDefault(raw, Key.Other);
+        KeyPressed?.Invoke(key);
+        input.KeyDown(key);
+    }
+}

@@ -1,0 +1,15 @@
+using Hokm.Client.App;
+using SkiaSharp;
+
+namespace Hokm.Desktop;
+
+/// <summary>Turns a downloaded picture of any format Skia decodes (PNG, JPEG, WebP, GIF, BMP) into PNG bytes.</summary>
+public sealed class SkiaPictureEncoder : IPictureEncoder
+{
+    public byte[] ToPng(byte[] picture)
+    {
+        using var image = SKImage.FromEncodedData(picture) ?? throw new FormatException("the downloaded data is not a picture");
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100) ?? throw new FormatException("the picture could not be encoded as PNG");
+        return png.ToArray();
+    }
+}

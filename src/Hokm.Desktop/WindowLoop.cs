@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+using Raylib_cs;
+
+namespace Hokm.Desktop;
+
+/// <summary>
+/// The game in a resizable window: each frame reads input, runs the game, draws and presents it, plays its sound and
+/// follows the window's minimised and focused state.
+/// </summary>
+public sealed class WindowLoop
+{
+    private readonly DesktopApp app;
+    private readonly RaylibInput input = new();
+    private bool captureRequested;
+    private bool minimised;
+    private bool focused = true;
+    private bool presentedOnce;
+    private bool presentedScreen;
+
+    public WindowLoop(DesktopApp app)
+    {
+        this.app = app;
+        input.KeyPressed += key => captureRequested |= key == Key.F12;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Hokm");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("hokm: the window could not be opened (no OpenGL 3.3 on this display?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        var audio = OpenAudio();
+        var presenter = new WindowPresenter();
+        try
+        {
+            return Loop(presenter, audio);
+        }
+        finally
+        {
+            app.Host.Audio = new NullAudio();
+            audio?.Dispose();
+            if (Raylib.IsAudioDeviceReady())
+                Raylib.CloseAudioDevice();
+            presenter.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(WindowPresenter presenter, RaylibAudio? audio)
+    {
+        // Measured here rather than taken from raylib, whose frame time only advances with drawn frames.
+        var last = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = Raylib.GetTime();
+            var delta = (float)(now - last);
+            last = now;
+            var width = Math.Max(1, Raylib.GetRenderWidth());
+            var height = Math.Max(1, Raylib.GetRenderHeight());
+            app.UseFrame(presenter.Resize(width, height));
+            FollowWindowState();
+            app.Host.Viewport.Set(width, height);
+            input.Poll(app.Host, width / (float)Math.Max(1, Raylib.GetScreenWidth()), height / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            if (app.Step(delta) is { } stop)
+                return stop;
+            audio?.Update();
+            if (minimised)
+            {
+                Raylib.WaitTime(1 / 30.0);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            presenter.Present(app.Renderer, app.Host);
+            ReportFirstFrame();
+            if (captureRequested)
+            {
+                captureRequested = false;
+                app.CaptureFrame();
+            }
+            if (app.Presented() is { } done)
+                return done;
+        }
+        return 0;
+    }
+
+    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing a screen.</summary>
+    private void ReportFirstFrame()
+    {
+        if (presentedScreen)
+            return;
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (!presentedOnce)
+        {
+            presentedOnce = true;
+            Log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started"));
+        }
+        if (app.Host.Screens.ActiveName is { } screen)
+        {
+            presentedScreen = true;
+            Log.Info(FormattableString.Invariant($"First frame of the {screen} screen presented {sinceStart:F0} ms after the process started"));
+        }
+    }
+
+    /// <summary>Minimising the window sends the app to the background; restoring it brings it back.</summary>
+    private void FollowWindowState()
+    {
+        var nowMinimised = Raylib.IsWindowMinimized();
+        var nowFocused = Raylib.IsWindowFocused() && !nowMinimised;
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            AppLifecycle.SetFocus(focused);
+        }
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            Log.Info(minimised ? "Window minimised: the app is paused" : "Window restored: the app resumes");
+            AppLifecycle.SetPaused(minimised);
+        }
+    }
+
+    private RaylibAudio? OpenAudio()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No sound device: the game runs silent");
+            app.Host.Audio = new NullAudio();
+            return null;
+        }
+        var audio = new RaylibAudio(app.SoundsFolder);
+        app.Host.Audio = audio;
+        return audio;
+    }
+}

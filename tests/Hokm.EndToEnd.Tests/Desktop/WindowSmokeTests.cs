@@ -1,0 +1,113 @@
+using SkiaSharp;
+
+namespace Hokm.EndToEnd.Tests.Desktop;
+
+/// <summary>The built program as a player starts it: a real window under Xvfb, real captures, real exit codes.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private string CaptureDir => Path.Combine(folder, "captures");
+
+    [Fact]
+    public async Task TheWindowOpensDrawsTheLoadingScreenCapturesItAndExits()
+    {
+        var xvfb = XvfbRun();
+
+        var (code, _, err) = await DesktopExecutable.RunAsync(
+            ["--quit-on", "Loading", "--capture", CaptureDir, "--data-dir", DataDir, "--timeout", "60"],
+            wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"]);
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var capture = Path.Combine(CaptureDir, "01-Loading.png");
+        Assert.True(File.Exists(capture), "no capture of the Loading screen");
+        using var bitmap = SKBitmap.Decode(capture);
+        Assert.Equal(1280, bitmap.Width);
+        Assert.Equal(720, bitmap.Height);
+        Assert.True(bitmap.Pixels.Distinct().Take(2).Count() > 1, "the capture is a single flat colour");
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task KeysPressedOnTheWindowReachTheGameAndSigtermEndsItCleanly()
+    {
+        var xvfb = XvfbRun();
+        // Waits for the window, presses F12 on it until the frame capture appears, then asks the program to stop.
+        const string script = """
+            command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
+            "$0" --capture "$1" --data-dir "$2" --timeout 120 & pid=$!
+            for i in $(seq 1200); do xdotool search --name '^Hokm$' >/dev/null 2>&1 && break; sleep 0.05; done
+            for i in $(seq 600); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool mousemove 640 360 key F12; sleep 0.1; done
+            kill -TERM $pid
+            wait $pid
+            """;
+
+        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
+            insertProgram: false);
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.Single(Directory.GetFiles(CaptureDir, "*-F12.png"));
+        Assert.Contains("Frame written to", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task HeadlessRunsNeedNoDisplay()
+    {
+        var (code, _, err) = await DesktopExecutable.RunAsync(
+            ["--headless", "--quit-on", "Loading", "--capture", CaptureDir, "--data-dir", DataDir, "--timeout", "60"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.True(File.Exists(Path.Combine(CaptureDir, "01-Loading.png")));
+    }
+
+    [Fact]
+    public async Task AScreenNeverReachedTimesOutWithOne()
+    {
+        var (code, _, err) = await DesktopExecutable.RunAsync(
+            ["--headless", "--quit-on", "NoSuchScreen", "--timeout", "2", "--data-dir", DataDir],
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, code);
+        Assert.Contains("NoSuchScreen", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheProgramSaysSoAndExitsWithTwo()
+    {
+        var (code, _, err) = await DesktopExecutable.RunAsync(
+            ["--data-dir", DataDir], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("DISPLAY", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ABadServerIsRefusedBeforeAnythingStarts()
+    {
+        var (code, _, err) = await DesktopExecutable.RunAsync(["--server", "http://hokm.example.com", "--data-dir", DataDir]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--server", err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(DataDir), "nothing is written for a refused command line");
+    }
+
+    private static string XvfbRun()
+    {
+        var found = Environment.GetEnvironmentVariable("PATH")!.Split(':')
+            .Select(dir => Path.Combine(dir, "xvfb-run"))
+            .FirstOrDefault(File.Exists);
+        return found ?? throw new InvalidOperationException("xvfb-run is missing: ./test.sh installs it (package xvfb)");
+    }
+}
