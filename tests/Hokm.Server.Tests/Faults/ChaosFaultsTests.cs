@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Hokm.Server.Chaos;
+using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;
 
@@ -86,6 +89,30 @@ public sealed class ChaosFaultsTests
         Assert.True(server.Faults.Counts.Silences >= 1);
         Assert.Equal(sentAt.Keys.Take(received.Count), received);
         Assert.Contains(server.ChaosLines, l => l.Contains("Chaos silence 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Chaos_options_passed_by_name_in_extra_reach_the_sessions_and_none_means_no_faults()
+    {
+        await using var plain = await RunningServer.StartAsync();
+        Assert.IsType<NoStompFaults>(plain.Host.Services.GetRequiredService<IStompFaults>());
+        var folder = RunningServer.NewFolder();
+        await using var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(folder, "server.db"),
+            Extra = new Dictionary<string, string> { ["chaos-drop"] = "0.2-0.3" },
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        using var registered = await http.PostAsync("api/register", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        var token = (string)System.Text.Json.Nodes.JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!;
+
+        await using (var client = await LiveStompClient.ConnectAsync(host.BaseAddress, token))
+            await client.WaitUntilClosedAsync().WaitAsync(Patience);
+
+        Assert.Equal(1, ((ChaosFaults)host.Services.GetRequiredService<IStompFaults>()).Counts.Drops);
+        await host.StopAsync();
+        Directory.Delete(folder, recursive: true);
     }
 
     private static async Task<LiveStompClient> ConnectWhenAcceptedAsync(ChaosServer server, string token)
