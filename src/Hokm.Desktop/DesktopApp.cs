@@ -5,6 +5,7 @@ using Hokm.Client.Platform;
 using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
+using Hokm.Engine.Skia.Art;
 using Hokm.Server;
 
 namespace Hokm.Desktop;
@@ -38,7 +39,9 @@ public sealed class DesktopApp : IDisposable
         store = new JsonFileSettingsStore(options.DataDir);
         PlayerPrefs.Store = store;
         Host = new GameHost(new SystemClock()) { Error = Log.Exception };
-        Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), new ImageLibrary());
+        var images = new ImageLibrary();
+        GameArt.Register(images);
+        Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
         Watch = new ScreenWatch(Host, options.CaptureDir, options.QuitOn, options.TimeoutSeconds, () => Now);
     }
 
@@ -72,7 +75,19 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
         using (app)
-            return app.Play();
+        {
+            try
+            {
+                return app.Play();
+            }
+            catch (Exception e)
+            {
+                // Whatever broke the frame loop, the log gets the details and the settings are still saved on the way out.
+                Log.Exception(e);
+                Console.Error.WriteLine($"hokm: stopped by an unexpected error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(options.DataDir, LogFile.FileName)})");
+                return 1;
+            }
+        }
     }
 
     public void Dispose()
@@ -134,6 +149,8 @@ public sealed class DesktopApp : IDisposable
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Exception(e.ExceptionObject as Exception ?? new InvalidOperationException("unknown failure"));
+        TaskScheduler.UnobservedTaskException += (_, e) => Log.Warning($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
         pendingStart = settings;
         return options.Headless ? new HeadlessLoop(this).Run() : new WindowLoop(this).Run();
     }
@@ -150,7 +167,14 @@ public sealed class DesktopApp : IDisposable
         pendingStart = null;
         if (server is not null)
             Log.Info(server.IsCompletedSuccessfully ? $"Embedded server listening at {settings.ServerUrl}" : "The embedded server did not start");
-        ClientApp.Start(Host, settings);
+        try
+        {
+            ClientApp.Start(Host, settings);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop normally, so the settings are saved and the server stopped.</summary>

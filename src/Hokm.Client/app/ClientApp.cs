@@ -1,6 +1,7 @@
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
 
@@ -29,6 +30,7 @@ public static class ClientApp
         if (settings.DataDir.Length > 0)
             Directory.CreateDirectory(settings.DataDir);
         host.Screens.Register(LoadingScreen.Name, LoadingScreen.Build);
+        GameScreen.Register(host);
         if (!host.Screens.IsRegistered(MenuScreen.Name))
             host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());

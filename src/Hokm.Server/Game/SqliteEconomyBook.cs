@@ -11,6 +11,7 @@ public sealed class SqliteEconomyBook : IEconomyBook
 {
     private const string FeeKind = "fee";
     private const string ResultKind = "result";
+    private const string RefundKind = "refund";
 
     private readonly string connectionString;
 
@@ -72,6 +73,23 @@ public sealed class SqliteEconomyBook : IEconomyBook
         using var transaction = connection.BeginTransaction();
         foreach (var entry in entries)
             BookEntry(connection, transaction, matchId, entry);
+        transaction.Commit();
+    }
+
+    public void RefundMatch(string matchId)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var fees = connection.Query<(string UserId, long Gems)>("""
+            SELECT f.user_id, -f.gems FROM game_bookings f
+            WHERE f.match_id = @matchId AND f.kind = @FeeKind
+              AND NOT EXISTS (SELECT 1 FROM game_bookings b WHERE b.match_id = f.match_id AND b.user_id = f.user_id AND b.kind IN (@ResultKind, @RefundKind))
+            """, new { matchId, FeeKind, ResultKind, RefundKind }, transaction).ToList();
+        foreach (var (userId, gems) in fees)
+        {
+            connection.Execute("UPDATE game_accounts SET gem = gem + @gems WHERE user_id = @userId", new { userId, gems }, transaction);
+            Record(connection, transaction, matchId, userId, RefundKind, gems, 0, 0);
+        }
         transaction.Commit();
     }
 

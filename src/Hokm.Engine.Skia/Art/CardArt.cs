@@ -1,0 +1,188 @@
+using System.Globalization;
+using SkiaSharp;
+
+namespace Hokm.Engine.Skia.Art;
+
+/// <summary>The 52 card faces ("card/p14") and the back ("card/back"), drawn at 300 x 420 pixels.</summary>
+public sealed class CardArt : ArtCache
+{
+    public const int W = 300;
+    public const int H = 420;
+
+    private static readonly SKColor Paper = new(0xFF, 0xFD, 0xF7);
+    private static readonly SKColor Gold = new(0xE8, 0xB9, 0x4A);
+
+    // Pip places for 2..10 in a 0..1 box of the pip area (x, y, upside down).
+    private static readonly Dictionary<int, (float X, float Y)[]> Pips = new()
+    {
+        [2] = [(0.5f, 0f), (0.5f, 1f)],
+        [3] = [(0.5f, 0f), (0.5f, 0.5f), (0.5f, 1f)],
+        [4] = [(0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f)],
+        [5] = [(0f, 0f), (1f, 0f), (0.5f, 0.5f), (0f, 1f), (1f, 1f)],
+        [6] = [(0f, 0f), (1f, 0f), (0f, 0.5f), (1f, 0.5f), (0f, 1f), (1f, 1f)],
+        [7] = [(0f, 0f), (1f, 0f), (0.5f, 0.25f), (0f, 0.5f), (1f, 0.5f), (0f, 1f), (1f, 1f)],
+        [8] = [(0f, 0f), (1f, 0f), (0.5f, 0.25f), (0f, 0.5f), (1f, 0.5f), (0.5f, 0.75f), (0f, 1f), (1f, 1f)],
+        [9] = [(0f, 0f), (1f, 0f), (0f, 0.333f), (1f, 0.333f), (0.5f, 0.5f), (0f, 0.667f), (1f, 0.667f), (0f, 1f), (1f, 1f)],
+        [10] = [(0f, 0f), (1f, 0f), (0.5f, 0.167f), (0f, 0.333f), (1f, 0.333f), (0f, 0.667f), (1f, 0.667f), (0.5f, 0.833f), (0f, 1f), (1f, 1f)],
+    };
+
+    protected override SKImage? Draw(string key)
+    {
+        var code = key["card/".Length..];
+        if (code == "back")
+            return Render(W, H, DrawBack);
+        if (code.Length < 2 || "pdgk".IndexOf(code[0]) < 0 || !int.TryParse(code[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var rank) || rank is < 2 or > 14)
+            return null;
+        return Render(W, H, c => DrawFace(c, code[0], rank));
+    }
+
+    public static string RankLabel(int rank) => rank switch
+    {
+        14 => "A",
+        13 => "K",
+        12 => "Q",
+        11 => "J",
+        _ => rank.ToString(CultureInfo.InvariantCulture),
+    };
+
+    private static SKRoundRect Outline() => new(new SKRect(4, 4, W - 4, H - 4), 26, 26);
+
+    private static void DrawFace(SKCanvas c, char suit, int rank)
+    {
+        var color = SuitPaths.ColorOf(suit);
+        using (var paper = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, H), [Paper, new SKColor(0xF1, 0xEC, 0xE0)], SKShaderTileMode.Clamp) })
+            c.DrawRoundRect(Outline(), paper);
+        using (var edge = Stroke(new SKColor(0, 0, 0, 60), 3))
+            c.DrawRoundRect(Outline(), edge);
+        DrawIndex(c, suit, rank, color);
+        c.Save();
+        c.RotateDegrees(180, W / 2f, H / 2f);
+        DrawIndex(c, suit, rank, color);
+        c.Restore();
+        using var ink = Fill(color);
+        if (rank == 14)
+        {
+            using var ace = SuitPaths.Create(suit, W / 2f, H / 2f, 150);
+            c.DrawPath(ace, ink);
+            using var ring = Stroke(color.WithAlpha(70), 4);
+            c.DrawCircle(W / 2f, H / 2f, 105, ring);
+        }
+        else if (rank >= 11)
+        {
+            DrawCourt(c, suit, rank, color);
+        }
+        else
+        {
+            foreach (var (x, y) in Pips[rank])
+            {
+                var px = 104 + (x * 92);
+                var py = 92 + (y * 236);
+                using var pip = SuitPaths.Create(suit, px, py, 56, upsideDown: y > 0.5f);
+                c.DrawPath(pip, ink);
+            }
+        }
+    }
+
+    private static void DrawIndex(SKCanvas c, char suit, int rank, SKColor color)
+    {
+        using var font = new SKFont(Bold, rank == 10 ? 50 : 58);
+        using var ink = Fill(color);
+        var label = RankLabel(rank);
+        c.DrawText(label, 38, 70, SKTextAlign.Center, font, ink);
+        using var small = SuitPaths.Create(suit, 38, 102, 38);
+        c.DrawPath(small, ink);
+    }
+
+    private static void DrawCourt(SKCanvas c, char suit, int rank, SKColor color)
+    {
+        var frame = new SKRect(70, 62, W - 70, H - 62);
+        var tint = SuitPaths.IsRed(suit) ? new SKColor(0xFB, 0xE3, 0xE3) : new SKColor(0xE3, 0xE8, 0xF3);
+        using (var back = Fill(tint))
+            c.DrawRoundRect(frame, 14, 14, back);
+        using (var rim = Stroke(Gold, 5))
+            c.DrawRoundRect(frame, 14, 14, rim);
+        var cx = W / 2f;
+        // A simple figure: shoulders, head, and the rank's headgear.
+        using (var robe = Fill(color))
+        {
+            using var body = new SKPathBuilder();
+            body.MoveTo(cx - 70, 300);
+            body.QuadTo(cx, 215, cx + 70, 300);
+            body.LineTo(cx + 70, 318);
+            body.LineTo(cx - 70, 318);
+            body.Close();
+            c.DrawPath(body.Snapshot(), robe);
+        }
+        using (var skin = Fill(new SKColor(0xF3, 0xC9, 0x9B)))
+            c.DrawCircle(cx, 196, 38, skin);
+        using (var eye = Fill(new SKColor(0x2B, 0x2B, 0x2B)))
+        {
+            c.DrawCircle(cx - 13, 192, 4.5f, eye);
+            c.DrawCircle(cx + 13, 192, 4.5f, eye);
+        }
+        using (var gold = Fill(Gold))
+        {
+            using var hat = new SKPathBuilder();
+            if (rank == 13)
+            {
+                hat.MoveTo(cx - 40, 166);
+                hat.LineTo(cx - 44, 126);
+                hat.LineTo(cx - 20, 146);
+                hat.LineTo(cx, 118);
+                hat.LineTo(cx + 20, 146);
+                hat.LineTo(cx + 44, 126);
+                hat.LineTo(cx + 40, 166);
+            }
+            else if (rank == 12)
+            {
+                hat.MoveTo(cx - 36, 166);
+                hat.QuadTo(cx, 120, cx + 36, 166);
+                hat.AddCircle(cx, 138, 8);
+            }
+            else
+            {
+                hat.MoveTo(cx - 42, 168);
+                hat.LineTo(cx + 42, 168);
+                hat.LineTo(cx + 24, 144);
+                hat.LineTo(cx - 30, 140);
+            }
+            hat.Close();
+            c.DrawPath(hat.Snapshot(), gold);
+        }
+        using var font = new SKFont(Bold, 64);
+        using var ink = Fill(color);
+        var letter = RankLabel(rank);
+        c.DrawText(letter, frame.Right - 20, frame.Top + 66, SKTextAlign.Right, font, ink);
+        using var pip = SuitPaths.Create(suit, frame.Left + 32, frame.Top + 34, 40);
+        c.DrawPath(pip, ink);
+    }
+
+    private static void DrawBack(SKCanvas c)
+    {
+        using (var back = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(W, H), [new SKColor(0x8E, 0x1B, 0x2E), new SKColor(0x5A, 0x0E, 0x1E)], SKShaderTileMode.Clamp) })
+            c.DrawRoundRect(Outline(), back);
+        var inner = new SKRect(22, 22, W - 22, H - 22);
+        c.Save();
+        c.ClipRoundRect(new SKRoundRect(inner, 16, 16), antialias: true);
+        using (var lattice = Stroke(new SKColor(0xF5, 0xC4, 0x51, 70), 3))
+        {
+            for (var i = -H; i < W + H; i += 26)
+            {
+                c.DrawLine(i, 0, i + H, H, lattice);
+                c.DrawLine(i, H, i + H, 0, lattice);
+            }
+        }
+        c.Restore();
+        using (var rim = Stroke(Gold, 5))
+            c.DrawRoundRect(new SKRoundRect(inner, 16, 16), rim);
+        using (var medal = Fill(new SKColor(0x5A, 0x0E, 0x1E)))
+            c.DrawCircle(W / 2f, H / 2f, 62, medal);
+        using (var ring = Stroke(Gold, 5))
+            c.DrawCircle(W / 2f, H / 2f, 62, ring);
+        using var gold = Fill(Gold);
+        using var spade = SuitPaths.Create('p', W / 2f, H / 2f, 70);
+        c.DrawPath(spade, gold);
+        using var edge = Stroke(new SKColor(0, 0, 0, 80), 3);
+        c.DrawRoundRect(Outline(), edge);
+    }
+}
