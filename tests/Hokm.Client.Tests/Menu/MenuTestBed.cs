@@ -73,6 +73,14 @@ public sealed class MenuTestBed : IAsyncDisposable
         return bed;
     }
 
+    /// <summary>The header's button opens its menu; the menu's first item opens the settings.</summary>
+    public void OpenSettings()
+    {
+        Host.Tap(Find("ButtonSettings"));
+        Host.RunFor(0.7f);
+        Host.Tap(Find("ButtonSetting"));
+    }
+
     public Node Find(string name) => Host.Screens.ActiveRoot?.FindDeep(name) ?? throw new InvalidOperationException("no node " + name);
 
     public void StepUntil(Func<bool> condition, string what)
