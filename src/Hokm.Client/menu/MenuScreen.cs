@@ -13,6 +13,7 @@ public static partial class MenuScreen
 
     public static void Build(Node root)
     {
+        AccountRefresh.Install();
         var menu = new MainMenuHandler();
         BuildBackground(root);
         var main = root.Add(new Node("MainMenuCanvas") { Size = Viewport.DesignSize });
