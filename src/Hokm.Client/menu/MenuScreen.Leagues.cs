@@ -11,7 +11,7 @@ public static partial class MenuScreen
 
     private static void BuildMainPanel(Node main, MainMenuHandler menu)
     {
-        var panel = main.Add(new Node("MainPanel") { Size = Viewport.DesignSize, Position = new Vector2(0f, -10f), Active = false, Scale = new Vector2(0.9f) });
+        var panel = main.Add(new Node("MainPanel") { Size = Viewport.DesignSize, Position = new Vector2(0f, -10f), Active = false, Scale = new Vector2(0.6f) });
         menu.MainPanel = panel;
         var home = panel.AddComponent(new Home());
         var normal = panel.Add(new Node("NormalLeagues") { Size = Viewport.DesignSize });

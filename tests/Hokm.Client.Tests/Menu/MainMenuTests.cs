@@ -19,7 +19,7 @@ public class MainMenuTests
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemInX, i.Position.X, 1));
         Assert.Equal([menu.MainPanel!, menu.HeaderMenuPanel!], menu.panelHistory);
 
-        menu.OpenHeaderMenuPanel(false);
+        bed.Host.Press(Key.Escape);
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemOutX, i.Position.X));
         Assert.Equal([menu.MainPanel!], menu.panelHistory);
     }
