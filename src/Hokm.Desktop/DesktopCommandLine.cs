@@ -32,9 +32,9 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> autopilot = new("--autopilot") { Description = "Let the client play its own cards" };
     private readonly Option<int?> games = new("--games") { Description = "With --autopilot: number of games to play", HelpName = "N" };
     private readonly Option<string> chaosDrop = new("--chaos-drop") { Description = "Drop the realtime connection every MIN to MAX seconds", HelpName = "MIN-MAX" };
-    private readonly Option<double?> chaosSilence = new("--chaos-silence") { Description = "Hold back server messages for S seconds after each connection", HelpName = "S" };
+    private readonly Option<double?> chaosSilence = new("--chaos-silence") { Description = "Now and then send a random session nothing at all, heart-beats included, for S seconds", HelpName = "S" };
     private readonly Option<int?> chaosDelay = new("--chaos-delay-ms") { Description = "Delay every realtime message by N milliseconds", HelpName = "N" };
-    private readonly Option<double?> chaosRefuse = new("--chaos-refuse") { Description = "Refuse new realtime connections for S seconds", HelpName = "S" };
+    private readonly Option<double?> chaosRefuse = new("--chaos-refuse") { Description = "Refuse new realtime connections for S seconds after each chaos drop (needs --chaos-drop)", HelpName = "S" };
     private readonly Option<bool> soundCheck = new("--sound-check") { Description = "Play every sound effect once and exit (1 when there is no sound device)" };
     private readonly Option<string> settingsStress = new("--settings-stress") { Hidden = true };
 
@@ -52,6 +52,11 @@ public sealed class DesktopCommandLine
         chaosRefuse.Validators.Add(r => RequirePositive(r, r.GetValueOrDefault<double?>()));
         chaosDelay.Validators.Add(r => RequireAtLeast(r, r.GetValueOrDefault<int?>(), 0));
         games.Validators.Add(r => RequireAtLeast(r, r.GetValueOrDefault<int?>(), 1));
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(chaosRefuse) is not null && r.GetValue(chaosDrop) is null)
+                r.AddError("--chaos-refuse: refusals follow chaos drops, so it needs --chaos-drop");
+        });
         Symbol[] all = [server, dataDir, lang, market, headless, capture, quitOn, timeout, pace, autopilot, games,
             chaosDrop, chaosSilence, chaosDelay, chaosRefuse, soundCheck, settingsStress];
         foreach (var option in all.Cast<Option>())

@@ -92,6 +92,24 @@ public sealed class ChaosFaultsTests
     }
 
     [Fact]
+    public async Task A_silence_stops_the_heart_beats_too()
+    {
+        await using var server = await ChaosServer.StartAsync(new ChaosSettings { SilenceSeconds = 1 },
+            config => config["client"]!["heartbeat2"] = new System.Text.Json.Nodes.JsonObject { ["intervalMs"] = 100, ["timeoutMs"] = 60_000 });
+        var token = await server.RegisterAsync();
+        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token, heartBeat: "0,100");
+        var giveUp = Stopwatch.GetTimestamp();
+
+        while (server.Faults.Counts.Silences == 0 && Stopwatch.GetElapsedTime(giveUp) < Patience)
+            await RoundTripAsync(client);
+        await RoundTripAsync(client);
+
+        var gaps = client.MessageTimes.Zip(client.MessageTimes.Skip(1), (a, b) => Stopwatch.GetElapsedTime(a, b)).ToList();
+        Assert.Contains(gaps, gap => gap >= TimeSpan.FromSeconds(0.7));
+        Assert.True(gaps.Count(gap => gap < TimeSpan.FromSeconds(0.7)) >= 3, "frames flowed outside the silence");
+    }
+
+    [Fact]
     public async Task Chaos_options_passed_by_name_in_extra_reach_the_sessions_and_none_means_no_faults()
     {
         await using var plain = await RunningServer.StartAsync();
@@ -113,6 +131,12 @@ public sealed class ChaosFaultsTests
         Assert.Equal(1, ((ChaosFaults)host.Services.GetRequiredService<IStompFaults>()).Counts.Drops);
         await host.StopAsync();
         Directory.Delete(folder, recursive: true);
+    }
+
+    private static async Task RoundTripAsync(LiveStompClient client)
+    {
+        var receipt = await client.SendSubscribeAsync("/user/queue/rooms/" + Guid.NewGuid().ToString("N"));
+        await client.WaitForAsync(f => LiveStompClient.IsReceipt(f.Text, receipt)).WaitAsync(Patience);
     }
 
     private static async Task<LiveStompClient> ConnectWhenAcceptedAsync(ChaosServer server, string token)
