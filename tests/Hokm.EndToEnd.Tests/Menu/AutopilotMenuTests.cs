@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Desktop.Autopilot;
 using Hokm.EndToEnd.Tests.Match;
 using Hokm.Engine;
@@ -15,6 +16,9 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
     {
         run = await ClientAgainstServer.StartAsync();
         run.StartClient();
+
+        // The autopilot plays the real table.
+        GameScreen.Register(run.Host);
         run.RunUntil(() => MainMenuHandler.instance is { IsReady: true } && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
             30, "the menu with a connected socket");
     }
