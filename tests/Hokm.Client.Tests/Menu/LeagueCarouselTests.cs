@@ -82,4 +82,34 @@ public class LeagueCarouselTests
         Assert.True(bed.Carousel.rtlTextHidden[0].Active);
         Assert.Equal("لیگ تازه کاران", bed.Find("LeagueName0").GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public async Task The_league_name_of_the_card_in_view_fades_in_and_the_one_left_fades_out()
+    {
+        await using var bed = await MenuTestBed.Open();
+        bed.Host.RunFor(0.4f);
+        Assert.Equal(1f, bed.Find("LeagueName0").Opacity, 2);
+        Assert.Equal(0f, bed.Find("LeagueName1").Opacity, 2);
+
+        bed.Host.Tap(bed.Find("ButtonNext"));
+        bed.Host.RunFor(0.4f);
+        Assert.Equal(0f, bed.Find("LeagueName0").Opacity, 2);
+        Assert.True(bed.Find("LeagueName1").Opacity < 0.5f);
+        bed.Host.RunFor(0.5f);
+        Assert.Equal(1f, bed.Find("LeagueName1").Opacity, 2);
+    }
+
+    [Fact]
+    public async Task A_swipe_while_a_pop_up_is_open_does_not_move_the_row()
+    {
+        await using var bed = await MenuTestBed.Open(gems: 0);
+        bed.Host.Tap(bed.Find("League0").Find("PlayButton")!);
+        Assert.True(bed.Menu.dontLetScroll);
+
+        var from = CardCentre(bed) + new Vector2(0f, 150f);
+        bed.Host.Drag(from, from - new Vector2(200f, 0f), 4);
+        bed.Host.RunFor(0.6f);
+
+        Assert.Equal(0, bed.Carousel.currentSnapIndex);
+    }
 }
