@@ -12,6 +12,7 @@ public static class Program
           startup [runs]                       process start to first presented frame
           stomp-fanout [sessions] [rounds]     server fan-out latency to many sessions on one topic
           codec [BenchmarkDotNet options]      STOMP frames through serialize and deserialize
+          table [width height]                 frame time of the Game screen dealing a set and playing tricks, off-screen
         """;
 
     public static int Main(string[] args) => args switch
@@ -21,6 +22,7 @@ public static class Program
         ["startup", ..] => Startup.StartupBenchmark.Run(Count(args, 7)),
         ["stomp-fanout", ..] => Stomp.StompFanOutBench.Run(args[1..]),
         ["codec", ..] => RunBenchmarkDotNet<Codec.StompCodecBenchmark>(args[1..]),
+        ["table", ..] => Table.TableFrameBenchmark.Run(args[1..]),
         _ => PrintUsage(),
     };
 

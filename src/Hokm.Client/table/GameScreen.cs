@@ -100,17 +100,19 @@ public static class GameScreen
         dealerNode.AddComponent(dealer);
     }
 
+    /// <summary>A card with its face as a child; kept as a bitmap so a resting or sliding card is only copied to the frame.</summary>
     private static Node CardNode(string name, Vector2 size, string source)
     {
-        var card = new Node(name) { Size = size };
+        var card = new Node(name) { Size = size, CacheAsBitmap = true };
         var face = card.Add(new Node("Face") { Size = size });
         face.AddComponent(new Image { Source = source });
         return card;
     }
 
+    /// <summary>A picture kept as a bitmap: drawn art is only copied to the frame while it does not turn.</summary>
     private static Node Picture(Node parent, string name, Vector2 position, Vector2 size, string source)
     {
-        var node = parent.Add(new Node(name) { Position = position, Size = size });
+        var node = parent.Add(new Node(name) { Position = position, Size = size, CacheAsBitmap = true });
         node.AddComponent(new Image { Source = source });
         return node;
     }
