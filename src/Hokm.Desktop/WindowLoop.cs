@@ -56,15 +56,20 @@ public sealed class WindowLoop
 
     private int Loop(WindowPresenter presenter, RaylibAudio? audio)
     {
+        // Measured here rather than taken from raylib, whose frame time only advances with drawn frames.
+        var last = Raylib.GetTime();
         while (!Raylib.WindowShouldClose())
         {
+            var now = Raylib.GetTime();
+            var delta = (float)(now - last);
+            last = now;
             var width = Math.Max(1, Raylib.GetRenderWidth());
             var height = Math.Max(1, Raylib.GetRenderHeight());
             app.UseFrame(presenter.Resize(width, height));
             FollowWindowState();
             app.Host.Viewport.Set(width, height);
             input.Poll(app.Host, width / (float)Math.Max(1, Raylib.GetScreenWidth()), height / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            if (app.Step(Raylib.GetFrameTime()) is { } stop)
+            if (app.Step(delta) is { } stop)
                 return stop;
             audio?.Update();
             if (minimised)

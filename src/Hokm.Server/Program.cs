@@ -48,6 +48,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Sql
 }
 
 Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + Path.GetFullPath(options.DbPath) + ")");
+if (options.Chaos.Any)
+    Console.WriteLine("hokm-server chaos: " + options.Chaos);
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);

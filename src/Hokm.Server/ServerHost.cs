@@ -47,6 +47,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
+            database.EnsureSchema(Schema.RunningMatches);
             app = Build(options, config, database);
             await app.StartAsync(ct);
             return new ServerHost(app, database, BoundAddress(app));

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Hokm.Server.Chaos;
+using Hokm.Server.Composition;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server;
@@ -28,6 +30,15 @@ public sealed partial class ServerOptions
     /// <summary>Command-line settings the host itself does not know, by name without the leading dashes.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// Faults to inject into the realtime sessions; off by default. An embedding program sets it, or passes the
+    /// command-line names ("chaos-drop", ...) in <see cref="Extra"/>, which are read when this is left off.
+    /// </summary>
+    public ChaosSettings Chaos { get; init; } = ChaosSettings.None;
+
+    /// <summary>Per-player allowances for room creation, chat and table messages.</summary>
+    public RateLimits RateLimits { get; init; } = RateLimits.Default;
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Lets an embedding program route the server's log lines into its own log stream.</summary>
@@ -35,9 +46,14 @@ public sealed partial class ServerOptions
 
     public bool IsFastPace => Pace == FastPace;
 
+    /// <summary><see cref="Chaos"/>, or else the chaos options among <see cref="Extra"/>.</summary>
+    /// <exception cref="ArgumentException">A chaos option in <see cref="Extra"/> is malformed.</exception>
+    public ChaosSettings EffectiveChaos => Chaos.Any ? Chaos : ChaosSettings.From(Extra);
+
     public static string Usage =>
         "options: --urls URLS (default " + DefaultUrls + "), --db PATH (default " + DefaultDbPath + "), " +
-        "--config PATH (default: built-in configuration), --pace normal|fast (default normal)";
+        "--config PATH (default: built-in configuration), --pace normal|fast (default normal); " +
+        "fault injection, all off by default: " + ChaosSettings.Usage;
 
     /// <summary>Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the operator.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
@@ -52,12 +68,14 @@ public sealed partial class ServerOptions
         var db = Take(values, "db") ?? DefaultDbPath;
         if (string.IsNullOrWhiteSpace(db))
             throw new ArgumentException("--db must not be empty");
+        var chaos = ChaosSettings.Take(values);
         return new ServerOptions
         {
             Urls = urls,
             DbPath = db,
             ConfigPath = Take(values, "config"),
             Pace = pace,
+            Chaos = chaos,
             Extra = values,
         };
     }

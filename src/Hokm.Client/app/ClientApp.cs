@@ -31,8 +31,8 @@ public static class ClientApp
             Directory.CreateDirectory(settings.DataDir);
         host.Screens.Register(LoadingScreen.Name, LoadingScreen.Build);
         GameScreen.Register(host);
-        if (!host.Screens.IsRegistered(MenuPlaceholder.Name))
-            host.Screens.Register(MenuPlaceholder.Name, MenuPlaceholder.Build);
+        if (!host.Screens.IsRegistered(MenuScreen.Name))
+            host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());

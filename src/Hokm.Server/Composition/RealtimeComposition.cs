@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Hokm.Server.Accounts;
+using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
@@ -12,12 +15,10 @@ namespace Hokm.Server.Composition;
 /// Joins the STOMP endpoint and the game to the accounts: sockets sign in with the API's tokens, matches seat players
 /// from their accounts and book on their records, and SEND frames for rooms and matches reach the game hub. A room's
 /// topic carries only who joined and when the match starts, so any player may follow it; a match's topic carries the
-/// table, so only its seated players may.
+/// table, so only its seated players may. Room creation, chat and table messages are rate-limited per player.
 /// </summary>
 public static class RealtimeComposition
 {
-    private const string GeneralChatTopic = "/topic/chats/general";
-
     private static readonly string[] GameDestinations =
     [
         "/app/rooms/create",
@@ -29,6 +30,9 @@ public static class RealtimeComposition
     {
         var settings = GameSettings.ForProfile(options.Pace)
             ?? throw new ArgumentException("unknown pace \"" + options.Pace + "\"", nameof(options));
+        var chaos = options.EffectiveChaos;
+        if (chaos.Any)
+            services.AddSingleton<IStompFaults>(sp => new ChaosFaults(chaos, TimeProvider.System, sp.GetRequiredService<ILogger<ChaosFaults>>()));
         services.AddStomp((provider, stomp) =>
         {
             // Heart-beats follow the client's own "client"."heartbeat2" settings: both directions at "intervalMs",
@@ -42,13 +46,17 @@ public static class RealtimeComposition
         });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
         services.AddSingleton<IGameOutbox, StompGameOutbox>();
-        services.AddSingleton<IEconomyBook, RecordsEconomyBook>();
+        services.AddSingleton<RecordsEconomyBook>();
+        services.AddSingleton<IEconomyBook>(sp => sp.GetRequiredService<RecordsEconomyBook>());
+        services.AddHostedService<UnfinishedMatchRefund>();
         services.AddSingleton<IGamePlayerDirectory, AccountPlayerDirectory>();
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
             sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
             ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>()));
         services.AddSingleton<GameMessageRouter>();
+        services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<ChatRelay>();
         services.AddHostedService<GameLoop>();
     }
 
@@ -56,18 +64,62 @@ public static class RealtimeComposition
     {
         var game = app.Services.GetRequiredService<GameMessageRouter>();
         var router = app.Services.GetRequiredService<StompRouter>();
+        var limiter = app.Services.GetRequiredService<UserRateLimiter>();
+        var broker = app.Services.GetRequiredService<IStompBroker>();
+        var chat = app.Services.GetRequiredService<ChatRelay>();
         foreach (var destination in GameDestinations)
             router.Map(destination, context =>
             {
-                game.TryHandle(context.User.UserId, context.Destination, context.Body);
+                if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
+                    game.TryHandle(context.User.UserId, context.Destination, context.Body);
                 return ValueTask.CompletedTask;
             });
+        MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral);
+        MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect);
+        MapChat(router, "/app/chats/general/invite", limiter, broker, chat.Invite);
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
-            .AllowTopic(GeneralChatTopic)
+            .AllowTopic(ChatRelay.GeneralTopic)
             .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
             .AllowTopic("/topic/rooms/{roomId}")
             .AllowTopic("/topic/matches/{matchId}", (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
         app.MapStompEndpoint();
     }
+
+    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker, Action<string, string> send) =>
+        router.Map(destination, context =>
+        {
+            if (Admits(limiter, broker, context, RateLimitKind.Chat))
+                send(context.User.UserId, context.Body);
+            return ValueTask.CompletedTask;
+        });
+
+    private static RateLimitKind? GameKindOf(StompMessageContext context) => context.Destination switch
+    {
+        "/app/rooms/create" => RateLimitKind.RoomCreation,
+        _ when context.RouteValue("action") is "emoji" or "dialog" && context.Destination.StartsWith("/app/matches/", StringComparison.Ordinal)
+            => RateLimitKind.TableMessage,
+        _ => null,
+    };
+
+    /// <summary>False, with the reason and the wait on the player's error queue, when the player has used up the allowance.</summary>
+    private static bool Admits(UserRateLimiter limiter, IStompBroker broker, StompMessageContext context, RateLimitKind kind)
+    {
+        if (limiter.TryTake(context.User.UserId, kind) is not { } wait)
+            return true;
+        var error = new JsonObject
+        {
+            ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.TotalSeconds)),
+            ["retryAfterMs"] = (long)Math.Ceiling(wait.TotalMilliseconds),
+        };
+        broker.SendToUser(context.User.UserId, Game.GameDestinations.UserError, error.ToJsonString());
+        return false;
+    }
+
+    private static string Describe(RateLimitKind kind) => kind switch
+    {
+        RateLimitKind.RoomCreation => "rooms created",
+        RateLimitKind.Chat => "chat messages",
+        _ => "table messages",
+    };
 }

@@ -7,12 +7,14 @@ namespace Hokm.Server.Composition;
 
 /// <summary>
 /// Fees and results of matches, booked on the same records the account endpoint reports. Each booking is one
-/// transaction, recorded in bookings under its match, user and kind, so asking twice books once.
+/// transaction, recorded in bookings under its match, user and kind, so asking twice books once. A match that took fees
+/// stays in running_matches until its result is booked or its fees are refunded.
 /// </summary>
 public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : IEconomyBook
 {
     private const string FeeKind = "fee";
     private const string ResultKind = "result";
+    private const string RefundKind = "refund";
     private const long DayMs = 86_400_000;
 
     public int GemsOf(string userId)
@@ -30,9 +32,12 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : 
             return true;
         var charged = connection.Execute(
             "UPDATE records SET gem = gem - @fee WHERE user_id = @key AND gem >= @fee", new { key, fee }, transaction);
-        if (charged == 1)
-            Record(connection, transaction, matchId, key, FeeKind, -fee, 0, 0, clock.GetUtcNow().ToUnixTimeMilliseconds());
-        return charged == 1;
+        if (charged != 1)
+            return false;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        connection.Execute("INSERT OR IGNORE INTO running_matches (match_id, started_at) VALUES (@matchId, @now)", new { matchId, now }, transaction);
+        Record(connection, transaction, matchId, key, FeeKind, -fee, 0, 0, now);
+        return true;
     });
 
     /// <summary>
@@ -44,8 +49,40 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var entry in entries)
             BookEntry(connection, transaction, matchId, entry, now);
+        connection.Execute("DELETE FROM running_matches WHERE match_id = @matchId", new { matchId }, transaction);
         return entries.Count;
     });
+
+    public void RefundMatch(string matchId) => database.InTransaction((connection, transaction) =>
+        Refund(connection, transaction, matchId, clock.GetUtcNow().ToUnixTimeMilliseconds()));
+
+    /// <summary>
+    /// Closes every match a stopped server left running and gives back its fees, all in one transaction: after a crash
+    /// either every such match is refunded or none is, and none twice.
+    /// </summary>
+    public RefundSummary RefundUnfinishedMatches() => database.InTransaction((connection, transaction) =>
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var matchIds = connection.Query<string>("SELECT match_id FROM running_matches ORDER BY started_at", transaction: transaction).ToList();
+        var refunds = matchIds.Select(id => Refund(connection, transaction, id, now)).ToList();
+        return new RefundSummary(matchIds.Count, refunds.Sum(r => r.Players), refunds.Sum(r => r.Gems));
+    });
+
+    private static (int Players, long Gems) Refund(SqliteConnection connection, SqliteTransaction transaction, string matchId, long now)
+    {
+        var fees = connection.Query<(long Key, int Gems)>("""
+            SELECT f.user_id, -f.gems FROM bookings f JOIN running_matches m ON m.match_id = f.match_id
+            WHERE f.match_id = @matchId AND f.kind = @FeeKind
+              AND NOT EXISTS (SELECT 1 FROM bookings b WHERE b.match_id = f.match_id AND b.user_id = f.user_id AND b.kind IN (@ResultKind, @RefundKind))
+            """, new { matchId, FeeKind, ResultKind, RefundKind }, transaction).ToList();
+        foreach (var (key, gems) in fees)
+        {
+            connection.Execute("UPDATE records SET gem = MIN(gem + @gems, 2147483647) WHERE user_id = @key", new { key, gems }, transaction);
+            Record(connection, transaction, matchId, key, RefundKind, gems, 0, 0, now);
+        }
+        connection.Execute("DELETE FROM running_matches WHERE match_id = @matchId", new { matchId }, transaction);
+        return (fees.Count, fees.Sum(f => (long)f.Gems));
+    }
 
     private static void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry, long now)
     {

@@ -164,6 +164,13 @@ public sealed class GameHub
             return matches.GetValueOrDefault(matchId);
     }
 
+    /// <summary>Whether the room is open (not yet matching or started) and was created by that user.</summary>
+    public bool IsOpenRoomOf(string userId, string roomId)
+    {
+        lock (gate)
+            return rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open && room.Creator.Id == userId;
+    }
+
     public int LiveMatches
     {
         get
@@ -183,10 +190,26 @@ public sealed class GameHub
         {
             logger.LogError(e, "Match {Match} failed and is closed", match.Id);
             matches.Remove(match.Id);
+            Refund(match);
             return;
         }
         if (match.Phase == MatchPhase.Closed)
             matches.Remove(match.Id);
+    }
+
+    /// <summary>A match that cannot go on gives its fees back; one that booked its result keeps it.</summary>
+    private void Refund(Match match)
+    {
+        if (!match.BooksEconomy)
+            return;
+        try
+        {
+            economy.RefundMatch(match.Id);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Refunding the fees of match {Match} failed; the next start refunds them", match.Id);
+        }
     }
 
     private bool TryResolveType(string? type, out RoomKind kind, out int league)

@@ -12,4 +12,7 @@ public interface IEconomyBook
     bool TryChargeFee(string matchId, string userId, int fee);
 
     void BookResult(string matchId, IReadOnlyList<GameResultEntry> entries);
+
+    /// <summary>Gives back the fees of a match that ends without a result; nothing once its result is booked or after a first refund.</summary>
+    void RefundMatch(string matchId);
 }

@@ -7,10 +7,11 @@ namespace Hokm.Server.Game;
 /// The economy of matches in SQLite. Every booking is recorded under its match, user and kind, so a fee or result is
 /// booked once however often it is asked for, and each call commits one transaction before it returns.
 /// </summary>
-public sealed class SqliteEconomyBook : IEconomyBook
+public sealed class SqliteEconomyBook : IEconomyBook, IDisposable
 {
     private const string FeeKind = "fee";
     private const string ResultKind = "result";
+    private const string RefundKind = "refund";
 
     private readonly string connectionString;
 
@@ -75,6 +76,23 @@ public sealed class SqliteEconomyBook : IEconomyBook
         transaction.Commit();
     }
 
+    public void RefundMatch(string matchId)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var fees = connection.Query<(string UserId, long Gems)>("""
+            SELECT f.user_id, -f.gems FROM game_bookings f
+            WHERE f.match_id = @matchId AND f.kind = @FeeKind
+              AND NOT EXISTS (SELECT 1 FROM game_bookings b WHERE b.match_id = f.match_id AND b.user_id = f.user_id AND b.kind IN (@ResultKind, @RefundKind))
+            """, new { matchId, FeeKind, ResultKind, RefundKind }, transaction).ToList();
+        foreach (var (userId, gems) in fees)
+        {
+            connection.Execute("UPDATE game_accounts SET gem = gem + @gems WHERE user_id = @userId", new { userId, gems }, transaction);
+            Record(connection, transaction, matchId, userId, RefundKind, gems, 0, 0);
+        }
+        transaction.Commit();
+    }
+
     private static void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry)
     {
         if (IsBooked(connection, transaction, matchId, entry.UserId, ResultKind))
@@ -132,6 +150,16 @@ public sealed class SqliteEconomyBook : IEconomyBook
                 booked_at TEXT NOT NULL,
                 PRIMARY KEY (match_id, user_id, kind));
             """);
+    }
+
+    /// <summary>
+    /// Closes this file's pooled connections, so the file can be deleted. Only this file's pool: clearing every pool of
+    /// the process would pull connections from under other databases in use at the same moment.
+    /// </summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private SqliteConnection Open()

@@ -19,17 +19,19 @@ public sealed class StompEndpoint
     private readonly ISubscriptionPolicy policy;
     private readonly StompBroker broker;
     private readonly StompOptions options;
+    private readonly IStompFaults faults;
     private readonly ILoggerFactory loggers;
     private readonly ILogger logger;
 
     public StompEndpoint(IStompAuthenticator authenticator, StompRouter router, ISubscriptionPolicy policy,
-        StompBroker broker, StompOptions options, ILoggerFactory loggers, IHostApplicationLifetime lifetime)
+        StompBroker broker, StompOptions options, ILoggerFactory loggers, IHostApplicationLifetime lifetime, IStompFaults faults)
     {
         this.authenticator = authenticator;
         this.router = router;
         this.policy = policy;
         this.broker = broker;
         this.options = options;
+        this.faults = faults;
         this.loggers = loggers;
         logger = loggers.CreateLogger<StompEndpoint>();
         // Open sockets would otherwise hold the host's shutdown until its timeout.
@@ -44,6 +46,11 @@ public sealed class StompEndpoint
             await context.Response.WriteAsync("This address takes a WebSocket upgrade.", context.RequestAborted);
             return;
         }
+        if (faults.RefusesConnection())
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         var user = await AuthenticateAsync(context);
         if (user is null)
         {
@@ -53,7 +60,7 @@ public sealed class StompEndpoint
         }
         var subProtocol = context.WebSockets.WebSocketRequestedProtocols.Contains(StompSubProtocol) ? StompSubProtocol : null;
         using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = subProtocol });
-        var session = new StompSession(socket, user, broker, router, policy, options, loggers.CreateLogger<StompSession>());
+        var session = new StompSession(socket, user, broker, router, policy, options, loggers.CreateLogger<StompSession>(), faults);
         logger.LogDebug("Session {SessionId} opened for user {UserId}", session.Id, user.UserId);
         await session.RunAsync(context.RequestAborted);
         logger.LogDebug("Session {SessionId} ended", session.Id);

@@ -7,7 +7,8 @@ public static class StompServiceCollectionExtensions
 {
     /// <summary>
     /// Registers the broker (<see cref="IStompBroker"/>), the router, the default subscription policy (unless an
-    /// <see cref="ISubscriptionPolicy"/> is registered already) and the endpoint. The host registers its own
+    /// <see cref="ISubscriptionPolicy"/> is registered already), no faults (unless an <see cref="IStompFaults"/> is
+    /// registered already) and the endpoint. The host registers its own
     /// <see cref="IStompAuthenticator"/>.
     /// </summary>
     public static IServiceCollection AddStomp(this IServiceCollection services, Action<StompOptions>? configure = null) =>
@@ -27,6 +28,7 @@ public static class StompServiceCollectionExtensions
         services.TryAddSingleton<ISubscriptionPolicy>(sp => sp.GetRequiredService<StompSubscriptionPolicy>());
         services.TryAddSingleton<StompBroker>();
         services.TryAddSingleton<IStompBroker>(sp => sp.GetRequiredService<StompBroker>());
+        services.TryAddSingleton<IStompFaults, NoStompFaults>();
         services.TryAddSingleton<StompEndpoint>();
         return services;
     }

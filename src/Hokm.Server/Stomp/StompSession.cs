@@ -11,12 +11,13 @@ namespace Hokm.Server.Stomp;
 /// one bounded channel drained by one writer loop, so frames queued from many threads never interleave on the wire
 /// and a slow socket holds up nobody but itself; a socket that falls too far behind is dropped.
 /// </summary>
-internal sealed class StompSession : IStompSession
+internal sealed class StompSession : IStompSession, IStompFaultTarget
 {
     private const int ReceiveBufferBytes = 16 * 1024;
     private const int MaxCloseDescriptionBytes = 123;
     private const string ServerName = "Hokm";
     private static readonly byte[] HeartBeatFrame = "\n"u8.ToArray();
+    private static readonly TimeSpan MinimumWait = TimeSpan.FromMilliseconds(1);
 
     private readonly WebSocket socket;
     private readonly StompBroker broker;
@@ -25,7 +26,8 @@ internal sealed class StompSession : IStompSession
     private readonly StompOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<byte[]> outbound;
+    private readonly IStompFaults faults;
+    private readonly Channel<OutgoingFrame> outbound;
     private readonly StompFrameReader reader;
     private readonly Dictionary<string, StompSubscription> subscriptions = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource connectedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -34,13 +36,14 @@ internal sealed class StompSession : IStompSession
     private readonly CancellationTokenSource abort = new();
     private long lastReceived;
     private long lastSent;
+    private long silencedUntil;
     private long messageCount;
     private int closing;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
 
     public StompSession(WebSocket socket, StompUser user, StompBroker broker, StompRouter router,
-        ISubscriptionPolicy policy, StompOptions options, ILogger logger)
+        ISubscriptionPolicy policy, StompOptions options, ILogger logger, IStompFaults faults)
     {
         this.socket = socket;
         this.broker = broker;
@@ -49,10 +52,11 @@ internal sealed class StompSession : IStompSession
         this.options = options;
         time = options.Clock;
         this.logger = logger;
+        this.faults = faults;
         User = user;
         Id = Guid.NewGuid().ToString("N");
         MessageIdPrefix = StompMessageTemplate.MessageIdPrefix(Id);
-        outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxPendingFrames)
+        outbound = Channel.CreateBounded<OutgoingFrame>(new BoundedChannelOptions(options.MaxPendingFrames)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -69,9 +73,12 @@ internal sealed class StompSession : IStompSession
 
     private bool IsClosing => Volatile.Read(ref closing) != 0;
 
+    private bool IsSilenced => time.GetTimestamp() < Interlocked.Read(ref silencedUntil);
+
     public async Task RunAsync(CancellationToken requestAborted)
     {
         broker.Open(this);
+        faults.Attach(this);
         var registration = requestAborted.Register(abort.Cancel);
         var writer = WriteLoopAsync();
         var watch = WatchAsync();
@@ -96,13 +103,14 @@ internal sealed class StompSession : IStompSession
                 socket.Abort();
             }
             broker.Unregister(this, subscriptions.Values);
+            faults.Detach(this);
         }
     }
 
     /// <summary>Queues a complete frame for the writer. False when the session is closing or was just dropped for lagging.</summary>
     internal bool Enqueue(byte[] frame)
     {
-        if (outbound.Writer.TryWrite(frame))
+        if (outbound.Writer.TryWrite(new OutgoingFrame(frame, time.GetTimestamp())))
         {
             return true;
         }
@@ -122,6 +130,16 @@ internal sealed class StompSession : IStompSession
     internal long NextMessageNumber() => Interlocked.Increment(ref messageCount);
 
     internal void Close(WebSocketCloseStatus status, string description) => BeginClose(status, description, null);
+
+    public void Drop()
+    {
+        Interlocked.Exchange(ref closing, 1);
+        outbound.Writer.TryComplete();
+        abort.Cancel();
+    }
+
+    public void Silence(TimeSpan duration) =>
+        Interlocked.Exchange(ref silencedUntil, time.GetTimestamp() + (long)(duration.TotalSeconds * time.TimestampFrequency));
 
     private async Task ReceiveLoopAsync()
     {
@@ -334,7 +352,8 @@ internal sealed class StompSession : IStompSession
         {
             await foreach (var frame in outbound.Reader.ReadAllAsync(abort.Token))
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
+                await HoldBackAsync(frame.QueuedAt);
+                await socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
                 Interlocked.Exchange(ref lastSent, time.GetTimestamp());
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -349,6 +368,23 @@ internal sealed class StompSession : IStompSession
             abort.Cancel();
         }
     }
+
+    // Frames leave in queue order, so waiting for each one's own due time delays all of them alike without reordering.
+    private async Task HoldBackAsync(long queuedAt)
+    {
+        // Timers round to whole milliseconds and may wake a little early, so each wait is checked again.
+        var delay = faults.OutgoingDelay;
+        while (delay > TimeSpan.Zero && time.GetElapsedTime(queuedAt) < delay)
+        {
+            await Task.Delay(Max(delay - time.GetElapsedTime(queuedAt), MinimumWait), time, abort.Token);
+        }
+        while (IsSilenced)
+        {
+            await Task.Delay(Max(time.GetElapsedTime(time.GetTimestamp(), Interlocked.Read(ref silencedUntil)), MinimumWait), time, abort.Token);
+        }
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private async Task WatchAsync()
     {
@@ -382,7 +418,7 @@ internal sealed class StompSession : IStompSession
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(1, tickMs)), time);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            if (sendMs > 0 && outbound.Reader.Count == 0 && Elapsed(ref lastSent) >= sendMs / 2)
+            if (sendMs > 0 && outbound.Reader.Count == 0 && !IsSilenced && Elapsed(ref lastSent) >= sendMs / 2)
             {
                 Enqueue(HeartBeatFrame);
             }
@@ -426,7 +462,7 @@ internal sealed class StompSession : IStompSession
         closeDescription = Truncate(description);
         if (lastFrame is not null)
         {
-            outbound.Writer.TryWrite(lastFrame);
+            outbound.Writer.TryWrite(new OutgoingFrame(lastFrame, time.GetTimestamp()));
         }
         outbound.Writer.TryComplete();
     }
@@ -444,4 +480,6 @@ internal sealed class StompSession : IStompSession
         }
         return text[..length];
     }
+
+    private readonly record struct OutgoingFrame(byte[] Bytes, long QueuedAt);
 }

@@ -59,4 +59,16 @@ public static class Schema
             PRIMARY KEY (match_id, user_id, kind)
         );
         """;
+
+    /// <summary>
+    /// Matches that took fees and have not booked their result. A row is written with the first fee and removed with
+    /// the result, each in the same transaction, so a row left behind is exactly a match the server lost by stopping;
+    /// its fees are in bookings (kind "fee") and are refunded at the next start.
+    /// </summary>
+    public const string RunningMatches = """
+        CREATE TABLE IF NOT EXISTS running_matches (
+            match_id    TEXT    PRIMARY KEY,
+            started_at  INTEGER NOT NULL
+        );
+        """;
 }

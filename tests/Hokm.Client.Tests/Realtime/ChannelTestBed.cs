@@ -13,10 +13,11 @@ public sealed class ChannelTestBed : IDisposable
     public const string Token = "token-123";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public ChannelTestBed(string socketUrl, string playerId = "me", bool loadMenu = true)
+    public ChannelTestBed(string socketUrl, string playerId = "me", bool loadMenu = true, string token = Token,
+        int heartbeat = SocketHandler.DefaultHeartbeat, int heartbeattimeOut = SocketHandler.DefaultHeartbeatTimeOut)
     {
         PlayerPrefs.Store = new MemorySettingsStore();
-        PlayerPrefs.SetString("Token", Token);
+        PlayerPrefs.SetString("Token", token);
         SocketHandler.PlayerUserIdSource = () => playerId;
         SocketHandler.OpenErrorconnectionPanel = () => ErrorPanelsOpened.Add(Host.Screens.ActiveName ?? "");
         foreach (var screen in new[] { "Loading", "Menu", "Game", "Social" })
@@ -25,6 +26,8 @@ public sealed class ChannelTestBed : IDisposable
             LoadScreen("Menu");
         Log.MessageLogged += Record;
         Socket = Host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler(socketUrl, Sockets));
+        Socket.heartbeat = heartbeat;
+        Socket.heartbeattimeOut = heartbeattimeOut;
         Socket.EnableChannel();
     }
 
@@ -61,6 +64,26 @@ public sealed class ChannelTestBed : IDisposable
             Host.Step(dt);
             if (!condition())
                 Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Steps frames as long as the real time that passed since the previous one, until the condition holds: the host's
+    /// clock then keeps pace with a real server's heart-beats.
+    /// </summary>
+    public void StepInRealTime(Func<bool> condition, string what, double realSeconds = 30, Action? eachFrame = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException(what + " not reached");
+            Thread.Sleep(1);
+            var now = watch.Elapsed;
+            Host.Step((float)(now - last).TotalSeconds);
+            last = now;
+            eachFrame?.Invoke();
         }
     }
 

@@ -7,8 +7,13 @@ public static class DesktopExecutable
 {
     public static string Path { get; } = Locate();
 
-    /// <summary>Starts the program with its output redirected; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
+    /// <summary>
+    /// Starts the program with its output redirected; <paramref name="environment"/> entries with a null value are removed.
+    /// With a <paramref name="wrapper"/> (xvfb-run) the program's path follows the wrapper's arguments, unless the
+    /// wrapper's arguments start it themselves.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? wrapper = null,
+        IEnumerable<string>? wrapperArgs = null, bool insertProgram = true)
     {
         var info = new ProcessStartInfo(wrapper ?? Path)
         {
@@ -20,7 +25,8 @@ public static class DesktopExecutable
         {
             foreach (var a in wrapperArgs ?? [])
                 info.ArgumentList.Add(a);
-            info.ArgumentList.Add(Path);
+            if (insertProgram)
+                info.ArgumentList.Add(Path);
         }
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -36,9 +42,9 @@ public static class DesktopExecutable
 
     /// <summary>Runs the program to its end and returns its exit code and both outputs.</summary>
     public static async Task<(int ExitCode, string Out, string Err)> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? environment = null,
-        string? wrapper = null, IEnumerable<string>? wrapperArgs = null, int timeoutSeconds = 120)
+        string? wrapper = null, IEnumerable<string>? wrapperArgs = null, bool insertProgram = true, int timeoutSeconds = 120)
     {
-        using var process = Start(args, environment, wrapper, wrapperArgs);
+        using var process = Start(args, environment, wrapper, wrapperArgs, insertProgram);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));

@@ -37,6 +37,29 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task KeysPressedOnTheWindowReachTheGameAndSigtermEndsItCleanly()
+    {
+        var xvfb = XvfbRun();
+        // Waits for the window, presses F12 on it until the frame capture appears, then asks the program to stop.
+        const string script = """
+            command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
+            "$0" --capture "$1" --data-dir "$2" --timeout 120 & pid=$!
+            for i in $(seq 1200); do xdotool search --name '^Hokm$' >/dev/null 2>&1 && break; sleep 0.05; done
+            for i in $(seq 600); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool mousemove 640 360 key F12; sleep 0.1; done
+            kill -TERM $pid
+            wait $pid
+            """;
+
+        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
+            insertProgram: false);
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.NotEmpty(Directory.GetFiles(CaptureDir, "*-F12.png"));
+        Assert.Contains("Frame written to", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task HeadlessRunsNeedNoDisplay()
     {
         var (code, _, err) = await DesktopExecutable.RunAsync(

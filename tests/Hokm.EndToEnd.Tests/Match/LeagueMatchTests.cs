@@ -28,6 +28,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         var room = run.Api.Rooms[League - 1];
         var player = run.Host.PersistentRoot.Add(new Node("Table")).AddComponent(new TablePlayer());
         run.Socket.table = player;
+        player.AfterFirstPlay = run.Socket.Fetch;
         var watch = Stopwatch.StartNew();
 
         run.Socket.SendCreate(League, friendly: false, chatMatch: false);
@@ -39,13 +40,21 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         Assert.Equal("GameEnded", events[^1]);
         var sent = run.Sockets.SentFrames().Where(f => f.Command == StompFrame.SEND).Select(f => f["destination"]).ToList();
         Assert.Single(sent, d => d.EndsWith("/ready", StringComparison.Ordinal));
+        Assert.Single(sent, d => d.EndsWith("/fetch", StringComparison.Ordinal));
+        Assert.Single(run.Sockets.ReceivedFrames(), f => f.Command == "MESSAGE" && f.Body.Contains("\"action\"", StringComparison.Ordinal));
         Assert.Equal("/app/matches/" + run.Socket.matchId + "/ready", sent.Single(d => d.EndsWith("/ready", StringComparison.Ordinal)));
         Assert.True(ReadyCameAfterBothMatchReceipts());
         Assert.Equal(4, run.Socket.users.Count);
         Assert.Equal(3, run.Socket.users.Count(u => u.IsBot));
         Assert.Equal(run.Infos.UserId, run.Socket.users[0].userid);
         Assert.NotEmpty(player.Sent);
-        Assert.Equal(player.Sent.Count, player.Confirmed.Count(c => player.Sent.Contains(c)));
+        // A play the server refused may only be one that came after the turn's deadline (the fast pace allows 300 ms);
+        // the cards the player chose from the hand the channel holds must always be its own and legal.
+        var refusals = ErrorsReceived();
+        Assert.All(refusals, r => Assert.Contains(r, (string[])["not your turn", "the time to name the hokm is over"]));
+        var latePlays = refusals.Count(r => r == "not your turn");
+        Assert.Equal(player.Sent.Count - latePlays, player.Sent.Count(player.Confirmed.Contains));
+        Assert.NotEmpty(player.Sent.Intersect(player.Confirmed));
         Assert.Equal(player.HokmsSent.Count, sent.Count(d => d.EndsWith("/selectHokm", StringComparison.Ordinal)));
         AssertOnlyOwnHandWasReceived();
 
@@ -56,7 +65,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         Assert.Equal(Math.Max(0, before.score + (won ? room.roomwinscore : room.roomlosescore)), run.Infos.score);
         Assert.NotEqual((before.level, before.xp), (run.Infos.level, run.Infos.xp));
         Assert.Empty(run.Host.Errors);
-        Console.WriteLine($"fast-pace league game: {played.TotalSeconds:F1} s, {player.SetsEnded} set(s), {player.Confirmed.Count} plays by the player ({player.Sent.Count} sent), won: {won}");
+        Console.WriteLine($"fast-pace league game: {played.TotalSeconds:F1} s, {player.SetsEnded} set(s), {player.Confirmed.Count} plays by the player ({player.Sent.Count} sent, {latePlays} late), hokm named {player.HokmsSent.Count} time(s), won: {won}");
     }
 
     /// <summary>
@@ -112,6 +121,10 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         var receipts = Receipts();
         return receipts.Contains(socket.recipteEventSubMatch) && receipts.Contains(socket.recipteEventSubMatch2) && socket.firstready;
     }
+
+    private List<string> ErrorsReceived() =>
+        run.Sockets.ReceivedFrames().Where(f => f.Command == "MESSAGE" && f["destination"] == "/user/queue/error")
+            .Select(f => JsonNode.Parse(f.Body)?["error"]?.GetValue<string>() ?? f.Body).ToList();
 
     private List<string> Events() =>
         run.Sockets.ReceivedFrames().Where(f => f.Command == "MESSAGE")

@@ -14,6 +14,8 @@ public sealed class TablePlayer : Behaviour, ITableCalls
     private readonly List<string> playedFromHand = new();
     private List<string>? dealt;
     private DateTime answeredHokmDeadline;
+    private DateTime answeredTurnDeadline;
+    private bool fetchApplied;
 
     public bool initTheGameIsLive { get; set; }
     public bool coveredHokmSymbol { get; set; }
@@ -35,6 +37,9 @@ public sealed class TablePlayer : Behaviour, ITableCalls
 
     public List<string> HokmsSent { get; } = new();
 
+    /// <summary>Runs once, when the server has confirmed the player's first play.</summary>
+    public Action? AfterFirstPlay { get; set; }
+
     public int TricksEnded { get; private set; }
 
     public int SetsEnded { get; private set; }
@@ -47,6 +52,8 @@ public sealed class TablePlayer : Behaviour, ITableCalls
     protected override void Update()
     {
         var socket = Socket;
+        if (fetchApplied)
+            OnFetchCompleted(socket);
         if (socket.HakemIndex != 0 || socket.Hokm.Length > 0 || socket.userSelectHokmTimer == answeredHokmDeadline)
             return;
         answeredHokmDeadline = socket.userSelectHokmTimer;
@@ -55,8 +62,12 @@ public sealed class TablePlayer : Behaviour, ITableCalls
         socket.SendHokm(suit);
     }
 
+    /// <summary>One card per turn: a snapshot that repeats the player's turn does not make it throw twice.</summary>
     public void ActivatePlayerCards()
     {
+        if (Socket.userTimer == answeredTurnDeadline)
+            return;
+        answeredTurnDeadline = Socket.userTimer;
         var hand = Hand();
         var led = trick.Count > 0 ? trick[0][..1] : null;
         var card = hand.FirstOrDefault(c => c[..1] == led) ?? hand[0];
@@ -69,6 +80,8 @@ public sealed class TablePlayer : Behaviour, ITableCalls
         Confirmed.Add(card);
         playedFromHand.Add(card);
         trick.Add(card);
+        if (Confirmed.Count == 1)
+            AfterFirstPlay?.Invoke();
     }
 
     public void SelectedCardByUserOrBot(string card, int seat)
@@ -121,20 +134,23 @@ public sealed class TablePlayer : Behaviour, ITableCalls
     {
     }
 
-    public void FetchGetCardList(List<string> cards)
-    {
-    }
+    public void FetchGetCardList(List<string> cards) => fetchApplied = true;
 
     public void FetchRoundPointHokm(short playerTricks, short playerPoints, short opponentTricks, short opponentPoints)
     {
     }
 
-    public void ResetAllDataForNextRound()
-    {
-    }
+    public void ResetAllDataForNextRound() => trick.Clear();
 
-    public void FetchCurrentCardsOnTable(string card, int seat)
+    public void FetchCurrentCardsOnTable(string card, int seat) => trick.Add(card);
+
+    /// <summary>As the table does once a snapshot is applied: it, not the turn event, opens a pending turn of the player.</summary>
+    private void OnFetchCompleted(SocketHandler socket)
     {
+        fetchApplied = false;
+        socket.fetchComing = false;
+        if (socket.playerTurn)
+            ActivatePlayerCards();
     }
 
     /// <summary>The hand as the server last dealt it, less what the player has played from it since.</summary>

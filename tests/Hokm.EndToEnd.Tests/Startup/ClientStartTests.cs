@@ -81,7 +81,7 @@ public sealed class ClientStartTests : IAsyncLifetime
         Assert.Equal(1, PlayerPrefs.GetInt("ChangeServer"));
         Assert.NotEmpty(NetHandler.instance!.Rooms);
         var shownName = first.Screens.ActiveRoot!.FindDeep("PlayerName")!.GetComponent<Text>()!;
-        Assert.True(RunUntil(first, () => shownName.Value == infos.PlayerName), "the menu never showed the player's name");
+        Assert.True(RunUntil(first, () => shownName.Value == Hokm.Client.Menu.Header.ShortName(infos.PlayerName)), "the menu never showed the player's name");
         Assert.True(RunUntil(first, () => SocketHandler.instance is { IsStompConnected: true }), "the realtime channel never connected");
         Assert.Empty(first.Errors);
         Quit(first);

@@ -17,4 +17,6 @@ public sealed class FailingOnceEconomyBook(IEconomyBook inner) : IEconomyBook
             throw new IOException("disk full");
         inner.BookResult(matchId, entries);
     }
+
+    public void RefundMatch(string matchId) => inner.RefundMatch(matchId);
 }

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+
+namespace Hokm.Client.Menu;
+
+public sealed partial class MainMenuHandler
+{
+    public const string LanguageKey = "Language";
+    private const float SettingBackdropOpacity = 0.58f;
+
+    public void OpenSettingPanel(bool open)
+    {
+        if (SettingPanel is not { } panel)
+            return;
+        var backdrop = panel.Find("Backdrop");
+        var content = panel.Find("Card");
+        if (open)
+        {
+            ShowPanel(panel);
+            MainLayerUnderFooter(false);
+            if (backdrop is not null)
+            {
+                backdrop.Opacity = 0f;
+                backdrop.FadeTo(SettingBackdropOpacity, 0.5f, Ease.OutQuad);
+            }
+            if (content is not null)
+            {
+                content.Scale = new Vector2(0.8f);
+                content.ScaleTo(1f, 0.2f, Ease.OutBack);
+            }
+            return;
+        }
+        backdrop?.FadeTo(0f, 0.5f, Ease.OutQuad);
+        if (content is null)
+        {
+            OpenMainPanel();
+            return;
+        }
+        content.ScaleTo(0.8f, 0.2f, Ease.InBack).OnComplete(OpenMainPanel);
+    }
+
+    /// <summary>The not-enough-gems notice: a pop-up over the main panel, closed by its button.</summary>
+    public void OpenNotEnoughGemsPanel(bool open)
+    {
+        if (NotEnoughGemsPanel is not { } panel)
+            return;
+        panel.Active = open;
+        dontLetScroll = open;
+        if (!open)
+            return;
+        if (panel.Find("Backdrop") is { } backdrop)
+        {
+            backdrop.Opacity = 0f;
+            backdrop.FadeTo(MenuUi.BackdropOpacity, 0.3f, Ease.OutQuad);
+        }
+        if (panel.Find("Card") is { } card)
+        {
+            card.Scale = new Vector2(0.3f);
+            card.ScaleTo(1f, 0.3f, Ease.OutBack);
+        }
+    }
+
+    /// <summary>Switches between Persian and English and rewrites every text on the screen in the new language.</summary>
+    public void ToggleLanguage()
+    {
+        PlayerPrefs.SetInt(LanguageKey, PlayerPrefs.GetInt(LanguageKey) == 1 ? 0 : 1);
+        PlayerPrefs.Save();
+        UpdateLanguageUI();
+    }
+
+    public void UpdateLanguageUI()
+    {
+        var language = PlayerPrefs.GetInt(LanguageKey) == 1 ? 1 : 0;
+        foreach (var text in Node.GetComponentsInChildren<MenuText>())
+            text.Apply(language);
+        foreach (var mirror in Node.GetComponentsInChildren<Mirror>())
+            mirror.Apply(language);
+        SnapScrollRect.instance?.ApplyLanguage();
+        Home.instance?.SetInfos();
+        Header.instance?.SetInfo();
+    }
+}

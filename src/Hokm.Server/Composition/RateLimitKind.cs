@@ -1,0 +1,14 @@
+namespace Hokm.Server.Composition;
+
+/// <summary>The kinds of request that each have their own allowance per player.</summary>
+public enum RateLimitKind
+{
+    /// <summary>"/app/rooms/create".</summary>
+    RoomCreation,
+
+    /// <summary>Public and private chat messages and chat-table invitations.</summary>
+    Chat,
+
+    /// <summary>Emoji and quick messages at the table.</summary>
+    TableMessage,
+}

@@ -1,0 +1,24 @@
+namespace Hokm.Server.Composition;
+
+/// <summary>
+/// Allowances per player against flooding. The defaults sit well above what anyone playing by hand does: the client
+/// itself pauses public chat for seconds after every message, and a room takes seconds to create, start and leave.
+/// </summary>
+public sealed record RateLimits
+{
+    public static RateLimits Default { get; } = new();
+
+    public RateLimit RoomCreation { get; init; } = new(Burst: 6, Refill: TimeSpan.FromSeconds(2));
+
+    public RateLimit Chat { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
+
+    public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
+
+    public RateLimit For(RateLimitKind kind) => kind switch
+    {
+        RateLimitKind.RoomCreation => RoomCreation,
+        RateLimitKind.Chat => Chat,
+        RateLimitKind.TableMessage => TableMessage,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+}

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+
+namespace Hokm.Server.Composition;
+
+/// <summary>
+/// One token bucket per player and kind of request. A bucket starts full; a request takes a token or, when none is
+/// left, is refused with the time until the next one. Full buckets are forgotten now and then, so memory follows the
+/// players who are active rather than everyone who ever connected.
+/// </summary>
+public sealed class UserRateLimiter(RateLimits limits, TimeProvider clock)
+{
+    private const int PruneAbove = 10_000;
+
+    private readonly ConcurrentDictionary<(string UserId, RateLimitKind Kind), Bucket> buckets = new();
+
+    /// <summary>Null when the request may go ahead; otherwise how long the player must wait.</summary>
+    public TimeSpan? TryTake(string userId, RateLimitKind kind)
+    {
+        var limit = limits.For(kind);
+        var now = clock.GetTimestamp();
+        if (buckets.Count > PruneAbove)
+            Prune(now);
+        var bucket = buckets.GetOrAdd((userId, kind), _ => new Bucket(limit.Burst, now));
+        lock (bucket)
+        {
+            bucket.Fill(limit, clock.GetElapsedTime(bucket.FilledAt, now), now);
+            if (bucket.Tokens >= 1)
+            {
+                bucket.Tokens--;
+                return null;
+            }
+            return limit.Refill * (1 - bucket.Tokens);
+        }
+    }
+
+    private void Prune(long now)
+    {
+        foreach (var (key, bucket) in buckets)
+        {
+            var limit = limits.For(key.Kind);
+            lock (bucket)
+            {
+                if (bucket.Tokens + clock.GetElapsedTime(bucket.FilledAt, now) / limit.Refill >= limit.Burst)
+                    buckets.TryRemove(key, out _);
+            }
+        }
+    }
+
+    private sealed class Bucket(double tokens, long filledAt)
+    {
+        public double Tokens { get; set; } = tokens;
+
+        public long FilledAt { get; private set; } = filledAt;
+
+        public void Fill(RateLimit limit, TimeSpan elapsed, long now)
+        {
+            Tokens = Math.Min(limit.Burst, Tokens + elapsed / limit.Refill);
+            FilledAt = now;
+        }
+    }
+}

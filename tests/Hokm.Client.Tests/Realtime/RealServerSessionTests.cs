@@ -1,0 +1,238 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Hokm.Client.App;
+using Hokm.Client.Platform;
+using Hokm.Client.Realtime;
+using Hokm.Server;
+using Hokm.Server.Configuration;
+using Hokm.Server.Stomp;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using StompFrame = Hokm.Client.Realtime.StompFrame;
+
+namespace Hokm.Client.Tests.Realtime;
+
+/// <summary>
+/// The session against the whole game server (accounts, tokens, rooms, matches, bots) with heart-beats of 1 s and a
+/// time-out of 3 s from its configuration file. A registered guest plays a league match at the server's normal pace,
+/// so the match is still running while its connection is dropped and brought back.
+/// </summary>
+public sealed class RealServerSessionTests : IAsyncLifetime
+{
+    private const int HeartbeatSeconds = 1;
+    private const int TimeoutSeconds = 3;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-realtime-tests", Guid.NewGuid().ToString("N"));
+    private ServerHost server = null!;
+    private FreezingProxy path = null!;
+    private ChannelTestBed bed = null!;
+    private string userId = "";
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        var config = JsonNode.Parse(ConfigTree.Load(null).Root.GetRawText())!.AsObject();
+        config["client"]!["heartbeat2"] = new JsonObject { ["intervalMs"] = HeartbeatSeconds * 1000, ["timeoutMs"] = TimeoutSeconds * 1000 };
+        var configPath = Path.Combine(folder, "config.json");
+        await File.WriteAllTextAsync(configPath, config.ToJsonString());
+        server = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(folder, "server.db"),
+            ConfigPath = configPath,
+            Logging = logging => logging.ClearProviders(),
+        });
+        var token = await RegisterGuest();
+        path = new FreezingProxy(server.BaseAddress.Port);
+        bed = new ChannelTestBed(SocketHandler.SocketUrlFor("http://127.0.0.1:" + path.Port + "/"), userId, token: token,
+            heartbeat: HeartbeatSeconds, heartbeattimeOut: TimeoutSeconds);
+        bed.WaitConnected();
+    }
+
+    public async Task DisposeAsync()
+    {
+        bed.Dispose();
+        await path.DisposeAsync();
+        await server.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private SocketHandler Socket => bed.Socket;
+
+    [Fact]
+    public void Connected_is_answered_by_subscribing_the_two_personal_queues_in_order_and_the_server_confirms_both()
+    {
+        bed.StepUntil(() => Receipts(0).Contains(Socket.errorRecipte), what: "receipt of the error queue");
+
+        var sent = Frames(bed.Sockets.Sockets[0].Sent).Take(3).ToList();
+        Assert.Equal([StompFrame.CONNECT, StompFrame.SUBSCRIBE, StompFrame.SUBSCRIBE], sent.Select(f => f.Command));
+        Assert.Equal("1000,1000", sent[0]["heart-beat"]);
+        Assert.Equal(["/user/queue/rooms", "/user/queue/error"], sent.Skip(1).Select(f => f["destination"]));
+        Assert.Equal([Socket.recipte, Socket.errorRecipte], Receipts(0));
+        Assert.True(Socket.IsStompConnected);
+    }
+
+    [Fact]
+    public void Both_match_receipts_send_one_ready_and_a_second_pair_one_fetch_that_the_server_answers_with_a_snapshot()
+    {
+        EnterMatch();
+
+        Socket.eventSubMatch();
+        Socket.eventSubMatch2();
+        bed.StepInRealTime(() => Snapshots(0) > 0, "snapshot");
+
+        var sends = Sends(0);
+        Assert.Single(sends, d => d == "/app/matches/" + Socket.matchId + "/ready");
+        Assert.Single(sends, d => d == "/app/matches/" + Socket.matchId + "/fetch");
+        Assert.Equal(4, Socket.users.Count);
+        Assert.Equal(userId, Socket.users[0].userid);
+    }
+
+    [Fact]
+    public void On_the_table_a_dropped_socket_is_noticed_after_the_time_out_and_the_match_is_subscribed_and_fetched_again()
+    {
+        EnterMatch();
+        bed.LoadScreen("Game");
+        var dropped = bed.Host.ManualClock.LocalNow;
+
+        Assert.Equal(1, Broker.CloseUserSessions(userId));
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2, "second socket");
+        var noticed = bed.Host.ManualClock.LocalNow;
+        Assert.True(Socket.stopEveryMatchRecive);
+        Assert.True(Socket.IsReconnecting);
+        bed.StepInRealTime(() => Snapshots(1) > 0 && !Socket.stopEveryMatchRecive, "snapshot after the reconnection");
+
+        Assert.InRange((noticed - dropped).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 1);
+        var room = Socket.roomId;
+        var match = Socket.matchId;
+        var subscribed = Frames(bed.Sockets.Sockets[1].Sent).Where(f => f.Command == StompFrame.SUBSCRIBE).Select(f => f["destination"]);
+        Assert.Equal(["/user/queue/rooms", "/user/queue/error", "/topic/rooms/" + room, "/user/queue/rooms/" + room,
+            "/topic/matches/" + match, "/user/queue/matches/" + match], subscribed);
+        Assert.Equal(["/app/matches/" + match + "/fetch"], Sends(1));
+        Assert.True(Socket.IsReconnecting);
+        Assert.Equal(0, Socket._reconnectLock.CurrentCount);
+        Assert.False(bed.Panel("Game")!.Node.Active);
+    }
+
+    [Fact]
+    public void Triggers_in_the_same_frame_open_one_socket_and_the_lock_is_released_when_that_connection_ends()
+    {
+        EnterMatch();
+        bed.LoadScreen("Game");
+        Broker.CloseUserSessions(userId);
+        bed.StepInRealTime(() => bed.LastSocket.State == WebSocketConnectionState.Closed, "closed socket");
+
+        var first = Socket.ReconnectGame();
+        var second = Socket.ReconnectGame();
+        Socket.TableResumed();
+        Socket.NetworkReachableAgain();
+        ((IRealtimeChannel)Socket).ReconnectGame();
+
+        Assert.True(second.IsCompleted);
+        bed.StepInRealTime(() => Snapshots(1) > 0, "snapshot on the new socket");
+        var settled = DateTime.UtcNow.AddSeconds(TimeoutSeconds);
+        bed.StepInRealTime(() => DateTime.UtcNow > settled, "a quiet stretch");
+        Assert.Equal(2, bed.Sockets.Sockets.Count);
+        Assert.False(first.IsCompleted);
+        Assert.Equal(0, Socket._reconnectLock.CurrentCount);
+
+        Broker.CloseUserSessions(userId);
+        bed.StepInRealTime(() => first.IsCompleted, "end of the reconnection");
+        Assert.False(Socket.IsReconnecting);
+        Assert.Equal(1, Socket._reconnectLock.CurrentCount);
+        Assert.Equal(2, bed.Sockets.Sockets.Count);
+
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 3 && Receipts(2).Contains(Socket.errorRecipte), "the watchdog's next socket");
+        Assert.Equal(["/user/queue/rooms", "/user/queue/error"],
+            Frames(bed.Sockets.Sockets[2].Sent).Where(f => f.Command == StompFrame.SUBSCRIBE).Take(2).Select(f => f["destination"]));
+    }
+
+    [Fact]
+    public void On_the_menu_the_watchdog_reopens_the_dropped_socket_without_the_reconnection_procedure()
+    {
+        var dropped = bed.Host.ManualClock.LocalNow;
+        Broker.CloseUserSessions(userId);
+        var reconnecting = false;
+        var panelShown = false;
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2 && Receipts(1).Contains(Socket.errorRecipte), "socket reopened", eachFrame: () =>
+        {
+            reconnecting |= Socket.IsReconnecting;
+            panelShown |= bed.Panel("Menu")!.Node.Active;
+        });
+
+        Assert.False(reconnecting);
+        Assert.False(panelShown);
+        Assert.InRange((bed.Host.ManualClock.LocalNow - dropped).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
+        Assert.Equal(1, Socket._reconnectLock.CurrentCount);
+    }
+
+    [Fact]
+    public void On_the_table_a_connection_that_stops_answering_is_replaced_after_the_time_out_and_the_match_fetched_again()
+    {
+        EnterMatch();
+        bed.LoadScreen("Game");
+        var frozen = bed.Host.ManualClock.LocalNow;
+
+        path.Freeze();
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2, "second socket");
+        var noticed = bed.Host.ManualClock.LocalNow;
+        bed.StepInRealTime(() => Snapshots(1) > 0 && !Socket.stopEveryMatchRecive, "snapshot after the reconnection");
+
+        Assert.InRange((noticed - frozen).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 1);
+        Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
+        Assert.Equal(["/app/matches/" + Socket.matchId + "/fetch"], Sends(1));
+        Assert.Contains("/user/queue/matches/" + Socket.matchId,
+            Frames(bed.Sockets.Sockets[1].Sent).Where(f => f.Command == StompFrame.SUBSCRIBE).Select(f => f["destination"]));
+    }
+
+    [Fact]
+    public void On_the_menu_a_connection_that_stops_answering_is_replaced_by_ConnectP_after_the_time_out()
+    {
+        var frozen = bed.Host.ManualClock.LocalNow;
+        path.Freeze();
+        var reconnecting = false;
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2 && Receipts(1).Contains(Socket.errorRecipte), "socket replaced",
+            eachFrame: () => reconnecting |= Socket.IsReconnecting);
+
+        Assert.False(reconnecting);
+        Assert.InRange((bed.Host.ManualClock.LocalNow - frozen).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
+        Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
+    }
+
+    private IStompBroker Broker => server.Services.GetRequiredService<IStompBroker>();
+
+    /// <summary>A league game with three bots: created, matched, subscribed, ready and started.</summary>
+    private void EnterMatch()
+    {
+        Socket.SendCreate(1, friendly: false, chatMatch: false);
+        bed.StepInRealTime(() => Socket.firstready && Socket.UsersInfo, "started match");
+    }
+
+    private async Task<string> RegisterGuest()
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var registered = await http.PostAsync("api/register", new StringContent("{}", Encoding.UTF8, "application/json"));
+        var token = JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!.GetValue<string>();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "api/account");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var account = await http.SendAsync(request);
+        userId = JsonNode.Parse(await account.Content.ReadAsStringAsync())!["id"]!.GetValue<string>();
+        return token;
+    }
+
+    private static IEnumerable<StompMessage> Frames(IEnumerable<string> texts) =>
+        texts.Select(t => new StompMessageSerializer().Deserialize(t)).Where(f => f.Command.Length > 0);
+
+    private List<string> Received(int socket) =>
+        bed.Sockets.Sockets.Count > socket ? [.. bed.Sockets.Sockets[socket].ReceivedTexts] : [];
+
+    private List<string> Receipts(int socket) =>
+        Frames(Received(socket)).Where(f => f.Command == "RECEIPT").Select(f => f["receipt-id"]).ToList();
+
+    private List<string> Sends(int socket) =>
+        Frames(bed.Sockets.Sockets[socket].Sent).Where(f => f.Command == StompFrame.SEND)
+            .Select(f => f["destination"]).Where(d => d.StartsWith("/app/matches/", StringComparison.Ordinal)).ToList();
+
+    private int Snapshots(int socket) =>
+        Frames(Received(socket)).Count(f => f.Command == "MESSAGE" && f.Body.Contains("\"action\"", StringComparison.Ordinal));
+}

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+
+namespace Hokm.Server.Tests.Faults;
+
+/// <summary>
+/// Takes one human through a league match the way the client does (room, start, both match subscriptions, ready) and
+/// then plays for them: the hokm by the first card's suit, and a card of the led suit when there is one.
+/// </summary>
+public sealed class MatchPlayer(LiveStompClient client, string userId)
+{
+    private readonly List<string> hand = [];
+    private readonly List<string> trick = [];
+
+    public string MatchId { get; private set; } = "";
+
+    /// <summary>The player's team, the first of the teams in "Started".</summary>
+    public string TeamId { get; private set; } = "";
+
+    /// <summary>Goes as far as "Started" of a match at the league table <paramref name="league"/>.</summary>
+    public async Task StartAsync(string league)
+    {
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
+        Assert.True(await client.SubscribeAsync("/user/queue/error"));
+        await client.SendAsync("/app/rooms/create", new JsonObject { ["type"] = league }.ToJsonString());
+        var roomId = Member(await WaitForEventAsync("Created"), "roomId");
+        Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await client.SendAsync("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = league }.ToJsonString());
+        MatchId = Member(await WaitForEventAsync("Starting"), "matchId");
+        Assert.True(await client.SubscribeAsync("/topic/matches/" + MatchId));
+        Assert.True(await client.SubscribeAsync("/user/queue/matches/" + MatchId));
+        await client.SendAsync("/app/matches/" + MatchId + "/ready", "{}");
+        var started = await WaitForEventAsync("Started");
+        TeamId = (string)LiveStompClient.Body(started)!["teams"]![0]!["id"]!;
+        Deal(LiveStompClient.Body(started)!.ToJsonString());
+    }
+
+    /// <summary>Plays on until the event <paramref name="last"/> arrives, and returns it.</summary>
+    public async Task<string> PlayUntilAsync(string last)
+    {
+        while (true)
+        {
+            var frame = (await client.WaitForAsync(f => LiveStompClient.EventOf(f.Text) is not null)).Text;
+            var name = LiveStompClient.EventOf(frame);
+            if (name == last)
+                return frame;
+            await ReactAsync(name, LiveStompClient.Body(frame)!.AsObject());
+        }
+    }
+
+    private async Task ReactAsync(string? name, JsonObject body)
+    {
+        switch (name)
+        {
+            case "SetStarted":
+                Deal(body.ToJsonString());
+                break;
+            case "SelectHokm" when (string?)body["userId"] == userId:
+                await client.SendAsync("/app/matches/" + MatchId + "/selectHokm", new JsonObject { ["cardType"] = hand[0][..1] }.ToJsonString());
+                break;
+            case "Turn" when (string?)body["userId"] == userId:
+                await client.SendAsync("/app/matches/" + MatchId + "/play", new JsonObject { ["card"] = Choose() }.ToJsonString());
+                break;
+            case "Played":
+                var card = (string)body["card"]!;
+                if ((string?)body["userId"] == userId)
+                    hand.Remove(card);
+                trick.Add(card);
+                if (trick.Count == 4)
+                    trick.Clear();
+                break;
+        }
+    }
+
+    private string Choose() =>
+        trick.Count > 0 && hand.FirstOrDefault(c => c[0] == trick[0][0]) is { } follow ? follow : hand[0];
+
+    private void Deal(string eventJson)
+    {
+        var body = JsonNode.Parse(eventJson)!;
+        hand.Clear();
+        hand.AddRange(body["cards"]!.AsArray().Select(c => (string)c!));
+        trick.Clear();
+    }
+
+    private async Task<string> WaitForEventAsync(string name) =>
+        (await client.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == name)).Text;
+
+    private static string Member(string frame, string member) => (string)LiveStompClient.Body(frame)![member]!;
+}
