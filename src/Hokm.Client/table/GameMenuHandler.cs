@@ -45,7 +45,12 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     public Text[] resultTitles = [];
     public Node kicked = null!;
 
-    protected override void OnAttach() => instance = this;
+    protected override void OnAttach()
+    {
+        instance = this;
+        if (SocketHandler.instance is { } s)
+            s.tableMenu = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -58,8 +63,6 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     protected override void Start()
     {
         var socket = SocketHandler.instance;
-        if (socket != null)
-            socket.tableMenu = this;
         var users = socket?.users ?? new List<user>();
         var record = Infos.Instance;
         PlayerName.Value = CutName(record?.PlayerName ?? (users.Count > 0 ? users[0].name : ""));
