@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
+using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
 using Hokm.Engine.Skia.Art;
@@ -74,7 +75,19 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
         using (app)
-            return app.Play();
+        {
+            try
+            {
+                return app.Play();
+            }
+            catch (Exception e)
+            {
+                // Whatever broke the frame loop, the log gets the details and the settings are still saved on the way out.
+                Log.Exception(e);
+                Console.Error.WriteLine($"hokm: stopped by an unexpected error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(options.DataDir, LogFile.FileName)})");
+                return 1;
+            }
+        }
     }
 
     public void Dispose()
@@ -133,7 +146,11 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.Autopilot)
+            AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Exception(e.ExceptionObject as Exception ?? new InvalidOperationException("unknown failure"));
+        TaskScheduler.UnobservedTaskException += (_, e) => Log.Warning($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
         pendingStart = settings;
         return options.Headless ? new HeadlessLoop(this).Run() : new WindowLoop(this).Run();
     }
@@ -150,7 +167,14 @@ public sealed class DesktopApp : IDisposable
         pendingStart = null;
         if (server is not null)
             Log.Info(server.IsCompletedSuccessfully ? $"Embedded server listening at {settings.ServerUrl}" : "The embedded server did not start");
-        ClientApp.Start(Host, settings);
+        try
+        {
+            ClientApp.Start(Host, settings);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop normally, so the settings are saved and the server stopped.</summary>

@@ -32,9 +32,10 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> autopilot = new("--autopilot") { Description = "Let the client play its own cards" };
     private readonly Option<int?> games = new("--games") { Description = "With --autopilot: number of games to play", HelpName = "N" };
     private readonly Option<string> chaosDrop = new("--chaos-drop") { Description = "Drop the realtime connection every MIN to MAX seconds", HelpName = "MIN-MAX" };
-    private readonly Option<double?> chaosSilence = new("--chaos-silence") { Description = "Hold back server messages for S seconds after each connection", HelpName = "S" };
+    private readonly Option<double?> chaosSilence = new("--chaos-silence") { Description = "Now and then send a random session nothing at all, heart-beats included, for S seconds", HelpName = "S" };
     private readonly Option<int?> chaosDelay = new("--chaos-delay-ms") { Description = "Delay every realtime message by N milliseconds", HelpName = "N" };
-    private readonly Option<double?> chaosRefuse = new("--chaos-refuse") { Description = "Refuse new realtime connections for S seconds", HelpName = "S" };
+    private readonly Option<double?> chaosRefuse = new("--chaos-refuse") { Description = "Refuse new realtime connections for S seconds after each chaos drop (needs --chaos-drop)", HelpName = "S" };
+    private readonly Option<bool> soundCheck = new("--sound-check") { Description = "Play every sound effect once and exit (1 when there is no sound device)" };
     private readonly Option<string> settingsStress = new("--settings-stress") { Hidden = true };
 
     private readonly RootCommand root = new("Hokm: the Persian four-player trick-taking card game, online.");
@@ -51,8 +52,13 @@ public sealed class DesktopCommandLine
         chaosRefuse.Validators.Add(r => RequirePositive(r, r.GetValueOrDefault<double?>()));
         chaosDelay.Validators.Add(r => RequireAtLeast(r, r.GetValueOrDefault<int?>(), 0));
         games.Validators.Add(r => RequireAtLeast(r, r.GetValueOrDefault<int?>(), 1));
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(chaosRefuse) is not null && r.GetValue(chaosDrop) is null)
+                r.AddError("--chaos-refuse: refusals follow chaos drops, so it needs --chaos-drop");
+        });
         Symbol[] all = [server, dataDir, lang, market, headless, capture, quitOn, timeout, pace, autopilot, games,
-            chaosDrop, chaosSilence, chaosDelay, chaosRefuse, settingsStress];
+            chaosDrop, chaosSilence, chaosDelay, chaosRefuse, soundCheck, settingsStress];
         foreach (var option in all.Cast<Option>())
             root.Add(option);
     }
@@ -61,7 +67,8 @@ public sealed class DesktopCommandLine
     /// Parses <paramref name="args"/>; on success runs <paramref name="play"/> (or the settings stress writer) and returns
     /// its exit code. An unusable command line is explained on stderr and gives <see cref="UsageError"/>.
     /// </summary>
-    public int Run(string[] args, Func<DesktopOptions, int> play, Func<string, int> stressSettings, TextWriter? output = null, TextWriter? error = null)
+    public int Run(string[] args, Func<DesktopOptions, int> play, Func<string, int> stressSettings, Func<int>? checkSound = null,
+        TextWriter? output = null, TextWriter? error = null)
     {
         var stderr = error ?? Console.Error;
         var result = root.Parse(args);
@@ -74,8 +81,11 @@ public sealed class DesktopCommandLine
         }
         root.SetAction(parsed =>
         {
-            var stressFolder = parsed.GetValue(settingsStress);
-            return stressFolder is not null ? stressSettings(stressFolder) : play(Read(parsed));
+            if (parsed.GetValue(settingsStress) is { } stressFolder)
+                return stressSettings(stressFolder);
+            if (parsed.GetValue(soundCheck) && checkSound is not null)
+                return checkSound();
+            return play(Read(parsed));
         });
         return result.Invoke(new InvocationConfiguration
         {

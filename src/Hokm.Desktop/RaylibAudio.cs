@@ -54,6 +54,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return handle;
     }
 
+    /// <summary>Loads a clip ahead of its first use; false when there is no such clip or it does not decode.</summary>
+    public bool Load(string clip) => Voices(clip) is not null;
+
+    /// <summary>True while any voice of <paramref name="clip"/> is sounding.</summary>
+    public bool IsPlaying(string clip) => effects.TryGetValue(clip, out var voices) && voices is not null && voices.Exists(v => Raylib.IsSoundPlaying(v));
+
     public void Update()
     {
         foreach (var stream in streams)
@@ -81,10 +87,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             return known;
         var path = PathOf(clip);
         List<Sound>? voices = null;
-        if (File.Exists(path))
-            voices = [Raylib.LoadSound(path)];
-        else
+        if (!File.Exists(path))
             Log.Warning($"Sound clip '{clip}' was not found in {soundsFolder}");
+        else if (Raylib.LoadSound(path) is { FrameCount: > 0 } sound)
+            voices = [sound];
+        else
+            Log.Warning($"Sound clip '{clip}' could not be decoded");
         effects[clip] = voices;
         return voices;
     }

@@ -38,11 +38,13 @@ public sealed class ErrorHandler : Behaviour
         return handler;
     }
 
-    public void HandleLog(string logString, string stackTrace, LogType type)
+    public void HandleLog(string logString, string stackTrace, LogType type) => HandleLog(logString, stackTrace, type, LocalNow());
+
+    private void HandleLog(string logString, string stackTrace, LogType type, DateTime loggedAt)
     {
         if (!Retained(type))
             return;
-        var time = (Node.Host?.Clock.LocalNow ?? DateTime.Now).ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        var time = loggedAt.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
         var line = string.Format(CultureInfo.InvariantCulture, LineFormat, time, type, logString);
         errorMessages.Add(line);
         if (errorMessages.Count > MaxMessages)
@@ -114,13 +116,16 @@ public sealed class ErrorHandler : Behaviour
         _ => true,
     };
 
-    /// <summary>Lines written on worker threads are handled on the main thread, in order, with the next frame.</summary>
+    private DateTime LocalNow() => Node.Host?.Clock.LocalNow ?? DateTime.Now;
+
+    /// <summary>Lines written on worker threads are handled on the main thread, in order, with the next frame, stamped with the time they were written.</summary>
     private void OnMessageLogged(string text, string stackTrace, LogType type)
     {
+        var loggedAt = LocalNow();
         if (Environment.CurrentManagedThreadId == mainThreadId || Node.Host is not { } host)
-            HandleLog(text, stackTrace, type);
+            HandleLog(text, stackTrace, type, loggedAt);
         else
-            host.MainThread.Post(() => HandleLog(text, stackTrace, type));
+            host.MainThread.Post(() => HandleLog(text, stackTrace, type, loggedAt));
     }
 
     private void CloseErrorPanel()

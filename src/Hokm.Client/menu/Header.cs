@@ -47,13 +47,19 @@ public sealed class Header : Behaviour
         shown = Signature(infos);
         var english = PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1;
         if (PlayerName is not null)
+        {
             PlayerName.Value = ShortName(infos.PlayerName);
+            PlayerName.Align = english ? TextAlign.Left : TextAlign.Right;
+        }
         if (GemNumber is not null)
             GemNumber.Value = Number(PlayerPrefs.GetInt("Gem", infos.gem));
         if (Rankscore is not null)
             Rankscore.Value = Number(infos.score);
         if (Level is not null)
+        {
             Level.Value = (english ? "Level " : "سطح ") + Number(infos.level);
+            Level.Align = english ? TextAlign.Left : TextAlign.Right;
+        }
         if (XpBar is not null)
             XpBar.FillAmount = infos.xpTarget > 0 ? Math.Clamp(infos.xp / (float)infos.xpTarget, 0f, 1f) : 0f;
         var league = Math.Clamp(infos.league, 0, 4);

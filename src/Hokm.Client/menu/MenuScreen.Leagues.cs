@@ -89,8 +89,8 @@ public static partial class MenuScreen
         info.TextPoint = Row(card, "XpRow", -10f, ("تجربه", "Experience"), row => MenuUi.Icon(row, "XpStar", MenuUi.StarPath, new Vector2(-58f, 2f), 36f, MenuUi.Gold));
         var scoreRow = Strip(card, "ScoreRow", -72f, ("امتیاز لیگ", "League score"));
         var scores = scoreRow.Find("Value")!;
-        info.TextWinScore = Arrow(scores, "Win", new Vector2(-60f, 0f), up: true);
-        info.TextLoseScore = Arrow(scores, "Lose", new Vector2(40f, 0f), up: false);
+        info.TextWinScore = ScoreLabel(scores, "Win", new Vector2(-50f, 0f), win: true);
+        info.TextLoseScore = ScoreLabel(scores, "Lose", new Vector2(40f, 0f), win: false);
 
         info.Turns = MenuUi.Label(card, "Turns", new Vector2(0f, -136f), new Vector2(460f, 50f), 30f, MenuUi.Cream, FontWeight.Bold);
 
@@ -133,16 +133,9 @@ public static partial class MenuScreen
         return MenuUi.Label(value, "Text", new Vector2(22f, 0f), new Vector2(120f, 50f), 32f, Color.White, FontWeight.Black);
     }
 
-    private static Text Arrow(Node parent, string name, Vector2 position, bool up)
+    private static Text ScoreLabel(Node parent, string name, Vector2 position, bool win)
     {
-        var colour = up ? MenuUi.WinGreen : MenuUi.LoseRed;
-        var arrow = parent.Add(new Node(name + "Arrow") { Position = position - new Vector2(30f, 0f), Size = new Vector2(100f), Scale = new Vector2(0.22f) });
-        arrow.AddComponent(new Shape
-        {
-            Kind = ShapeKind.Polygon,
-            Points = up ? [new(50, 10), new(92, 86), new(8, 86)] : [new(8, 14), new(92, 14), new(50, 90)],
-            FillColor = colour,
-        });
-        return MenuUi.Label(parent, name + "Score", position + new Vector2(16f, 0f), new Vector2(70f, 50f), 32f, colour, FontWeight.Black);
+        var colour = win ? MenuUi.WinGreen : MenuUi.LoseRed;
+        return MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
     }
 }

@@ -25,7 +25,7 @@ public static partial class MenuScreen
         audio.soundSlider = LevelRow(card, "Sound", 30f, ("صدا", "Sound effects"), out audio.volSndDecrease, out audio.volSndIncrease);
 
         SettingCaption(card, "VibrationCaption", -90f, ("لرزش", "Vibration"));
-        var toggle = MenuUi.Solid(card, "VibrationToggle", new Vector2(170f, -90f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
+        var toggle = MenuUi.Solid(Controls(card, "VibrationControls", -90f), "VibrationToggle", new Vector2(-10f, 0f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
         var back = MenuUi.Box(toggle, "Back", Vector2.Zero, toggle.Size, Gradient.Horizontal(MenuUi.WinGreen, Color.FromHex("#1E9E6A")), 40f);
         audio.vibrationToggleBackImage = back.GetComponent<Shape>();
         var knob = toggle.Add(new Node("Knob") { Position = new Vector2(50f, 0f), Size = new Vector2(66f) });
@@ -34,9 +34,17 @@ public static partial class MenuScreen
         audio.vibrationToggle = toggle.AddComponent(new Button { ClickSound = "button-click", PressScale = 1f });
 
         SettingCaption(card, "LanguageCaption", -210f, ("زبان", "Language"));
-        var language = MenuUi.Button(card, "LanguageToggle", "English", "فارسی", new Vector2(170f, -210f), new Vector2(300f, 86f), () => { },
+        var language = MenuUi.Button(Controls(card, "LanguageControls", -210f), "LanguageToggle", "English", "فارسی", new Vector2(-10f, 0f), new Vector2(300f, 86f), () => { },
             Color.FromHex("#3AA0C8"), Color.FromHex("#1A5C7A"), Color.White);
         menu.languageToggle = language.GetComponent<Button>();
+    }
+
+    /// <summary>The controls of a settings row, on the side opposite its caption.</summary>
+    private static Node Controls(Node card, string name, float y)
+    {
+        var controls = card.Add(new Node(name) { Position = new Vector2(180f, y), Size = new Vector2(460f, 90f) });
+        controls.AddComponent(new Mirror());
+        return controls;
     }
 
     private static void SettingCaption(Node card, string name, float y, (string Persian, string English) caption)
@@ -50,9 +58,10 @@ public static partial class MenuScreen
     private static Shape LevelRow(Node card, string name, float y, (string Persian, string English) caption, out Button? down, out Button? up)
     {
         SettingCaption(card, name + "Caption", y, caption);
-        down = StepButton(card, name + "Down", "−", new Vector2(-10f, y));
-        up = StepButton(card, name + "Up", "+", new Vector2(370f, y));
-        var track = MenuUi.Solid(card, name + "Track", new Vector2(180f, y), new Vector2(260f, 30f), Color.FromHex("#0A1A26"), 15f);
+        var controls = Controls(card, name + "Controls", y);
+        down = StepButton(controls, name + "Down", "−", new Vector2(-190f, 0f));
+        up = StepButton(controls, name + "Up", "+", new Vector2(190f, 0f));
+        var track = MenuUi.Solid(controls, name + "Track", Vector2.Zero, new Vector2(260f, 30f), Color.FromHex("#0A1A26"), 15f);
         var fill = MenuUi.Box(track, name + "Fill", Vector2.Zero, track.Size, Gradient.Horizontal(MenuUi.Gold, Color.FromHex("#FF9A3C")), 15f);
         return fill.GetComponent<Shape>()!;
     }
@@ -111,12 +120,18 @@ public static partial class MenuScreen
     private static void Seat(Node panel, MatchmakingScreen screen, int seat)
     {
         var slot = panel.Add(new Node("Seat" + seat) { Position = SeatPositions[seat], Size = new Vector2(190f, 190f) });
-        var frame = slot.Add(new Node("Frame") { Size = new Vector2(196f) });
-        frame.AddComponent(new Shape { Kind = ShapeKind.Ellipse, FillColor = MenuUi.PanelDeep, Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -8f), 16f) });
-        var window = slot.Add(new Node("Window") { Size = new Vector2(184f), ClipChildren = true });
-        var picture = MenuUi.Avatar(window, "Picture", Vector2.Zero, 178f);
-        var ring = slot.Add(new Node("Ring") { Size = new Vector2(200f) });
-        ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillColor = MenuUi.Gold });
+        var frame = slot.Add(new Node("Frame") { Size = new Vector2(190f) });
+        frame.AddComponent(new Shape
+        {
+            Kind = ShapeKind.RoundedRect,
+            CornerRadius = 19f,
+            FillColor = MenuUi.PanelDeep,
+            Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -8f), 16f),
+        });
+        var window = slot.Add(new Node("Window") { Size = new Vector2(178f), ClipChildren = true });
+        var picture = MenuUi.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
+        var ring = slot.Add(new Node("Ring") { Size = new Vector2(192f) });
+        ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = MenuUi.Gold, StrokeWidth = 9f });
         var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture });
         screen.pictures.Add(animation);
         var name = MenuUi.Label(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, MenuUi.Cream, FontWeight.Bold);

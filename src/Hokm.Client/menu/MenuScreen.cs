@@ -9,7 +9,7 @@ public static partial class MenuScreen
 {
     public const string Name = "Menu";
     private const float HeaderY = 470f;
-    private const float FooterY = -468f;
+    private const float FooterY = -425f;
 
     public static void Build(Node root)
     {
@@ -58,6 +58,8 @@ public static partial class MenuScreen
         view.PlayerName = MenuUi.Label(profile, "PlayerName", new Vector2(80f, 26f), new Vector2(300f, 50f), 38f, MenuUi.Cream, FontWeight.Black);
         view.Level = MenuUi.Label(profile, "Level", new Vector2(80f, -16f), new Vector2(300f, 36f), 26f, MenuUi.Gold);
         var track = MenuUi.Solid(profile, "XpTrack", new Vector2(80f, -44f), new Vector2(280f, 16f), Color.Black.WithAlpha(120), 8f);
+        foreach (var side in new[] { menu.Avatar, view.PlayerName.Node, view.Level.Node, track })
+            side.AddComponent(new Mirror());
         var fill = MenuUi.Box(track, "XpFill", Vector2.Zero, track.Size, Gradient.Horizontal(MenuUi.WinGreen, Color.FromHex("#2FB8C9")), 8f);
         view.XpBar = fill.GetComponent<Shape>();
 
@@ -99,7 +101,7 @@ public static partial class MenuScreen
 
     private static void BuildFooter(Node footer, MainMenuHandler menu)
     {
-        var bar = MenuUi.Box(footer, "FooterBar", new Vector2(0f, FooterY - 12f), new Vector2(1920f, 160f),
+        var bar = MenuUi.Box(footer, "FooterBar", new Vector2(0f, -470f), new Vector2(1920f, 160f),
             Gradient.Vertical(Color.FromHex("#0B2333").WithAlpha(160), Color.FromHex("#06121B").WithAlpha(250)), 0f);
         MenuUi.Solid(bar, "Line", new Vector2(0f, 80f), new Vector2(1920f, 3f), MenuUi.Gold.WithAlpha(110));
         var buttons = footer.Add(new Node("MenuButtons") { Position = new Vector2(0f, FooterY), Size = new Vector2(1920f, 160f) });
@@ -130,7 +132,7 @@ public static partial class MenuScreen
         button.AddComponent(new Mirror());
         var shadow = button.Add(new Node("Shadow") { Size = new Vector2(300f), Active = false });
         shadow.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(MenuUi.Gold.WithAlpha(150), MenuUi.Gold.WithAlpha(0)) });
-        var plate = button.Add(new Node("Plate") { Size = new Vector2(200f) });
+        var plate = button.Add(new Node("Plate") { Size = new Vector2(180f) });
         plate.AddComponent(new Shape
         {
             Kind = ShapeKind.Ellipse,
@@ -141,7 +143,7 @@ public static partial class MenuScreen
         });
         var icon = button.Add(new Node("Icon") { Position = new Vector2(0f, 20f), Size = new Vector2(120f) });
         drawIcon(icon);
-        MenuUi.Localized(button, "Caption", caption.Persian, caption.English, new Vector2(0f, -140f), new Vector2(360f, 70f), 52f, MenuUi.Cream, FontWeight.Black);
+        MenuUi.Localized(button, "Caption", caption.Persian, caption.English, new Vector2(0f, -112f), new Vector2(360f, 60f), 46f, MenuUi.Cream, FontWeight.Black);
         button.AddComponent(new Button { ClickSound = "button-click", PressScale = 1f });
         if (!soon)
             return;

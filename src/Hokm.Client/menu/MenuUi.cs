@@ -32,7 +32,7 @@ internal static class MenuUi
     public const string ChatPath = "M16 18 H84 A10 10 0 0 1 94 28 V62 A10 10 0 0 1 84 72 H46 L26 90 V72 H16 A10 10 0 0 1 6 62 V28 A10 10 0 0 1 16 18 Z";
     public const string FriendsPath = "M58 38 A14 14 0 1 0 86 38 A14 14 0 1 0 58 38 Z M46 86 Q46 58 72 58 Q98 58 98 86 Z M14 42 A17 17 0 1 0 48 42 A17 17 0 1 0 14 42 Z M0 92 Q0 62 31 62 Q62 62 62 92 Z";
     public const string TrophyPath = "M28 10 H72 V38 A22 22 0 0 1 28 38 Z M28 16 H12 V26 A18 18 0 0 0 30 46 L32 40 A12 12 0 0 1 20 28 V22 H28 Z M72 16 H88 V26 A18 18 0 0 1 70 46 L68 40 A12 12 0 0 0 80 28 V22 H72 Z M44 58 H56 V74 H44 Z M30 76 H70 V90 H30 Z";
-    public const string PersonPath = "M32 34 A18 18 0 1 0 68 34 A18 18 0 1 0 32 34 Z M12 100 Q12 58 50 58 Q88 58 88 100 Z";
+    public const string PersonPath = "M33 36 A17 17 0 1 0 67 36 A17 17 0 1 0 33 36 Z M22 86 Q22 58 50 58 Q78 58 78 86 Z";
     public const string StarPath = "M50 4 L62 36 L96 37 L69 58 L79 92 L50 72 L21 92 L31 58 L4 37 L38 36 Z";
 
     public static Node Box(Node parent, string name, Vector2 position, Vector2 size, Gradient fill, float radius,
@@ -138,15 +138,24 @@ internal static class MenuUi
             shape.Fill = Gradient.Vertical(top, bottom);
     }
 
-    /// <summary>A round avatar: a coloured disc with a figure, clipped to the circle, in a gold ring.</summary>
-    public static Node Avatar(Node parent, string name, Vector2 position, float diameter)
+    /// <summary>An avatar: a coloured disc with a figure in a gold ring, or without the ring a rounded square.</summary>
+    public static Node Avatar(Node parent, string name, Vector2 position, float diameter, bool ring = true)
     {
-        var node = parent.Add(new Node(name) { Position = position, Size = new Vector2(diameter), ClipChildren = true });
-        node.AddComponent(new Shape { Kind = ShapeKind.Ellipse, FillColor = Panel });
-        var figure = Icon(node, "Figure", PersonPath, new Vector2(0f, -diameter * 0.08f), diameter * 0.8f, Cream.WithAlpha(230));
-        figure.Tag = "avatarFigure";
-        var ring = node.Add(new Node("Ring") { Size = new Vector2(diameter) });
-        ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = diameter * 0.06f, FillColor = Gold });
+        var node = parent.Add(new Node(name) { Position = position, Size = new Vector2(diameter) });
+        node.AddComponent(new Shape
+        {
+            Kind = ring ? ShapeKind.Ellipse : ShapeKind.RoundedRect,
+            CornerRadius = diameter * SquareAvatarCorner,
+            FillColor = Panel,
+        });
+        Icon(node, "Figure", PersonPath, Vector2.Zero, diameter * 0.96f, Cream.WithAlpha(235));
+        if (!ring)
+        {
+            SetAvatar(node, 0);
+            return node;
+        }
+        var rim = node.Add(new Node("Ring") { Size = new Vector2(diameter) });
+        rim.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = diameter * 0.06f, FillColor = Gold });
         SetAvatar(node, 0);
         return node;
     }
@@ -161,6 +170,9 @@ internal static class MenuUi
 
     public const int AvatarCount = 12;
     public const float BackdropOpacity = 0.66f;
+
+    /// <summary>Corner radius of the rounded-square avatars, as a share of their size.</summary>
+    public const float SquareAvatarCorner = 0.1f;
 
     private static readonly (Color Top, Color Bottom)[] AvatarColors =
     [

@@ -196,6 +196,17 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
         watchdogRoutine = StartCoroutine(CheckConnectionHeartBeat());
     }
 
+    /// <summary>
+    /// The server heart-beats more often than the time-out, so a socket that has heard nothing for that long is dead
+    /// even while it still reports Open: a network path that stops carrying data closes nothing by itself. Ending it
+    /// lets the reconnection that follows open a fresh socket instead of keeping the dead one forever.
+    /// </summary>
+    private void EndSilentSocket()
+    {
+        if (ws is { State: WebSocketConnectionState.Open or WebSocketConnectionState.Connecting })
+            ws.CancelConnection();
+    }
+
     private IEnumerator KeepConnectionLive()
     {
         while (true)
@@ -215,6 +226,7 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
             if ((int)(host.Clock.LocalNow - lastRecive).TotalSeconds <= heartbeattimeOut)
                 continue;
             lastRecive = host.Clock.LocalNow;
+            EndSilentSocket();
             if (activeScreen == "Game")
             {
                 stopEveryMatchRecive = true;

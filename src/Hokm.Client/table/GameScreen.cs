@@ -19,7 +19,7 @@ public static class GameScreen
     private static readonly Color Cream = Color.FromHex("#FFF6E0");
     private static readonly Color Ink = Color.FromHex("#10161D");
 
-    private static readonly Vector2[] SeatPositions = [new(-700f, -420f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
+    private static readonly Vector2[] SeatPositions = [new(-820f, -400f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
     private static readonly string[] SeatTags = ["player", "right", "front", "left"];
 
     public static void Register(GameHost host) => host.Screens.Register(Name, Build);
@@ -59,14 +59,14 @@ public static class GameScreen
         dealer.cardPool = shakeLayer.Add(new Node("CardPool")).AddComponent(new CardPool(() => CardNode("TableCard", TableCardSize, "card/back")));
         dealer.cardDestinationPos = [new(0f, -110f), new(190f, 50f), new(0f, 190f), new(-190f, 50f)];
         dealer.cardInitialPos = [new(0f, -420f), new(760f, 60f), new(0f, 380f), new(-760f, 60f)];
-        dealer.playerSides = [new(0f, -150f), new(300f, 40f), new(0f, 260f), new(-300f, 40f)];
+        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
 
         dealer.lightingBolt = Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
         dealer.lightingBolt.Active = false;
         dealer.chosenLightingCard = Picture(shakeLayer, "ChosenLightningCard", Vector2.Zero, new Vector2(200f, 260f), "fx/glow");
         dealer.chosenLightingCard.Active = false;
 
-        var hand = root.Add(new Node("HandArea") { Position = new Vector2(0f, -430f) });
+        var hand = root.Add(new Node("HandArea") { Position = new Vector2(40f, -395f) });
         dealer.turnLight = hand.Add(new Node("TurnLight") { Position = new Vector2(0f, 40f), Size = new Vector2(1100f, 300f), ClipChildren = true });
         dealer.turnLight.Active = false;
         dealer.turnLightBeam = Picture(dealer.turnLight, "Beam", Vector2.Zero, new Vector2(260f, 300f), "fx/beam");
@@ -173,14 +173,16 @@ public static class GameScreen
             ring.Active = false;
             if (seat == 0)
                 Picture(parent, "PlayerAvatar", at + new Vector2(0f, 20f), new Vector2(150f, 150f), "avatar/" + Math.Clamp(PlayerPrefs.GetInt("avatar", 0), 0, AvatarCount - 1));
-            var board = Box(parent, "NameBoard_" + seat, at + new Vector2(0f, -92f), new Vector2(230f, 74f), Ink.WithAlpha(215), 20f, Gold.WithAlpha(170));
+            // The seat's stats group stands at the avatar's centre, so the hakem's crown lands on the avatar's head.
+            var stats = parent.Add(new Node("PlayerStats_" + seat) { Position = at + new Vector2(0f, 20f) });
+            var board = Box(stats, "NameBoard_" + seat, new Vector2(0f, -112f), new Vector2(230f, 74f), Ink.WithAlpha(215), 20f, Gold.WithAlpha(170));
             board.AddComponent(new Image { Source = "board" });
             names[seat] = Label(board, "Name", "", new Vector2(18f, 14f), new Vector2(180f, 36f), 26f, Cream);
             scores[seat] = Label(board, "Score", "", new Vector2(18f, -16f), new Vector2(180f, 28f), 22f, Gold, FontWeight.Medium);
             badges[seat] = Picture(board, "LeagueBadge", new Vector2(-92f, 0f), new Vector2(56f, 56f), "badge/0").GetComponent<Image>()!;
-            dealer.playersStatsBoardPos[seat] = board;
+            dealer.playersStatsBoardPos[seat] = stats;
         }
-        dealer.playerDeckMarker = dealer.playersStatsBoardPos[0];
+        dealer.playerDeckMarker = dealer.playersStatsBoardPos[0].Children[0];
         (menu.PlayerName, menu.user2Name, menu.user1Name, menu.user3Name) = (names[0], names[1], names[2], names[3]);
         (menu.playerScore, menu.user2Score, menu.user1Score, menu.user3Score) = (scores[0], scores[1], scores[2], scores[3]);
         (menu.playerRankImg, menu.user2RankImg, menu.user1RankImg, menu.user3RankImg) = (badges[0], badges[1], badges[2], badges[3]);
@@ -209,7 +211,8 @@ public static class GameScreen
         Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
         dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(70f, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
         var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(board, "Teams", english ? "Us        Them" : "ما        حریف", new Vector2(0f, 28f), new Vector2(260f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(-70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
         dealer.hokmImg = Box(ui, "HokmBadge", new Vector2(-560f, 470f), new Vector2(96f, 96f), Ink.WithAlpha(220), 48f, Gold);
         dealer.mainImageOfHokm = Picture(dealer.hokmImg, "HokmSymbol", Vector2.Zero, new Vector2(64f, 64f), "hokm/d").GetComponent<Image>()!;
         dealer.mainImageOfHokm.Source = null;
@@ -308,7 +311,7 @@ public static class GameScreen
         var messages = ui.AddComponent(new MessageManager());
         for (var k = 0; k < 3; k++)
         {
-            var box = Box(ui, "QuickMessage_" + k, new Vector2(560f, -150f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
+            var box = Box(ui, "QuickMessage_" + k, new Vector2(540f, 40f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
             box.AddComponent(new Button());
             messages.msgBoxs.Add(box);
             messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(330f, 60f), 30f, Ink));

@@ -5,7 +5,7 @@ using Hokm.Client.Platform;
 namespace Hokm.Client.Table;
 
 /// <summary>The table's small animation and sound helpers shared by its controllers.</summary>
-internal static class TableFx
+public static class TableFx
 {
 
     /// <summary>One arc from where the node stands to <paramref name="to"/> (local), peaking <paramref name="power"/> above the line.</summary>

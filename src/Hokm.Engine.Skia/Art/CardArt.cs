@@ -75,9 +75,9 @@ public sealed class CardArt : ArtCache
         {
             foreach (var (x, y) in Pips[rank])
             {
-                var px = 92 + (x * 116);
-                var py = 78 + (y * 264);
-                using var pip = SuitPaths.Create(suit, px, py, 62, upsideDown: y > 0.5f);
+                var px = 104 + (x * 92);
+                var py = 92 + (y * 236);
+                using var pip = SuitPaths.Create(suit, px, py, 56, upsideDown: y > 0.5f);
                 c.DrawPath(pip, ink);
             }
         }

@@ -100,10 +100,10 @@ public sealed class ChaosFaults : IStompFaults, IDisposable
             return;
         var session = live[Random.Shared.Next(live.Length)].Session;
         var duration = TimeSpan.FromSeconds(settings.SilenceSeconds!.Value);
+        session.Silence(duration);
         var count = Interlocked.Increment(ref silences);
         logger.LogInformation("Chaos silence {Count}: session {SessionId} of user {UserId} held silent for {Duration} s",
             count, session.Id, session.User.UserId, Seconds(duration));
-        session.Silence(duration);
     }
 
     private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);

@@ -92,6 +92,6 @@ public sealed record ChaosSettings
             : throw new ArgumentException("--" + DelayOption + " must be a whole number of milliseconds, 0 or more, not \"" + text + "\"");
 
     private static bool TryParsePositive(string text, out double value) =>
-        double.TryParse(text.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
         && double.IsFinite(value) && value > 0 && value <= TimeSpan.MaxValue.TotalSeconds / 2;
 }

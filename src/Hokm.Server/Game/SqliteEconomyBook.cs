@@ -7,7 +7,7 @@ namespace Hokm.Server.Game;
 /// The economy of matches in SQLite. Every booking is recorded under its match, user and kind, so a fee or result is
 /// booked once however often it is asked for, and each call commits one transaction before it returns.
 /// </summary>
-public sealed class SqliteEconomyBook : IEconomyBook
+public sealed class SqliteEconomyBook : IEconomyBook, IDisposable
 {
     private const string FeeKind = "fee";
     private const string ResultKind = "result";
@@ -150,6 +150,16 @@ public sealed class SqliteEconomyBook : IEconomyBook
                 booked_at TEXT NOT NULL,
                 PRIMARY KEY (match_id, user_id, kind));
             """);
+    }
+
+    /// <summary>
+    /// Closes this file's pooled connections, so the file can be deleted. Only this file's pool: clearing every pool of
+    /// the process would pull connections from under other databases in use at the same moment.
+    /// </summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private SqliteConnection Open()

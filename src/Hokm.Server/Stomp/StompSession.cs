@@ -17,6 +17,7 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     private const int MaxCloseDescriptionBytes = 123;
     private const string ServerName = "Hokm";
     private static readonly byte[] HeartBeatFrame = "\n"u8.ToArray();
+    private static readonly TimeSpan MinimumWait = TimeSpan.FromMilliseconds(1);
 
     private readonly WebSocket socket;
     private readonly StompBroker broker;
@@ -371,21 +372,19 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     // Frames leave in queue order, so waiting for each one's own due time delays all of them alike without reordering.
     private async Task HoldBackAsync(long queuedAt)
     {
+        // Timers round to whole milliseconds and may wake a little early, so each wait is checked again.
         var delay = faults.OutgoingDelay;
-        if (delay > TimeSpan.Zero)
+        while (delay > TimeSpan.Zero && time.GetElapsedTime(queuedAt) < delay)
         {
-            var left = delay - time.GetElapsedTime(queuedAt);
-            if (left > TimeSpan.Zero)
-            {
-                await Task.Delay(left, time, abort.Token);
-            }
+            await Task.Delay(Max(delay - time.GetElapsedTime(queuedAt), MinimumWait), time, abort.Token);
         }
         while (IsSilenced)
         {
-            var left = time.GetElapsedTime(time.GetTimestamp(), Interlocked.Read(ref silencedUntil));
-            await Task.Delay(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1), time, abort.Token);
+            await Task.Delay(Max(time.GetElapsedTime(time.GetTimestamp(), Interlocked.Read(ref silencedUntil)), MinimumWait), time, abort.Token);
         }
     }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private async Task WatchAsync()
     {

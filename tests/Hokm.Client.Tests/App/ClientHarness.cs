@@ -21,6 +21,8 @@ public sealed class ClientHarness : IDisposable
         PlayerPrefs.Store = Store;
         CheckInternetConnection.Network = Network;
         NetHandler.realtimeChannel = null;
+        // A test that did not go through this harness may have left its API client behind on a host nobody drives.
+        NetHandler.instance?.Node.Destroy();
         Host = new TestHost();
     }
 

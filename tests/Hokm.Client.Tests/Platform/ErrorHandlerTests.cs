@@ -185,10 +185,11 @@ public sealed class ErrorHandlerTests : IDisposable
         worker.Start();
         worker.Join();
         Assert.Empty(monitor.errorMessages);
+        host.ManualClock.SetNow(new DateTime(2026, 12, 22, 9, 6, 0));
 
         host.Step();
 
-        Assert.Single(monitor.errorMessages);
+        Assert.Equal("[09:05:07] [Error] from a worker", Assert.Single(monitor.errorMessages));
         Assert.Single(Panels);
     }
 

@@ -24,6 +24,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     private const int TimeoutSeconds = 3;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-realtime-tests", Guid.NewGuid().ToString("N"));
     private ServerHost server = null!;
+    private FreezingProxy path = null!;
     private ChannelTestBed bed = null!;
     private string userId = "";
 
@@ -42,7 +43,8 @@ public sealed class RealServerSessionTests : IAsyncLifetime
             Logging = logging => logging.ClearProviders(),
         });
         var token = await RegisterGuest();
-        bed = new ChannelTestBed(SocketHandler.SocketUrlFor(server.BaseAddress.AbsoluteUri), userId, token: token,
+        path = new FreezingProxy(server.BaseAddress.Port);
+        bed = new ChannelTestBed(SocketHandler.SocketUrlFor("http://127.0.0.1:" + path.Port + "/"), userId, token: token,
             heartbeat: HeartbeatSeconds, heartbeattimeOut: TimeoutSeconds);
         bed.WaitConnected();
     }
@@ -50,6 +52,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         bed.Dispose();
+        await path.DisposeAsync();
         await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
@@ -161,6 +164,39 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         Assert.False(panelShown);
         Assert.InRange((bed.Host.ManualClock.LocalNow - dropped).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
         Assert.Equal(1, Socket._reconnectLock.CurrentCount);
+    }
+
+    [Fact]
+    public void On_the_table_a_connection_that_stops_answering_is_replaced_after_the_time_out_and_the_match_fetched_again()
+    {
+        EnterMatch();
+        bed.LoadScreen("Game");
+        var frozen = bed.Host.ManualClock.LocalNow;
+
+        path.Freeze();
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2, "second socket");
+        var noticed = bed.Host.ManualClock.LocalNow;
+        bed.StepInRealTime(() => Snapshots(1) > 0 && !Socket.stopEveryMatchRecive, "snapshot after the reconnection");
+
+        Assert.InRange((noticed - frozen).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 1);
+        Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
+        Assert.Equal(["/app/matches/" + Socket.matchId + "/fetch"], Sends(1));
+        Assert.Contains("/user/queue/matches/" + Socket.matchId,
+            Frames(bed.Sockets.Sockets[1].Sent).Where(f => f.Command == StompFrame.SUBSCRIBE).Select(f => f["destination"]));
+    }
+
+    [Fact]
+    public void On_the_menu_a_connection_that_stops_answering_is_replaced_by_ConnectP_after_the_time_out()
+    {
+        var frozen = bed.Host.ManualClock.LocalNow;
+        path.Freeze();
+        var reconnecting = false;
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2 && Receipts(1).Contains(Socket.errorRecipte), "socket replaced",
+            eachFrame: () => reconnecting |= Socket.IsReconnecting);
+
+        Assert.False(reconnecting);
+        Assert.InRange((bed.Host.ManualClock.LocalNow - frozen).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
+        Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
     }
 
     private IStompBroker Broker => server.Services.GetRequiredService<IStompBroker>();

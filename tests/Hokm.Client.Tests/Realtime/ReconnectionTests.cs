@@ -87,15 +87,34 @@ public sealed class ReconnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void On_the_menu_the_watchdog_reopens_only_a_closed_socket()
+    public async Task On_the_menu_the_watchdog_leaves_a_heart_beating_socket_alone_and_reopens_a_dropped_one()
     {
-        bed.RunFor(bed.Socket.heartbeattimeOut * 2f, 0.5f);
+        for (var t = 0f; t < bed.Socket.heartbeattimeOut * 2f; t += 0.5f)
+        {
+            var heard = bed.LastSocket.ReceivedTexts.Count;
+            await peer.Push("\n");
+            bed.StepUntil(() => bed.LastSocket.ReceivedTexts.Count > heard, what: "heart-beat");
+            bed.Host.Step(0.5f);
+        }
+
         Assert.Equal(1, peer.Connections);
         Assert.False(bed.Socket.IsReconnecting);
 
         peer.Drop();
         bed.StepUntil(() => peer.Connections == 2, 0.5f, "second connection");
         bed.WaitConnected(2);
+        Assert.False(bed.Socket.IsReconnecting);
+        Assert.False(bed.Panel("Menu")!.Node.Active);
+    }
+
+    [Fact]
+    public void On_the_menu_a_socket_silent_past_the_time_out_is_ended_and_replaced_without_the_reconnection_procedure()
+    {
+        bed.RunFor(bed.Socket.heartbeat + 3f * (bed.Socket.heartbeattimeOut / 3 + 1) + 0.5f, 0.5f);
+        bed.WaitConnected(2);
+
+        Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
+        Assert.Equal(2, peer.Connections);
         Assert.False(bed.Socket.IsReconnecting);
         Assert.False(bed.Panel("Menu")!.Node.Active);
     }

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using Hokm.Client.Realtime;
 using Hokm.Server.Stomp;
-using StompFrame = Hokm.Client.Realtime.StompFrame;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using StompFrame = Hokm.Client.Realtime.StompFrame;
 
 namespace Hokm.Client.Tests.Realtime;
 

@@ -89,11 +89,30 @@ public sealed class CommandLineTests
         Assert.EndsWith("hokm", options.DataDir, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/tmp/xdg-data", "/tmp/xdg-data/hokm")]
+    [InlineData("relative/data", null)]
+    [InlineData("", null)]
+    public void TheDefaultDataFolderFollowsXdgDataHome(string xdg, string? expected)
+    {
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "hokm"), DataFolder.Default());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptionsButNotTheHiddenOne()
     {
         var output = new StringWriter();
-        var code = new DesktopCommandLine().Run(["--help"], _ => 99, _ => 98, output, new StringWriter());
+        var code = new DesktopCommandLine().Run(["--help"], _ => 99, _ => 98, () => 97, output, new StringWriter());
         Assert.Equal(0, code);
         foreach (var option in new[] { "--server", "--data-dir", "--lang", "--market", "--headless", "--capture", "--quit-on", "--timeout", "--version" })
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
@@ -108,7 +127,7 @@ public sealed class CommandLineTests
         {
             seen = o;
             return 0;
-        }, _ => 98, new StringWriter(), error);
+        }, _ => 98, () => 97, new StringWriter(), error);
         return (code, seen, error.ToString());
     }
 }

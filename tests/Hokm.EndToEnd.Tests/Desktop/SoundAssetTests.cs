@@ -4,10 +4,10 @@ namespace Hokm.EndToEnd.Tests.Desktop;
 
 public sealed class SoundAssetTests
 {
-    public static TheoryData<string> Clips => new()
-    {
-        "throw", "fold", "timer-warning", "lightning", "trump", "crown", "round-win", "button-click", "matchmaking", "win", "lose",
-    };
+    public static readonly string[] ClipNames =
+        ["throw", "fold", "timer-warning", "lightning", "trump", "crown", "round-win", "button-click", "matchmaking", "win", "lose"];
+
+    public static TheoryData<string> Clips => new(ClipNames);
 
     [Theory]
     [MemberData(nameof(Clips))]

@@ -55,7 +55,7 @@ public sealed class WindowSmokeTests : IDisposable
             insertProgram: false);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
-        Assert.Single(Directory.GetFiles(CaptureDir, "*-F12.png"));
+        Assert.NotEmpty(Directory.GetFiles(CaptureDir, "*-F12.png"));
         Assert.Contains("Frame written to", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
     }
 

@@ -69,8 +69,11 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         NetHandler.realtimeChannel = null;
         SocketHandler.SocketFactory = Sockets;
-        Host.Screens.Register("Game", _ => { });
         ClientApp.Start(Host, new BuildSettings { ServerUrl = Server.BaseAddress.AbsoluteUri, DataDir = DataDir });
+
+        // The table is played by the test's own player, so the "Game" screen the channel opens after "Started" is
+        // an empty stand-in whose table controller cannot take the seat over.
+        Host.Screens.Register("Game", _ => { });
     }
 
     /// <summary>Steps frames, each as long as the real time since the last one, until the condition holds.</summary>

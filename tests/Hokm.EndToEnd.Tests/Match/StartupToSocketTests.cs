@@ -1,8 +1,8 @@
 using Hokm.Client.Api;
 using Hokm.Client.Realtime;
 using Hokm.Server.Stomp;
-using StompFrame = Hokm.Client.Realtime.StompFrame;
 using Microsoft.Extensions.DependencyInjection;
+using StompFrame = Hokm.Client.Realtime.StompFrame;
 
 namespace Hokm.EndToEnd.Tests.Match;
 

@@ -28,7 +28,7 @@ public sealed class RunningServer : IAsyncDisposable
     public ServerHost Host => host ?? throw new InvalidOperationException("the server is stopped");
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
-        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace)
+        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Composition.RateLimits? limits = null)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -39,6 +39,7 @@ public sealed class RunningServer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
             Logging = logging,
             Pace = pace,
+            RateLimits = limits ?? Composition.RateLimits.Default,
         });
         try
         {

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Hokm.Server.Chaos;
+using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;
 
@@ -86,6 +89,54 @@ public sealed class ChaosFaultsTests
         Assert.True(server.Faults.Counts.Silences >= 1);
         Assert.Equal(sentAt.Keys.Take(received.Count), received);
         Assert.Contains(server.ChaosLines, l => l.Contains("Chaos silence 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_silence_stops_the_heart_beats_too()
+    {
+        await using var server = await ChaosServer.StartAsync(new ChaosSettings { SilenceSeconds = 1 },
+            config => config["client"]!["heartbeat2"] = new System.Text.Json.Nodes.JsonObject { ["intervalMs"] = 100, ["timeoutMs"] = 60_000 });
+        var token = await server.RegisterAsync();
+        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token, heartBeat: "0,100");
+        var giveUp = Stopwatch.GetTimestamp();
+
+        while (server.Faults.Counts.Silences == 0 && Stopwatch.GetElapsedTime(giveUp) < Patience)
+            await RoundTripAsync(client);
+        await RoundTripAsync(client);
+
+        var gaps = client.MessageTimes.Zip(client.MessageTimes.Skip(1), (a, b) => Stopwatch.GetElapsedTime(a, b)).ToList();
+        Assert.Contains(gaps, gap => gap >= TimeSpan.FromSeconds(0.7));
+        Assert.True(gaps.Count(gap => gap < TimeSpan.FromSeconds(0.7)) >= 3, "frames flowed outside the silence");
+    }
+
+    [Fact]
+    public async Task Chaos_options_passed_by_name_in_extra_reach_the_sessions_and_none_means_no_faults()
+    {
+        await using var plain = await RunningServer.StartAsync();
+        Assert.IsType<NoStompFaults>(plain.Host.Services.GetRequiredService<IStompFaults>());
+        var folder = RunningServer.NewFolder();
+        await using var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DbPath = Path.Combine(folder, "server.db"),
+            Extra = new Dictionary<string, string> { ["chaos-drop"] = "0.2-0.3" },
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        using var registered = await http.PostAsync("api/register", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        var token = (string)System.Text.Json.Nodes.JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!;
+
+        await using (var client = await LiveStompClient.ConnectAsync(host.BaseAddress, token))
+            await client.WaitUntilClosedAsync().WaitAsync(Patience);
+
+        Assert.Equal(1, ((ChaosFaults)host.Services.GetRequiredService<IStompFaults>()).Counts.Drops);
+        await host.StopAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static async Task RoundTripAsync(LiveStompClient client)
+    {
+        var receipt = await client.SendSubscribeAsync("/user/queue/rooms/" + Guid.NewGuid().ToString("N"));
+        await client.WaitForAsync(f => LiveStompClient.IsReceipt(f.Text, receipt)).WaitAsync(Patience);
     }
 
     private static async Task<LiveStompClient> ConnectWhenAcceptedAsync(ChaosServer server, string token)

@@ -29,7 +29,7 @@ public sealed class ChaosServer : IAsyncDisposable
 
     public ChaosFaults Faults => (ChaosFaults)Host.Services.GetRequiredService<IStompFaults>();
 
-    public static async Task<ChaosServer> StartAsync(ChaosSettings chaos)
+    public static async Task<ChaosServer> StartAsync(ChaosSettings chaos, Action<System.Text.Json.Nodes.JsonObject>? configure = null)
     {
         var folder = RunningServer.NewFolder();
         var log = new CapturedLog();
@@ -39,6 +39,7 @@ public sealed class ChaosServer : IAsyncDisposable
             DbPath = Path.Combine(folder, "server.db"),
             Pace = ServerOptions.FastPace,
             Chaos = chaos,
+            ConfigPath = configure is null ? null : ConfigFiles.Write(folder, configure),
             Logging = log.Attach,
         });
         return new ChaosServer(folder, host, log);

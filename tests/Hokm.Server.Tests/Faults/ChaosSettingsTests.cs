@@ -18,6 +18,7 @@ public sealed class ChaosSettingsTests
     [InlineData("--chaos-drop|5-20", 5.0, 20.0, null, null, null)]
     [InlineData("--chaos-drop=0.5-0.5|--chaos-refuse=3", 0.5, 0.5, null, null, 3.0)]
     [InlineData("--chaos-silence|12.5", null, null, 12.5, null, null)]
+    [InlineData("--chaos-silence|1E-05", null, null, 1E-05, null, null)]
     [InlineData("--chaos-delay-ms|250", null, null, null, 250, null)]
     [InlineData("--chaos-drop|1-2|--chaos-silence|3|--chaos-delay-ms|4|--chaos-refuse|5", 1.0, 2.0, 3.0, 4, 5.0)]
     public void Each_option_is_read_into_the_typed_settings_and_left_out_of_extra(

@@ -16,6 +16,7 @@ public sealed class LiveStompClient : IAsyncDisposable
     private readonly ClientWebSocket socket = new();
     private readonly StringBuilder pending = new();
     private readonly CancellationTokenSource life = new(Patience);
+    private readonly List<long> messageTimes = [];
     private int nextId;
 
     private LiveStompClient()
@@ -23,6 +24,9 @@ public sealed class LiveStompClient : IAsyncDisposable
     }
 
     public bool IsClosed { get; private set; }
+
+    /// <summary>When each WebSocket message arrived (heart-beats included), in <see cref="Stopwatch"/> time.</summary>
+    public IReadOnlyList<long> MessageTimes => messageTimes;
 
     public static Uri SocketAddress(Uri baseAddress, string token) =>
         new("ws://" + baseAddress.Authority + "/ws?access_token=" + Uri.EscapeDataString(token));
@@ -119,9 +123,15 @@ public sealed class LiveStompClient : IAsyncDisposable
             {
                 var result = await socket.ReceiveAsync(buffer, life.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
                     IsClosed = true;
+                }
                 else
+                {
                     pending.Append(Encoding.UTF8.GetString(buffer, 0, result.Count));
+                    if (result.EndOfMessage)
+                        messageTimes.Add(Stopwatch.GetTimestamp());
+                }
             }
             catch (WebSocketException)
             {

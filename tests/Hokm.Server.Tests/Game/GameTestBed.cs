@@ -87,7 +87,7 @@ public sealed class GameTestBed : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Economy.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 }

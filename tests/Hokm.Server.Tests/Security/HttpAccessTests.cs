@@ -17,7 +17,8 @@ public sealed class HttpAccessTests
     [Fact]
     public async Task Every_endpoint_but_launch_registration_and_the_socket_refuses_a_missing_or_foreign_token()
     {
-        await using var server = await RunningServer.StartAsync();
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(logging: log.Attach);
         var known = await server.RegisterAsync();
         var endpoints = Endpoints(server).ToList();
         string?[] headers = [null, "Bearer ", "Bearer forged-token", "Bearer " + known[..^1], "Basic " + known, known, "Bearer " + known + " " + known];
@@ -37,7 +38,8 @@ public sealed class HttpAccessTests
                     request.Content = new StringContent("""{"name":"Intruder"}""", System.Text.Encoding.UTF8, "application/json");
                 using var response = await server.Http.SendAsync(request);
 
-                Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{endpoint} with \"{header}\" answered {(int)response.StatusCode}");
+                Assert.True(response.StatusCode == HttpStatusCode.Unauthorized,
+                    $"{endpoint} with \"{header}\" answered {(int)response.StatusCode}; the server logged:\n" + string.Join("\n", log.Lines));
             }
         }
         Assert.NotEqual("Intruder", (string?)(await server.AccountAsync(known))["name"]);

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Menu;
+using Hokm.Engine;
+
+namespace Hokm.Desktop.Autopilot;
+
+/// <summary>
+/// A scripted player that uses only what a person has: taps at what is on screen, through the host's input. On the
+/// menu it chooses the first league table it can afford; at the table it names the hokm of its longest suit, plays
+/// the cards the table highlights, and confirms the result panel. It reports each finished game on its output and
+/// asks the program to quit after the number of games it was given.
+/// </summary>
+public sealed class AutopilotPlayer : Behaviour
+{
+    public const float ThinkSeconds = 0.35f;
+    private const string HandCardPrefix = "HandCard_";
+    private const string HokmViewCardPrefix = "HokmViewCard_";
+    private const string HokmButtonPrefix = "HokmButton_";
+    private const string ResultConfirmName = "ResultConfirm";
+
+    private readonly int? games;
+    private readonly TextWriter output;
+    private float wait;
+    private Vector2? pendingRelease;
+    private int finished;
+    private Node? confirmedPanel;
+    private Node? lastCard;
+
+    public AutopilotPlayer(int? games, TextWriter output)
+    {
+        this.games = games;
+        this.output = output;
+    }
+
+    public int Finished => finished;
+
+    public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output) =>
+        host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
+
+    protected override void Update()
+    {
+        if (Node.Host is not { } host)
+            return;
+        if (pendingRelease is { } point)
+        {
+            host.Input.PointerUp(point);
+            pendingRelease = null;
+            return;
+        }
+        wait -= host.Time.unscaledDeltaTime;
+        if (wait > 0f)
+            return;
+        wait = ThinkSeconds;
+        var root = host.Screens.ActiveRoot;
+        if (root is null)
+            return;
+        switch (host.Screens.ActiveName)
+        {
+            case MenuScreen.Name:
+                confirmedPanel = null;
+                PlayFromMenu(host);
+                break;
+            case "Game":
+                PlayAtTable(host, root);
+                break;
+        }
+    }
+
+    private void PlayFromMenu(GameHost host)
+    {
+        if (MainMenuHandler.instance is not { IsReady: true, openedMatchMakingPanel: false } menu || menu.NotEnoughGemsPanel?.Active == true)
+            return;
+        var gems = Infos.Instance?.gem ?? 0;
+        if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } freePlay })
+        {
+            Tap(host, freePlay);
+            return;
+        }
+        if (SnapScrollRect.instance is not { } carousel)
+            return;
+        var choice = carousel.RoomInfoText_.FindIndex(card => card.PlayButton?.Interactable == true && MainMenuHandler.RoomFee(card.league) <= gems);
+        if (choice < 0)
+        {
+            output.WriteLine($"autopilot: no league table is affordable with {gems} gems");
+            ClientApp.RequestQuit();
+            return;
+        }
+        if (carousel.activeSnapping)
+            return;
+        if (choice == carousel.currentSnapIndex)
+            Tap(host, carousel.RoomInfoText_[choice].PlayButton!);
+        else if (carousel.leftRightButtons[choice > carousel.currentSnapIndex ? 0 : 1] is { } arrow)
+            Tap(host, arrow.Node);
+    }
+
+    private void PlayAtTable(GameHost host, Node root)
+    {
+        var nodes = Descendants(root).ToList();
+        if (nodes.Find(n => n.Name == ResultConfirmName && n.Interactable) is { } confirm)
+        {
+            Confirm(host, confirm);
+            return;
+        }
+        var hokmButtons = nodes.Where(n => n.Name.StartsWith(HokmButtonPrefix, StringComparison.Ordinal)).ToList();
+        if (hokmButtons.Count > 0)
+        {
+            Tap(host, LongestSuitButton(hokmButtons, nodes));
+            return;
+        }
+        var highlighted = nodes.Where(n => n.Name.StartsWith(HandCardPrefix, StringComparison.Ordinal) && n.Tint == Color.White).ToList();
+        if (highlighted.Count == 0)
+            return;
+        // A first tap raises a card and a second one throws it, so a raised card is tapped again.
+        if (lastCard is null || !highlighted.Contains(lastCard))
+            lastCard = highlighted[Random.Shared.Next(highlighted.Count)];
+        Tap(host, lastCard);
+    }
+
+    private void Confirm(GameHost host, Node confirm)
+    {
+        var panel = confirm.Parent;
+        while (panel?.Parent is { } parent && !panel.Name.EndsWith("Panel", StringComparison.Ordinal))
+            panel = parent;
+        if (panel is not null && panel != confirmedPanel)
+        {
+            confirmedPanel = panel;
+            finished++;
+            var won = panel.Name.Contains("Win", StringComparison.Ordinal);
+            output.WriteLine($"game {finished} finished: {(won ? "won" : "lost")}");
+            output.Flush();
+        }
+        Tap(host, confirm);
+        if (games is { } limit && finished >= limit)
+            ClientApp.RequestQuit();
+    }
+
+    /// <summary>The hokm button of the suit the player holds most of; the first button when the hand is not in view.</summary>
+    private static Node LongestSuitButton(List<Node> buttons, List<Node> nodes)
+    {
+        var suits = nodes
+            .Select(n => n.Name.StartsWith(HokmViewCardPrefix, StringComparison.Ordinal) ? n.Name[HokmViewCardPrefix.Length..]
+                : n.Name.StartsWith(HandCardPrefix, StringComparison.Ordinal) ? n.Name[HandCardPrefix.Length..] : "")
+            .Where(code => code.Length > 1)
+            .GroupBy(code => code[..1])
+            .OrderByDescending(g => g.Count())
+            .Select(g => g.Key);
+        foreach (var suit in suits)
+        {
+            if (buttons.Find(b => b.Name == HokmButtonPrefix + suit) is { } button)
+                return button;
+        }
+        return buttons[0];
+    }
+
+    /// <summary>Presses on a visible part of the node (cards of a fan overlap) and releases on the next frame.</summary>
+    private void Tap(GameHost host, Node node)
+    {
+        var point = VisiblePoint(host, node);
+        if (point is null)
+            return;
+        host.Input.PointerDown(point.Value);
+        pendingRelease = point;
+    }
+
+    private static Vector2? VisiblePoint(GameHost host, Node node)
+    {
+        var bounds = node.WorldBounds;
+        var centre = node.WorldCenter;
+        foreach (var fx in new[] { 0.5f, 0.2f, 0.8f, 0.08f, 0.92f })
+        {
+            foreach (var fy in new[] { 0.5f, 0.75f, 0.25f })
+            {
+                var point = fx == 0.5f && fy == 0.5f ? centre : new Vector2(bounds.X + bounds.Width * fx, bounds.Y + bounds.Height * fy);
+                var hit = host.Input.HitTest(point);
+                if (hit is not null && (hit == node || hit.IsDescendantOf(node)))
+                    return point;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<Node> Descendants(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (!child.Active)
+                continue;
+            yield return child;
+            foreach (var deeper in Descendants(child))
+                yield return deeper;
+        }
+    }
+}
