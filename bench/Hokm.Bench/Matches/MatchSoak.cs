@@ -18,6 +18,7 @@ public static class MatchSoak
 {
     private const int HttpConcurrency = 16;
     private const int ConnectConcurrency = 32;
+    private const int ListedPlayers = 20;
 
     public static int Run(string[] args)
     {
@@ -52,6 +53,7 @@ public static class MatchSoak
                 $"{players.Count} guests registered in {wall.Elapsed.TotalSeconds:F1} s"));
 
             var cpuBefore = server.CpuTime();
+            var rssBefore = server.MemoryMiB("VmRSS");
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
             var running = await ConnectAllAsync(players, new Uri(address.ToString().Replace("http", "ws", StringComparison.Ordinal)), stop.Token);
@@ -60,7 +62,7 @@ public static class MatchSoak
             await Task.WhenAll(running);
             var played = play.Elapsed;
             var cpu = server.CpuTime();
-            Report(options, figures, server, stalled, players, played, cpu, cpu - cpuBefore);
+            Report(options, figures, server, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
         }
         finally
         {
@@ -143,7 +145,7 @@ public static class MatchSoak
     }
 
     private static void Report(SoakOptions options, SoakFigures figures, ServerChild server, List<SoakPlayer> stalled,
-        List<SoakPlayer> players, TimeSpan played, TimeSpan cpu, TimeSpan cpuDuringPlay)
+        List<SoakPlayer> players, TimeSpan played, TimeSpan cpu, TimeSpan cpuDuringPlay, double rssBefore)
     {
         var perMinute = figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9);
         var lines = new List<string>
@@ -152,24 +154,29 @@ public static class MatchSoak
             $"matches started {figures.MatchesStarted}, finished {figures.MatchesEnded}; player-games started {figures.GamesStarted}, finished {figures.GamesEnded}",
             $"players seated per match: {string.Join(", ", figures.HumansPerMatch().Select(h => h.Humans + " in " + h.Matches))}",
             $"play time {played.TotalSeconds:F1} s, {perMinute:F1} matches per minute",
-            $"match length (Starting to GameEnded): median {Median(figures.MatchSeconds):F2} s, p99 {P99(figures.MatchSeconds):F2} s",
+            $"match length (Starting to GameEnded): median {Median(figures.MatchSeconds)} s, p99 {P99(figures.MatchSeconds)} s; "
+                + $"{(double)figures.SetsEnded / Math.Max(1, figures.GamesEnded):F2} sets per game",
             $"server CPU user+sys {cpu.TotalSeconds:F1} s in all, {cpuDuringPlay.TotalSeconds:F1} s while playing ({cpuDuringPlay / played * 100:F0}% of one core); "
-                + $"peak RSS {server.MemoryMiB("VmHWM"):F0} MiB, RSS now {server.MemoryMiB("VmRSS"):F0} MiB",
+                + $"RSS {rssBefore:F0} MiB before play, peak {server.MemoryMiB("VmHWM"):F0} MiB, at the end {server.MemoryMiB("VmRSS"):F0} MiB",
             $"bench process CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s",
             $"/play SEND to its Played: median {Median(figures.PlayRoundTrips):F2} ms, p99 {P99(figures.PlayRoundTrips):F2} ms ({figures.Plays} plays)",
             $"/selectHokm SEND to HokmSelected: median {Median(figures.HokmRoundTrips):F2} ms, p99 {P99(figures.HokmRoundTrips):F2} ms ({figures.HokmsNamed} hokms)",
             $"own Turn, server stamp to arrival: median {Median(figures.TurnDelivery):F2} ms, p99 {P99(figures.TurnDelivery):F2} ms",
             $"/ready SEND to Started: median {Median(figures.ReadyToStarted):F2} ms, p99 {P99(figures.ReadyToStarted):F2} ms",
             $"plays made by the server for a player after its deadline: {figures.AutoPlays}; snapshots fetched: {figures.Fetches}",
+            $"room creations refused by the rate limit and retried: {figures.CreationsDelayed}; players stopped for want of gems: {figures.PlayersOutOfGems}",
             $"server log: {server.Warnings} warnings, {server.Failures} failures, {server.Exceptions} lines naming an exception; exited early: {server.HasExited}",
             $"stalled players: {stalled.Count}",
         };
         foreach (var line in lines)
             Console.WriteLine(line);
-        foreach (var player in stalled)
+        foreach (var player in stalled.Take(ListedPlayers))
             Console.WriteLine($"  stalled: player {player.Index} ({player.UserId}), last seen: {player.Phase}, silent {player.Silence.TotalSeconds:F0} s");
-        foreach (var player in players.Where(p => !p.Finished && !stalled.Contains(p)))
+        foreach (var player in players.Where(p => !p.Finished && !stalled.Contains(p)).Take(ListedPlayers))
             Console.WriteLine($"  unfinished at the time limit: player {player.Index}, last seen: {player.Phase}");
+        var unfinished = players.Count(p => !p.Finished);
+        if (unfinished > ListedPlayers)
+            Console.WriteLine($"  ({unfinished} unfinished players in all)");
         Console.WriteLine($"errors: {figures.ProblemCount}");
         foreach (var (kind, count, example) in figures.Problems())
             Console.WriteLine($"  {count} x {kind}{(example.Length > 0 ? " — e.g. " + Shorten(example) : "")}");

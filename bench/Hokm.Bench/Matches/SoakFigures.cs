@@ -20,6 +20,9 @@ internal sealed class SoakFigures
     private int autoPlays;
     private int hokmsNamed;
     private int fetches;
+    private int setsEnded;
+    private int creationsDelayed;
+    private int outOfGems;
 
     public int GamesStarted => Volatile.Read(ref gamesStarted);
 
@@ -32,6 +35,9 @@ internal sealed class SoakFigures
     public int HokmsNamed => Volatile.Read(ref hokmsNamed);
 
     public int Fetches => Volatile.Read(ref fetches);
+
+    /// <summary>"SetEnded" and "GameEnded" events seen, summed over players.</summary>
+    public int SetsEnded => Volatile.Read(ref setsEnded);
 
     public IReadOnlyCollection<double> PlayRoundTrips => playRoundTrips;
 
@@ -74,6 +80,16 @@ internal sealed class SoakFigures
         Interlocked.Increment(ref plays);
         playRoundTrips.Enqueue(ms);
     }
+
+    public int CreationsDelayed => Volatile.Read(ref creationsDelayed);
+
+    public int PlayersOutOfGems => Volatile.Read(ref outOfGems);
+
+    public void CreationDelayed() => Interlocked.Increment(ref creationsDelayed);
+
+    public void OutOfGems() => Interlocked.Increment(ref outOfGems);
+
+    public void SetEnded() => Interlocked.Increment(ref setsEnded);
 
     public void AutoPlayed() => Interlocked.Increment(ref autoPlays);
 

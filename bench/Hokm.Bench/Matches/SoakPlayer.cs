@@ -17,6 +17,7 @@ internal sealed class SoakPlayer
 {
     private const int ReceiveBufferBytes = 16 * 1024;
     private const string NoTurn = "(no turn open)";
+    private const string NotEnoughGems = "not enough gems for this table";
 
     private readonly ClientWebSocket socket = new();
     private readonly SoakFigures figures;
@@ -86,7 +87,7 @@ internal sealed class SoakPlayer
             await SendAsync(StompWire.Connect());
             await ReceiveLoopAsync(stop);
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested || socket.State == WebSocketState.Aborted)
         {
         }
         catch (Exception e) when (e is WebSocketException or IOException)
@@ -168,8 +169,7 @@ internal sealed class SoakPlayer
         }
         if (frame.Header("destination") == "/user/queue/error")
         {
-            var error = Text(body, "error");
-            figures.Problem("refused: " + error, "player " + Index + " in " + phase);
+            await RefusedAsync(body);
             return;
         }
         if (body.ContainsKey("action"))
@@ -178,6 +178,30 @@ internal sealed class SoakPlayer
             return;
         }
         await EventAsync(Text(body, "event"), body, now);
+    }
+
+    /// <summary>
+    /// Room creation is rate-limited per player, so a player that plays game after game waits as asked and tries again;
+    /// a player whose gems no longer pay the table's fee gives up its room and stops. Any other refusal is a fault.
+    /// </summary>
+    private async Task RefusedAsync(JsonObject body)
+    {
+        var error = Text(body, "error");
+        if (body["retryAfterMs"] is JsonValue wait && wait.TryGetValue<long>(out var ms) && phase.StartsWith("creating a room", StringComparison.Ordinal))
+        {
+            figures.CreationDelayed();
+            await Task.Delay(TimeSpan.FromMilliseconds(ms));
+            await CreateRoomAsync();
+            return;
+        }
+        if (error == NotEnoughGems && phase.StartsWith("starting the room", StringComparison.Ordinal))
+        {
+            figures.OutOfGems();
+            await SendAsync(StompWire.Send("/app/rooms/" + roomId + "/cancel", new JsonObject { ["type"] = tableType }.ToJsonString()));
+            finished = true;
+            return;
+        }
+        figures.Problem("refused: " + error, "player " + Index + " in " + phase);
     }
 
     private async Task EventAsync(string name, JsonObject body, long now)
@@ -204,6 +228,7 @@ internal sealed class SoakPlayer
     {
         game++;
         Touch("creating a room");
+        matchId = "";
         await SendAsync(StompWire.Send("/app/rooms/create", new JsonObject { ["type"] = tableType }.ToJsonString()));
     }
 
@@ -399,6 +424,7 @@ internal sealed class SoakPlayer
     private void SetEnded(JsonObject body)
     {
         TrickEnded("SetEnded", body);
+        figures.SetEnded();
         gotHand = false;
         hand.Clear();
         Touch("set ended");
@@ -407,6 +433,7 @@ internal sealed class SoakPlayer
     private async Task GameEndedAsync(JsonObject body, long now)
     {
         TrickEnded("GameEnded", body);
+        figures.SetEnded();
         figures.MatchEnded(matchId, Milliseconds(matchStartedAt, now) / 1000);
         Touch("game ended");
         await SendAsync(StompWire.Unsubscribe(MatchTopicId));
