@@ -57,7 +57,7 @@ public static class MatchSoak
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
             var running = await ConnectAllAsync(players, new Uri(address.ToString().Replace("http", "ws", StringComparison.Ordinal)), stop.Token);
-            await WatchAsync(players, running, options, stalled, stop.Token);
+            await WatchAsync(players, running, options, stalled, new Progress(server, figures, play), stop.Token);
             stop.Cancel();
             await Task.WhenAll(running);
             var played = play.Elapsed;
@@ -130,12 +130,13 @@ public static class MatchSoak
 
     /// <summary>Until everyone is done or the time is up, once a second: a player silent for the stall limit is given up.</summary>
     private static async Task WatchAsync(List<SoakPlayer> players, List<Task> running, SoakOptions options, List<SoakPlayer> stalled,
-        CancellationToken stop)
+        Progress progress, CancellationToken stop)
     {
         var all = Task.WhenAll(running);
         while (!all.IsCompleted && !stop.IsCancellationRequested)
         {
             await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(1), stop)).ContinueWith(_ => { }, TaskScheduler.Default);
+            progress.Tick();
             foreach (var player in players.Where(p => !p.Finished && !stalled.Contains(p) && p.Silence > options.StallAfter))
             {
                 stalled.Add(player);
@@ -163,7 +164,7 @@ public static class MatchSoak
             $"/selectHokm SEND to HokmSelected: median {Median(figures.HokmRoundTrips):F2} ms, p99 {P99(figures.HokmRoundTrips):F2} ms ({figures.HokmsNamed} hokms)",
             $"own Turn, server stamp to arrival: median {Median(figures.TurnDelivery):F2} ms, p99 {P99(figures.TurnDelivery):F2} ms",
             $"/ready SEND to Started: median {Median(figures.ReadyToStarted):F2} ms, p99 {P99(figures.ReadyToStarted):F2} ms",
-            $"plays made by the server for a player after its deadline: {figures.AutoPlays}; snapshots fetched: {figures.Fetches}",
+            $"plays made by the server for a player after its deadline: {figures.AutoPlays}; refused as late: {figures.LatePlays} plays, {figures.LateHokms} hokms; snapshots fetched: {figures.Fetches}",
             $"room creations refused by the rate limit and retried: {figures.CreationsDelayed}; players stopped for want of gems: {figures.PlayersOutOfGems}",
             $"server log: {server.Warnings} warnings, {server.Failures} failures, {server.Exceptions} lines naming an exception; exited early: {server.HasExited}",
             $"stalled players: {stalled.Count}",
@@ -182,6 +183,28 @@ public static class MatchSoak
             Console.WriteLine($"  {count} x {kind}{(example.Length > 0 ? " — e.g. " + Shorten(example) : "")}");
         foreach (var line in server.ProblemLines)
             Console.WriteLine("  server: " + Shorten(line));
+    }
+
+    /// <summary>A line every ten seconds of a long run, so that memory growth or a slowing pace shows while it runs.</summary>
+    private sealed class Progress(ServerChild server, SoakFigures figures, Stopwatch play)
+    {
+        private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
+        private TimeSpan next = Every;
+        private TimeSpan lastCpu = server.CpuTime();
+        private int lastEnded;
+
+        public void Tick()
+        {
+            if (play.Elapsed < next || server.HasExited)
+                return;
+            next += Every;
+            var cpu = server.CpuTime();
+            var ended = figures.MatchesEnded;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {play.Elapsed.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) * 6} per minute lately), "
+                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
+            (lastCpu, lastEnded) = (cpu, ended);
+        }
     }
 
     private static string Median(IReadOnlyCollection<double> values) => Figure(SoakFigures.Percentile(values, 0.5));

@@ -23,6 +23,8 @@ internal sealed class SoakFigures
     private int setsEnded;
     private int creationsDelayed;
     private int outOfGems;
+    private int latePlays;
+    private int lateHokms;
 
     public int GamesStarted => Volatile.Read(ref gamesStarted);
 
@@ -84,6 +86,12 @@ internal sealed class SoakFigures
     public int CreationsDelayed => Volatile.Read(ref creationsDelayed);
 
     public int PlayersOutOfGems => Volatile.Read(ref outOfGems);
+
+    public int LatePlays => Volatile.Read(ref latePlays);
+
+    public int LateHokms => Volatile.Read(ref lateHokms);
+
+    public void Late(string refusal) => Interlocked.Increment(ref refusal == "not your turn" ? ref latePlays : ref lateHokms);
 
     public void CreationDelayed() => Interlocked.Increment(ref creationsDelayed);
 

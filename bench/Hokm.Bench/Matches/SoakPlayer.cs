@@ -182,7 +182,8 @@ internal sealed class SoakPlayer
 
     /// <summary>
     /// Room creation is rate-limited per player, so a player that plays game after game waits as asked and tries again;
-    /// a player whose gems no longer pay the table's fee gives up its room and stops. Any other refusal is a fault.
+    /// a player whose gems no longer pay the table's fee gives up its room and stops. A play or hokm that reached the
+    /// server after its deadline is refused as late (the server has already moved for the player); any other refusal is a fault.
     /// </summary>
     private async Task RefusedAsync(JsonObject body)
     {
@@ -199,6 +200,11 @@ internal sealed class SoakPlayer
             figures.OutOfGems();
             await SendAsync(StompWire.Send("/app/rooms/" + roomId + "/cancel", new JsonObject { ["type"] = tableType }.ToJsonString()));
             finished = true;
+            return;
+        }
+        if (error is "not your turn" or "the time to name the hokm is over")
+        {
+            figures.Late(error);
             return;
         }
         figures.Problem("refused: " + error, "player " + Index + " in " + phase);
