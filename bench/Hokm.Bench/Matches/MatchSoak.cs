@@ -22,6 +22,8 @@ public static class MatchSoak
 
     public static int Run(string[] args)
     {
+        // The report's figures are written with interpolated strings; they follow the invariant culture on every thread.
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var options = SoakOptions.Parse(args, out var error);
         if (options is null)
         {
