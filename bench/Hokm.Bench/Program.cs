@@ -13,6 +13,7 @@ public static class Program
           stomp-fanout [sessions] [rounds]     server fan-out latency to many sessions on one topic
           codec [BenchmarkDotNet options]      STOMP frames through serialize and deserialize
           table [width height]                 frame time of the Game screen dealing a set and playing tricks, off-screen
+          matches [--players N] [--minutes M]  soak: N players play league matches to the end against a child server
         """;
 
     public static int Main(string[] args) => args switch
@@ -23,6 +24,7 @@ public static class Program
         ["stomp-fanout", ..] => Stomp.StompFanOutBench.Run(args[1..]),
         ["codec", ..] => RunBenchmarkDotNet<Codec.StompCodecBenchmark>(args[1..]),
         ["table", ..] => Table.TableFrameBenchmark.Run(args[1..]),
+        ["matches", ..] => Matches.MatchSoak.Run(args[1..]),
         _ => PrintUsage(),
     };
 
