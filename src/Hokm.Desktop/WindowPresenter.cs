@@ -61,11 +61,23 @@ public sealed class WindowPresenter : IDisposable
     /// <summary>Uploads the pixel buffer and puts it on the window.</summary>
     public void Show()
     {
+        Upload();
+        Display();
+    }
+
+    /// <summary>Copies the pixel buffer into the texture.</summary>
+    public void Upload()
+    {
         var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before showing.");
         unsafe
         {
             Raylib.UpdateTexture(texture, (void*)frame.Pixels);
         }
+    }
+
+    /// <summary>Draws the texture on the window and swaps it in.</summary>
+    public void Display()
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginShaderMode(shader);
