@@ -70,6 +70,35 @@ public static class PresentedFrameBenchmark
         Report("  game frame + Skia drawing", drawing);
         Report("  texture upload", upload);
         Report("  textured draw + swap", display);
+        CheckShown(presenter);
+    }
+
+    /// <summary>Reads the window back and compares it with the drawn buffer, so a fast path that shows the
+    /// picture turned over or with red and blue swapped cannot go unnoticed.</summary>
+    private static void CheckShown(WindowPresenter presenter)
+    {
+        var frame = presenter.Frame!;
+        var shown = Raylib.LoadImageFromScreen();
+        try
+        {
+            var wrong = 0;
+            for (var y = 5; y < frame.Height; y += 37)
+            {
+                for (var x = 3; x < frame.Width; x += 41)
+                {
+                    var drawn = frame.GetPixel(x, y);
+                    var seen = Raylib.GetImageColor(shown, x, y);
+                    if (Math.Abs(drawn.Red - seen.R) > 2 || Math.Abs(drawn.Green - seen.G) > 2 || Math.Abs(drawn.Blue - seen.B) > 2)
+                        wrong++;
+                }
+            }
+            if (wrong > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  WARNING: {wrong} sampled pixels on the window differ from the drawn frame"));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shown);
+        }
     }
 
     internal static void Report(string what, double[] samples)
