@@ -284,7 +284,7 @@ internal sealed class SoakPlayer
                 teamOfUser[Text(player?["user"], "id")] = team;
         }
         if (teams.Count < 2 || teamOfUser.Count != 4 || teamOfUser.GetValueOrDefault(UserId, -1) != 0)
-            figures.Problem("Started without four seats and the player's team first", (body.ToJsonString()));
+            figures.Problem("Started without four seats and the player's team first", body.ToJsonString());
         Touch("dealt");
     }
 
