@@ -97,6 +97,8 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
             OpenNotEnoughGemsPanel(false);
         else if (SettingPanel?.Active == true)
             OpenSettingPanel(false);
+        else if (HeaderMenuPanel?.Active == true)
+            OpenHeaderMenuPanel(false);
     }
 
     private void OnApplicationPaused(bool paused)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -7,7 +8,51 @@ namespace Hokm.Client.Menu;
 public sealed partial class MainMenuHandler
 {
     public const string LanguageKey = "Language";
+    public const float HeaderItemInX = -50f;
+    public const float HeaderItemOutX = 400f;
     private const float SettingBackdropOpacity = 0.58f;
+    private const float HeaderItemStagger = 0.033f;
+
+    public void OpenHeaderMenuPanel(bool open)
+    {
+        if (HeaderMenuPanel is not { } panel)
+            return;
+        if (open)
+        {
+            ShowPanel(panel);
+            AnimateSettingsItems(true);
+            MainLayerUnderFooter(false);
+            return;
+        }
+        AnimateSettingsItems(false);
+        BackToPreviousPanel();
+        MainLayerUnderFooter();
+    }
+
+    /// <summary>Slides the header menu's items in one after another, or puts them all back off to the side.</summary>
+    public void AnimateSettingsItems(bool animate)
+    {
+        if (HeaderMenuPanel is not { Children.Count: > 0 } panel)
+            return;
+        var items = panel.Children[0].Children.Skip(1).ToList();
+        var persian = PlayerPrefs.GetInt(LanguageKey) != 1;
+        for (var k = 0; k < items.Count; k++)
+        {
+            var item = items[k];
+            host.Tweens.Kill(item);
+            if (!animate)
+            {
+                item.Position = item.Position with { X = HeaderItemOutX };
+                continue;
+            }
+            if (item.Name is "ButtonInstagram" or "ButtonRules")
+                item.Active = persian;
+            item.MoveXTo(HeaderItemInX, 0.5f, Ease.OutBack).SetDelay(k * HeaderItemStagger);
+        }
+    }
+
+    /// <summary>Opens an address with the system's link handler.</summary>
+    public void OpenURl(string url) => ClientApp.RequestOpenUrl(url);
 
     public void OpenSettingPanel(bool open)
     {
@@ -18,6 +63,7 @@ public sealed partial class MainMenuHandler
         if (open)
         {
             ShowPanel(panel);
+            AnimateSettingsItems(false);
             MainLayerUnderFooter(false);
             if (backdrop is not null)
             {

@@ -92,6 +92,7 @@ public sealed partial class MainMenuHandler : Behaviour
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
         DisableFooterMenu();
         StartCoroutine(ActiveFooterMenu());
+        AccountRefresh.OnMenuOpened();
     }
 
     protected override void OnDestroy()

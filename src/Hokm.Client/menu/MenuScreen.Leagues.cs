@@ -11,7 +11,7 @@ public static partial class MenuScreen
 
     private static void BuildMainPanel(Node main, MainMenuHandler menu)
     {
-        var panel = main.Add(new Node("MainPanel") { Size = Viewport.DesignSize, Position = new Vector2(0f, -10f), Active = false, Scale = new Vector2(0.9f) });
+        var panel = main.Add(new Node("MainPanel") { Size = Viewport.DesignSize, Position = new Vector2(0f, -10f), Active = false, Scale = new Vector2(0.6f) });
         menu.MainPanel = panel;
         var home = panel.AddComponent(new Home());
         var normal = panel.Add(new Node("NormalLeagues") { Size = Viewport.DesignSize });
@@ -136,6 +136,8 @@ public static partial class MenuScreen
     private static Text ScoreLabel(Node parent, string name, Vector2 position, bool win)
     {
         var colour = win ? MenuUi.WinGreen : MenuUi.LoseRed;
-        return MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
+        var label = MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
+        label.Node.AddComponent(new Mirror());
+        return label;
     }
 }

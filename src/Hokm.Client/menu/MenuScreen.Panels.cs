@@ -9,6 +9,27 @@ public static partial class MenuScreen
 {
     private static readonly Vector2[] SeatPositions = [new(0f, -215f), new(500f, 10f), new(0f, 235f), new(-500f, 10f)];
 
+    private static void BuildHeaderMenuPanel(Node main, MainMenuHandler menu)
+    {
+        var panel = main.Add(new Node("HeaderMenuPanel") { Size = Viewport.DesignSize, Active = false, BlocksInput = true });
+        panel.AddComponent(new Button { PressScale = 1f }).OnClick += () => menu.OpenHeaderMenuPanel(false);
+        menu.HeaderMenuPanel = panel;
+        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(480f, 340f), ClipChildren = true });
+        items.AddComponent(new Mirror());
+        MenuUi.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), MenuUi.PanelDeep), 30f,
+            MenuUi.Gold.WithAlpha(200), 3f);
+        HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 100f, () => menu.OpenSettingPanel(true));
+        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, () => menu.OpenURl(ClientApp.Settings.LiveSupportUrl));
+        HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -100f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
+    }
+
+    private static void HeaderItem(Node items, string name, (string Persian, string English) caption, float y, Action onClick)
+    {
+        var item = MenuUi.Button(items, name, caption.Persian, caption.English, new Vector2(MainMenuHandler.HeaderItemOutX, y), new Vector2(300f, 80f), onClick,
+            Color.FromHex("#3AA0C8"), Color.FromHex("#1A5C7A"), Color.White);
+        item.GetComponent<Shape>()!.Shadow = null;
+    }
+
     private static void BuildSettingPanel(Node main, Node root, MainMenuHandler menu)
     {
         var (panel, card) = MenuUi.Popup(main, "SettingPanel", new Vector2(980f, 720f));

@@ -13,6 +13,7 @@ public static partial class MenuScreen
 
     public static void Build(Node root)
     {
+        AccountRefresh.Install();
         var menu = new MainMenuHandler();
         BuildBackground(root);
         var main = root.Add(new Node("MainMenuCanvas") { Size = Viewport.DesignSize });
@@ -22,6 +23,7 @@ public static partial class MenuScreen
         BuildMainPanel(main, menu);
         BuildHeader(main, menu);
         BuildFooter(footer, menu);
+        BuildHeaderMenuPanel(main, menu);
         BuildSettingPanel(main, root, menu);
         BuildMatchMakingPanel(main, menu);
         BuildNotEnoughGemsPanel(root, menu);
@@ -80,7 +82,7 @@ public static partial class MenuScreen
             Gradient.Vertical(MenuUi.Gold, MenuUi.DeepGold), 48f, Color.White.WithAlpha(120), 3f,
             new Shadow(Color.Black.WithAlpha(120), new Vector2(0f, -4f), 10f));
         settings.AddComponent(new Mirror());
-        settings.AddComponent(new Button { ClickSound = "button-click" }).OnClick += () => menu.OpenSettingPanel(true);
+        settings.AddComponent(new Button { ClickSound = "button-click" }).OnClick += () => menu.OpenHeaderMenuPanel(true);
         Gear(settings);
     }
 

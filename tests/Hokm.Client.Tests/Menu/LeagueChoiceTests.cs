@@ -108,4 +108,23 @@ public class LeagueChoiceTests
         bed.Host.Step();
         Assert.Equal("Game", bed.Host.Screens.ActiveName);
     }
+
+    [Theory]
+    [InlineData(true, "Germany", true)]
+    [InlineData(true, "Iran", false)]
+    [InlineData(false, "Germany", false)]
+    public async Task Google_play_players_outside_iran_get_the_free_table_which_is_created_as_free(bool googlePlay, string country, bool free)
+    {
+        await using var bed = await MenuTestBed.Open(before: b => (b.Net.GooglePlay, b.Net.country) = (googlePlay, country));
+        Assert.Equal(free, bed.Find("FreeLeague").Active);
+        Assert.Equal(!free, bed.Find("NormalLeagues").Active);
+        if (!free)
+            return;
+
+        bed.Host.Tap(bed.Find("FreeLeagueCard").Find("PlayButton")!);
+
+        bed.StepUntil(() => bed.Sent("/app/rooms/create").Count == 1, "create");
+        Assert.Equal("free", JsonNode.Parse(bed.Sent("/app/rooms/create")[0].Body)!["type"]!.GetValue<string>());
+        Assert.Equal(5, bed.Store.GetInt("SelectedLeague"));
+    }
 }

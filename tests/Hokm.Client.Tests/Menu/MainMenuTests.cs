@@ -7,6 +7,24 @@ namespace Hokm.Client.Tests.Menu;
 public class MainMenuTests
 {
     [Fact]
+    public async Task The_header_menu_slides_its_items_in_and_puts_them_back_when_closed()
+    {
+        await using var bed = await MenuTestBed.Open();
+        var menu = bed.Menu;
+        bed.Host.Tap(bed.Find("ButtonSettings"));
+        var items = bed.Find("Items").Children.Skip(1).ToList();
+        Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemOutX, i.Position.X));
+
+        bed.Host.RunFor(0.7f);
+        Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemInX, i.Position.X, 1));
+        Assert.Equal([menu.MainPanel!, menu.HeaderMenuPanel!], menu.panelHistory);
+
+        bed.Host.Press(Key.Escape);
+        Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemOutX, i.Position.X));
+        Assert.Equal([menu.MainPanel!], menu.panelHistory);
+    }
+
+    [Fact]
     public async Task The_menu_opens_on_the_main_panel_with_the_home_button_selected_and_the_players_figures()
     {
         await using var bed = await MenuTestBed.Open();
@@ -117,7 +135,7 @@ public class MainMenuTests
         var title = bed.Find("SettingPanel").Find("Card/Title")!.GetComponent<Text>()!;
         Assert.Equal("تنظیمات", title.Value);
 
-        bed.Host.Tap(bed.Find("ButtonSettings"));
+        bed.OpenSettings();
         bed.Host.RunFor(0.6f);
         bed.Host.Tap(bed.Find("LanguageToggle"));
 
@@ -132,7 +150,7 @@ public class MainMenuTests
     public async Task The_settings_steps_and_switch_go_through_the_audio_manager()
     {
         await using var bed = await MenuTestBed.Open();
-        bed.Host.Tap(bed.Find("ButtonSettings"));
+        bed.OpenSettings();
         bed.Host.RunFor(0.6f);
 
         bed.Host.Tap(bed.Find("MusicUp"));

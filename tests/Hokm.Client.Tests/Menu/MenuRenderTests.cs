@@ -20,7 +20,7 @@ public sealed class MenuRenderTests : IDisposable
     public static TheoryData<string, int> Scenes() => new()
     {
         { "main", 0 }, { "main", 1 }, { "carousel", 0 }, { "carousel", 1 }, { "matchmaking", 0 }, { "matchmaking", 1 },
-        { "revealed", 0 }, { "revealed", 1 }, { "settings", 0 }, { "settings", 1 }, { "gems", 0 }, { "gems", 1 },
+        { "revealed", 0 }, { "revealed", 1 }, { "settings", 0 }, { "settings", 1 }, { "gems", 0 }, { "gems", 1 }, { "headermenu", 0 }, { "headermenu", 1 }, { "error", 0 }, { "error", 1 },
     };
 
     [Theory]
@@ -74,8 +74,16 @@ public sealed class MenuRenderTests : IDisposable
                 bed.Host.RunFor(0.8f);
                 break;
             case "settings":
-                bed.Host.Tap(bed.Find("ButtonSettings"));
+                bed.OpenSettings();
                 bed.Host.RunFor(0.7f);
+                break;
+            case "headermenu":
+                bed.Host.Tap(bed.Find("ButtonSettings"));
+                bed.Host.RunFor(0.8f);
+                break;
+            case "error":
+                bed.Menu.ChangeSortLayerForConnectingError();
+                bed.Host.RunFor(0.6f);
                 break;
             case "gems":
                 bed.Host.Tap(bed.Find("League0").Find("PlayButton")!);

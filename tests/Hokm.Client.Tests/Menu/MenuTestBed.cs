@@ -27,7 +27,7 @@ public sealed class MenuTestBed : IAsyncDisposable
         CheckInternetConnection.Network = new SwitchableNetwork();
         Net = Host.PersistentRoot.Add(new Node("NetHandler")).AddComponent(new NetHandler(new BuildSettings(), new AnalyticsStandIn()));
         for (var i = 1; i <= 6; i++)
-            Net.Rooms.Add(new RoomInfo { roomfee = 100 * i, roomwinreward = 180 * i, roomwinpoint = 2 * i, roomwinscore = 10 * i, roomlosescore = -5 * i, roomturns = i });
+            Net.Rooms.Add(new RoomInfo { roomfee = i == MainMenuHandler.FreeLeague ? 0 : 100 * i, roomwinreward = 180 * i, roomwinpoint = 2 * i, roomwinscore = 10 * i, roomlosescore = -5 * i, roomturns = i });
         Socket = Host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler(peer.SocketUrl, new RecordingSocketFactory()));
     }
 
@@ -47,7 +47,7 @@ public sealed class MenuTestBed : IAsyncDisposable
 
     public SnapScrollRect Carousel => SnapScrollRect.instance ?? throw new InvalidOperationException("the carousel is not open");
 
-    public static async Task<MenuTestBed> Open(int language = 0, int gems = 500, bool connect = true)
+    public static async Task<MenuTestBed> Open(int language = 0, int gems = 500, bool connect = true, Action<MenuTestBed>? before = null)
     {
         var bed = new MenuTestBed(await StompTestPeer.Start());
         bed.Store.SetInt("Language", language);
@@ -66,11 +66,20 @@ public sealed class MenuTestBed : IAsyncDisposable
             bed.Socket.EnableChannel();
             bed.StepUntil(() => bed.Socket.ws?.State == WebSocketConnectionState.Open && bed.Socket.IsStompConnected, "connection");
         }
+        before?.Invoke(bed);
         bed.Host.Screens.Load(MenuScreen.Name);
         bed.Host.Step(0f);
         bed.Host.RunFor(1.2f);
         Assert.True(bed.Menu.IsReady);
         return bed;
+    }
+
+    /// <summary>The header's button opens its menu; the menu's first item opens the settings.</summary>
+    public void OpenSettings()
+    {
+        Host.Tap(Find("ButtonSettings"));
+        Host.RunFor(0.7f);
+        Host.Tap(Find("ButtonSetting"));
     }
 
     public Node Find(string name) => Host.Screens.ActiveRoot?.FindDeep(name) ?? throw new InvalidOperationException("no node " + name);
