@@ -11,6 +11,9 @@ namespace Hokm.Desktop;
 /// </summary>
 public sealed class WindowLoop
 {
+    private const int TargetFps = 60;
+    private const double FrameSeconds = 1.0 / TargetFps;
+
     private readonly DesktopApp app;
     private readonly RaylibInput input = new();
     private bool captureRequested;
@@ -36,7 +39,7 @@ public sealed class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(TargetFps);
         var audio = OpenAudio();
         var presenter = new WindowPresenter();
         try
@@ -78,7 +81,8 @@ public sealed class WindowLoop
                 Raylib.PollInputEvents();
                 continue;
             }
-            presenter.Present(app.Renderer, app.Host);
+            if (!presenter.Present(app.Renderer, app.Host))
+                WaitOutFrame(now);
             ReportFirstFrame();
             if (captureRequested)
             {
@@ -89,6 +93,18 @@ public sealed class WindowLoop
                 return done;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A frame that showed nothing new skipped the buffer swap, which is where raylib reads input and keeps to the
+    /// target frame rate, so both are done here.
+    /// </summary>
+    private static void WaitOutFrame(double frameStart)
+    {
+        var left = FrameSeconds - (Raylib.GetTime() - frameStart);
+        if (left > 0)
+            Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Start-up figures for the log: the first frame at all, and the first one showing a screen.</summary>
