@@ -20,7 +20,7 @@ public sealed class WindowLoop
     private bool minimised;
     private bool focused = true;
     private bool presentedOnce;
-    private bool presentedScreen;
+    private string? reportedScreen;
 
     public WindowLoop(DesktopApp app)
     {
@@ -107,10 +107,11 @@ public sealed class WindowLoop
         Raylib.PollInputEvents();
     }
 
-    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing a screen.</summary>
+    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing each screen.</summary>
     private void ReportFirstFrame()
     {
-        if (presentedScreen)
+        var screen = app.Host.Screens.ActiveName;
+        if (presentedOnce && screen == reportedScreen)
             return;
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (!presentedOnce)
@@ -118,9 +119,9 @@ public sealed class WindowLoop
             presentedOnce = true;
             Log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started"));
         }
-        if (app.Host.Screens.ActiveName is { } screen)
+        if (screen is not null && screen != reportedScreen)
         {
-            presentedScreen = true;
+            reportedScreen = screen;
             Log.Info(FormattableString.Invariant($"First frame of the {screen} screen presented {sinceStart:F0} ms after the process started"));
         }
     }
