@@ -12,6 +12,8 @@ public static class Program
           startup [runs]                       process start to first presented frame
           stomp-fanout [sessions] [rounds]     server fan-out latency to many sessions on one topic
           codec [BenchmarkDotNet options]      STOMP frames through serialize and deserialize
+          table [width height]                 frame time of the Game screen dealing a set and playing tricks, off-screen
+          matches [--players N] [--minutes M]  soak: N players play league matches to the end against a child server
         """;
 
     public static int Main(string[] args) => args switch
@@ -21,6 +23,8 @@ public static class Program
         ["startup", ..] => Startup.StartupBenchmark.Run(Count(args, 7)),
         ["stomp-fanout", ..] => Stomp.StompFanOutBench.Run(args[1..]),
         ["codec", ..] => RunBenchmarkDotNet<Codec.StompCodecBenchmark>(args[1..]),
+        ["table", ..] => Table.TableFrameBenchmark.Run(args[1..]),
+        ["matches", ..] => Matches.MatchSoak.Run(args[1..]),
         _ => PrintUsage(),
     };
 

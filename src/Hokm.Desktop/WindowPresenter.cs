@@ -1,32 +1,25 @@
 using Hokm.Engine;
 using Hokm.Engine.Skia;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Hokm.Desktop;
 
 /// <summary>
 /// Puts a drawn frame on the window: Skia draws into one BGRA pixel buffer of the window's size (its fast format
-/// here), the pixels go into one texture, and a one-line shader swaps blue and red as the texture is drawn.
+/// here), the pixels go unconverted into one BGRA texture, and that texture is blitted onto the window. Declaring the
+/// texture as unsized RGBA filled from BGRA lets the driver store it as BGRA, so neither the upload nor the blit
+/// converts pixels; a shader drawing a textured quad cost a software GL about twice as much.
 /// Needs an open window; main thread only.
 /// </summary>
 public sealed class WindowPresenter : IDisposable
 {
-    private const string SwapRedBlue = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).bgr, 1.0); }
-        """;
+    private const double RefreshSeconds = 0.25;
 
-    private readonly Shader shader;
-    private Texture2D texture;
-
-    public WindowPresenter()
-    {
-        shader = Raylib.LoadShaderFromMemory(null, SwapRedBlue);
-    }
+    private uint texture;
+    private uint framebuffer;
+    private ulong? shownSignature;
+    private int shownImages;
+    private double shownAt;
 
     /// <summary>The pixel buffer of the last frame, or null before the first.</summary>
     public OffscreenFrame? Frame { get; private set; }
@@ -37,18 +30,49 @@ public sealed class WindowPresenter : IDisposable
         if (Frame is { } current && current.Width == width && current.Height == height)
             return current;
         Release();
+        shownSignature = null;
         Frame = new OffscreenFrame(width, height);
-        var blank = Raylib.GenImageColor(width, height, Color.Black);
-        texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        unsafe
+        {
+            uint id;
+            Gl.GenTextures(1, &id);
+            texture = id;
+            Gl.BindTexture(Gl.Texture2D, texture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Nearest);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Nearest);
+            Gl.TexImage2D(Gl.Texture2D, 0, Gl.Rgba, width, height, 0, Gl.Bgra, Gl.UnsignedByte, 0);
+            Gl.GenFramebuffers(1, &id);
+            framebuffer = id;
+            Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
+            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Texture2D, texture, 0);
+            if (Gl.CheckFramebufferStatus(Gl.Framebuffer) != Gl.FramebufferComplete)
+                throw new InvalidOperationException("The window's OpenGL cannot draw into a BGRA texture framebuffer.");
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            Gl.BindTexture(Gl.Texture2D, 0);
+        }
         return Frame;
     }
 
-    /// <summary>Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it.</summary>
-    public void Present(SkiaRenderer renderer, GameHost host)
+    /// <summary>
+    /// Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it, unless the window already shows
+    /// exactly that picture; false when it did nothing. An unchanged picture is still put on the window again now
+    /// and then, from the texture as it stands, for window systems that drop what a covered window showed.
+    /// </summary>
+    public bool Present(SkiaRenderer renderer, GameHost host)
     {
+        var signature = FrameSignature.Of(host.Root);
+        if (signature == shownSignature && renderer.Images.Version == shownImages)
+        {
+            if (Raylib.GetTime() - shownAt < RefreshSeconds)
+                return false;
+            Display();
+            return true;
+        }
         Draw(renderer, host);
         Show();
+        shownSignature = signature;
+        shownImages = renderer.Images.Version;
+        return true;
     }
 
     /// <summary>Draws the frame into the pixel buffer.</summary>
@@ -61,30 +85,51 @@ public sealed class WindowPresenter : IDisposable
     /// <summary>Uploads the pixel buffer and puts it on the window.</summary>
     public void Show()
     {
+        Upload();
+        Display();
+    }
+
+    /// <summary>Copies the pixel buffer into the texture.</summary>
+    public void Upload()
+    {
         var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before showing.");
-        unsafe
-        {
-            Raylib.UpdateTexture(texture, (void*)frame.Pixels);
-        }
+        Gl.BindTexture(Gl.Texture2D, texture);
+        Gl.PixelStorei(Gl.UnpackRowLength, frame.RowBytes / 4);
+        Gl.TexSubImage2D(Gl.Texture2D, 0, 0, 0, frame.Width, frame.Height, Gl.Bgra, Gl.UnsignedByte, frame.Pixels);
+        Gl.PixelStorei(Gl.UnpackRowLength, 0);
+        Gl.BindTexture(Gl.Texture2D, 0);
+    }
+
+    /// <summary>Draws the texture on the window and swaps it in.</summary>
+    public void Display()
+    {
+        var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before showing.");
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginShaderMode(shader);
-        Raylib.DrawTexture(texture, 0, 0, Color.White);
-        Raylib.EndShaderMode();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, framebuffer);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        // The buffer's first row is the top of the picture and the texture's is its bottom: the blit turns it over.
+        Gl.BlitFramebuffer(0, 0, frame.Width, frame.Height, 0, frame.Height, frame.Width, 0, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
         Raylib.EndDrawing();
+        shownAt = Raylib.GetTime();
     }
 
     public void Dispose()
     {
         Release();
-        Raylib.UnloadShader(shader);
     }
 
     private void Release()
     {
         if (Frame is null)
             return;
-        Raylib.UnloadTexture(texture);
+        unsafe
+        {
+            var id = framebuffer;
+            Gl.DeleteFramebuffers(1, &id);
+            id = texture;
+            Gl.DeleteTextures(1, &id);
+        }
         Frame.Dispose();
         Frame = null;
     }

@@ -181,7 +181,7 @@ public sealed partial class Infos : Behaviour
         xp = JsonMembers.Int(body, "xp");
         xpTarget = CalculateLevel(level);
         win = JsonMembers.Int(body, "win");
-        games = win + JsonMembers.Int(body, "loss");
+        games = GamesPlayed(win, JsonMembers.Int(body, "loss"));
         var chatEnd = ReadDateTime(body, "chat");
         chatEndTime = chatEnd < now ? now : chatEnd;
         if (JsonMembers.Has(body, "phone"))
@@ -200,6 +200,15 @@ public sealed partial class Infos : Behaviour
         if (JsonMembers.Has(body, "played"))
             lastGamePlay = ReadDateTime(body, "played");
         loginDayCounter = JsonMembers.Int(body, "streak");
+    }
+
+    /// <summary>Wins plus losses; a sum beyond 32 bits would wrap to a negative count, so it does not convert.</summary>
+    private static int GamesPlayed(int wins, int losses)
+    {
+        var games = (long)wins + losses;
+        return games is >= int.MinValue and <= int.MaxValue
+            ? (int)games
+            : throw new FormatException($"\"win\" and \"loss\" add up beyond 32 bits: {games}");
     }
 
     private static DateTime ReadDateTime(JsonNode body, string name)

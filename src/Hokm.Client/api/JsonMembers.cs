@@ -74,12 +74,46 @@ public static class JsonMembers
 
     public static int ToInt(JsonNode? value, string what) => ToInt(TextOf(value, what), what);
 
+    /// <summary>
+    /// An access token, which travels unchanged in the "Authorization" header and in the socket address: a JSON string
+    /// in the bearer token's own alphabet. Anything else would replace a working stored token with one that cannot be sent.
+    /// </summary>
+    public static string Token(JsonNode? node, string path)
+    {
+        var value = At(node, path);
+        if (value is not JsonValue v || !v.TryGetValue<string>(out var token) || !IsBearerToken(token))
+            throw new FormatException($"\"{path}\" is not an access token");
+        return token;
+    }
+
+    /// <summary>A whole number of seconds from milliseconds, at least one: a loop timed by zero seconds would run every frame.</summary>
+    public static int PositiveSeconds(JsonNode? node, string path)
+    {
+        var seconds = Int(node, path) / 1000;
+        return seconds >= 1 ? seconds : throw new FormatException($"\"{path}\" is under one second");
+    }
+
     /// <summary>The member's text: a string's own characters, any other value as written in JSON.</summary>
     public static string TextOf(JsonNode? value, string what)
     {
         if (value is null)
             throw new FormatException($"\"{what}\" is null");
         return value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value.ToJsonString();
+    }
+
+    private static bool IsBearerToken(string token)
+    {
+        var end = token.Length;
+        while (end > 0 && token[end - 1] == '=')
+            end--;
+        if (end == 0)
+            return false;
+        foreach (var c in token.AsSpan(0, end))
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '.' or '_' or '~' or '+' or '/'))
+                return false;
+        }
+        return true;
     }
 
     private static int ToInt(string text, string what) =>

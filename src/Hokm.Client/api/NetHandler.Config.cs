@@ -32,8 +32,10 @@ public sealed partial class NetHandler
         try
         {
             responseMeta = JsonMembers.Parse(response.Text);
-            heartbeat = JsonMembers.Int(responseMeta, "client.heartbeat2.intervalMs") / 1000;
-            heartbeattimeOut = JsonMembers.Int(responseMeta, "client.heartbeat2.timeoutMs") / 1000;
+            var interval = JsonMembers.PositiveSeconds(responseMeta, "client.heartbeat2.intervalMs");
+            var timeOut = JsonMembers.PositiveSeconds(responseMeta, "client.heartbeat2.timeoutMs");
+            heartbeat = interval;
+            heartbeattimeOut = timeOut;
             if (realtimeChannel is { } channel)
             {
                 channel.heartbeat = heartbeat;

@@ -76,7 +76,7 @@ public sealed partial class NetHandler
         }
         if (JsonMembers.Has(body, "id_token"))
         {
-            PlayerPrefs.SetString("Token", JsonMembers.Text(body, "id_token"));
+            PlayerPrefs.SetString("Token", JsonMembers.Token(body, "id_token"));
             PlayerPrefs.SetInt("ChangeServer", 1);
             PlayerPrefs.Save();
         }
@@ -119,17 +119,11 @@ public sealed partial class NetHandler
         string token;
         try
         {
-            token = JsonMembers.Text(JsonMembers.Parse(response.Text), "id_token");
+            token = JsonMembers.Token(JsonMembers.Parse(response.Text), "id_token");
         }
         catch (Exception e)
         {
             Log.Warning("The registration response could not be read: " + e.Message);
-            OpenErrorconnection();
-            return;
-        }
-        if (token.Length == 0)
-        {
-            Log.Warning("The registration response carries an empty token");
             OpenErrorconnection();
             return;
         }

@@ -1,8 +1,8 @@
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
-using Hokm.Client.Table;
 using Hokm.Client.Realtime;
+using Hokm.Client.Table;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;

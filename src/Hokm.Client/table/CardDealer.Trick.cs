@@ -44,8 +44,9 @@ public sealed partial class CardDealer
         if (IsGameplayBlocked)
             yield break;
         var target = usersPos[IsPlayersTeam(roundWinnerIs) ? 0 : 1];
-        yield return Wait.Seconds(1f);
+        // The trick is the cards on the table now; plays of the next trick that land during the gathering stay put.
         var cards = cardPool.InPlay.OrderByDescending(c => c.SiblingIndex).ToList();
+        yield return Wait.Seconds(1f);
         var centre = packOfCards.Position;
         foreach (var card in cards)
         {
@@ -73,7 +74,14 @@ public sealed partial class CardDealer
         yield return Wait.Seconds(0.5f);
         TableFx.Play(Node, "fold");
         GameScoreOnCardsManager(roundWinnerIs, count);
-        ResetAllDataForNextRound();
+        if (cardPool.InPlay.Count() == cards.Count)
+        {
+            ResetAllDataForNextRound();
+            yield break;
+        }
+        PlayerPrefs.DeleteKey("fhc");
+        foreach (var card in cards)
+            cardPool.ReturnCard(card);
     }
 
     public void GameScoreOnCardsManager(int winner, int score)

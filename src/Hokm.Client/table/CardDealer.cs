@@ -174,12 +174,12 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     protected override void OnAttach()
     {
         instance = this;
+        if (socket is { } s)
+            s.table = this;
     }
 
     protected override void Start()
     {
-        if (socket is { } s)
-            s.table = this;
         PlayerPrefs.SetInt("BeforeGameScore", Infos.Instance?.score ?? 0);
         foreach (var ace in fakeCards.Where(CardCode.IsAce).ToList())
         {

@@ -45,7 +45,12 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     public Text[] resultTitles = [];
     public Node kicked = null!;
 
-    protected override void OnAttach() => instance = this;
+    protected override void OnAttach()
+    {
+        instance = this;
+        if (SocketHandler.instance is { } s)
+            s.tableMenu = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -58,8 +63,6 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     protected override void Start()
     {
         var socket = SocketHandler.instance;
-        if (socket != null)
-            socket.tableMenu = this;
         var users = socket?.users ?? new List<user>();
         var record = Infos.Instance;
         PlayerName.Value = CutName(record?.PlayerName ?? (users.Count > 0 ? users[0].name : ""));
@@ -78,7 +81,7 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
         var art = league == 5 ? 0 : Math.Clamp(league, 0, 4);
         sceneBackground.Source = "felt/back/" + art;
         sceneTable.Source = "felt/" + art;
-        CountGamesToday(record);
+        CountGamesToday(record, Node.Host!.Clock.LocalNow);
         socket?.publicChatUNSubscribe();
         GameElementsHandler.instance?.ShowCharacters(users);
         GameElementsHandler.instance?.SendAnalytics(users, record);
@@ -112,10 +115,9 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     }
 
     /// <summary>Games started today: one more when the last game was played today, else the first.</summary>
-    public static void CountGamesToday(Infos? record)
+    public static void CountGamesToday(Infos? record, DateTime now)
     {
-        var today = (GameHost.Current?.Clock.LocalNow ?? DateTime.Now).Date;
-        if (record != null && record.lastGamePlay.Date == today)
+        if (record != null && record.lastGamePlay.Date == now.Date)
             PlayerPrefs.SetInt("numOfPlayed", PlayerPrefs.GetInt("numOfPlayed", 0) + 1);
         else
             PlayerPrefs.SetInt("numOfPlayed", 1);

@@ -100,17 +100,19 @@ public static class GameScreen
         dealerNode.AddComponent(dealer);
     }
 
+    /// <summary>A card with its face as a child; kept as a bitmap so a resting or sliding card is only copied to the frame.</summary>
     private static Node CardNode(string name, Vector2 size, string source)
     {
-        var card = new Node(name) { Size = size };
+        var card = new Node(name) { Size = size, CacheAsBitmap = true };
         var face = card.Add(new Node("Face") { Size = size });
         face.AddComponent(new Image { Source = source });
         return card;
     }
 
+    /// <summary>A picture kept as a bitmap: drawn art is only copied to the frame while it does not turn.</summary>
     private static Node Picture(Node parent, string name, Vector2 position, Vector2 size, string source)
     {
-        var node = parent.Add(new Node(name) { Position = position, Size = size });
+        var node = parent.Add(new Node(name) { Position = position, Size = size, CacheAsBitmap = true });
         node.AddComponent(new Image { Source = source });
         return node;
     }
@@ -311,10 +313,10 @@ public static class GameScreen
         var messages = ui.AddComponent(new MessageManager());
         for (var k = 0; k < 3; k++)
         {
-            var box = Box(ui, "QuickMessage_" + k, new Vector2(540f, 40f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
+            var box = Box(ui, "QuickMessage_" + k, new Vector2(765f, -190f - (k * 84f)), new Vector2(340f, 72f), Cream, 24f, Gold);
             box.AddComponent(new Button());
             messages.msgBoxs.Add(box);
-            messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(330f, 60f), 30f, Ink));
+            messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(310f, 60f), 30f, Ink));
         }
         messages.emojiAndMessageManager = menu.msgBox;
 

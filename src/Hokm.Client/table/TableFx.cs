@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hokm.Engine;
 using Hokm.Client.Platform;
+using Hokm.Engine;
 
 namespace Hokm.Client.Table;
 

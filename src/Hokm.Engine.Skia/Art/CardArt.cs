@@ -3,11 +3,15 @@ using SkiaSharp;
 
 namespace Hokm.Engine.Skia.Art;
 
-/// <summary>The 52 card faces ("card/p14") and the back ("card/back"), drawn at 300 x 420 pixels.</summary>
+/// <summary>
+/// The 52 card faces ("card/p14") and the back ("card/back"), laid out on a 300 x 420 grid and drawn at 0.7 of it:
+/// sharp for a card 150 design units wide at 1080p, and small enough that a turning card is cheap to resample.
+/// </summary>
 public sealed class CardArt : ArtCache
 {
     public const int W = 300;
     public const int H = 420;
+    public const float PixelScale = 0.7f;
 
     private static readonly SKColor Paper = new(0xFF, 0xFD, 0xF7);
     private static readonly SKColor Gold = new(0xE8, 0xB9, 0x4A);
@@ -30,11 +34,17 @@ public sealed class CardArt : ArtCache
     {
         var code = key["card/".Length..];
         if (code == "back")
-            return Render(W, H, DrawBack);
+            return Scaled(DrawBack);
         if (code.Length < 2 || "pdgk".IndexOf(code[0]) < 0 || !int.TryParse(code[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var rank) || rank is < 2 or > 14)
             return null;
-        return Render(W, H, c => DrawFace(c, code[0], rank));
+        return Scaled(c => DrawFace(c, code[0], rank));
     }
+
+    private static SKImage Scaled(Action<SKCanvas> draw) => Render((int)(W * PixelScale), (int)(H * PixelScale), c =>
+    {
+        c.Scale(PixelScale);
+        draw(c);
+    });
 
     public static string RankLabel(int rank) => rank switch
     {

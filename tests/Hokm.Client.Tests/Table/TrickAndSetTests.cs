@@ -112,4 +112,19 @@ public sealed class TrickAndSetTests
             Dealer.SelectedCardByUserOrBot("d5", 1);
         Assert.Equal("fan/right/5", fan.Source);
     }
+
+    [Fact]
+    public void PlaysOfTheNextTrickDuringTheGatheringStayOnTheTable()
+    {
+        bed.RunToFullHand("k");
+        Dealer.SelectedCardByUserOrBot("d5", 1);
+        Dealer.SelectedCardByUserOrBot("d6", 2);
+        bed.Host.RunFor(0.3f);
+        Dealer.WhoIsWinner(1, 1);
+        bed.Host.RunFor(0.5f);
+        Dealer.SelectedCardByUserOrBot("g4", 1);
+        bed.Host.RunFor(3.5f);
+        Assert.Equal(["g4"], bed.TableCodes());
+        Assert.Equal(1, Dealer.optRoundIndex);
+    }
 }

@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Hokm.Bench.Matches;
+
+/// <summary>The soak run's knobs, read from "--name value" pairs.</summary>
+internal sealed record SoakOptions
+{
+    public const string Usage = """
+        matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--keep-log]
+          N players (default 200) each play K league matches (default 1) of table type T (default "1") against a
+          child server process at fast pace; stops after M minutes (default 10); a match silent for S seconds
+          (default 20) is reported as stalled
+        """;
+
+    public int Players { get; init; } = 200;
+
+    public int Games { get; init; } = 1;
+
+    public string TableType { get; init; } = "1";
+
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(10);
+
+    public TimeSpan StallAfter { get; init; } = TimeSpan.FromSeconds(20);
+
+    public string? ServerDll { get; init; }
+
+    public bool KeepLog { get; init; }
+
+    /// <summary>Null with the reason in <paramref name="error"/> when an option is unknown or malformed.</summary>
+    public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var options = new SoakOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name == "--keep-log")
+            {
+                options = options with { KeepLog = true };
+                continue;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = name + " needs a value";
+                return null;
+            }
+            var value = args[++i];
+            options = Apply(options, name, value, out error);
+            if (error is not null)
+                return null;
+        }
+        return options;
+    }
+
+    private static SoakOptions Apply(SoakOptions options, string name, string value, out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--players" when Positive(value) is { } n:
+                return options with { Players = n };
+            case "--games" when Positive(value) is { } n:
+                return options with { Games = n };
+            case "--type" when value.Length > 0:
+                return options with { TableType = value };
+            case "--minutes" when PositiveDouble(value) is { } m:
+                return options with { TimeLimit = TimeSpan.FromMinutes(m) };
+            case "--stall-seconds" when PositiveDouble(value) is { } s:
+                return options with { StallAfter = TimeSpan.FromSeconds(s) };
+            case "--server-dll" when value.Length > 0:
+                return options with { ServerDll = value };
+            default:
+                error = "bad option " + name + " " + value;
+                return options;
+        }
+    }
+
+    private static int? Positive(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+
+    private static double? PositiveDouble(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+}
