@@ -27,7 +27,9 @@ public sealed class DesktopApp : IDisposable
     private readonly LogFile logFile;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<PosixSignalRegistration> signals = new();
+    private readonly Task warmUp;
     private Task<ServerHost>? server;
+    private string? embeddedUrl;
     private double lastAutosave;
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
@@ -36,6 +38,9 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         logFile = new LogFile(options.DataDir);
+        // The two slowest parts of a start run on workers while the rest of the app and the window are made.
+        StartEmbeddedServer();
+        warmUp = RendererWarmUp.Start();
         store = new JsonFileSettingsStore(options.DataDir);
         PlayerPrefs.Store = store;
         Host = new GameHost(new SystemClock()) { Error = Log.Exception };
@@ -157,12 +162,12 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The client's first request must find the embedded server listening, so the client starts on the first frame
-    /// after the server is up; the window opens meanwhile. A server that failed to start was logged, and the client
-    /// then shows its connection error.
+    /// after the server is up (and the renderer warmed up); the window opens meanwhile. A server that failed to start
+    /// was logged, and the client then shows its connection error.
     /// </summary>
     private void StartClientOnceServerIsUp()
     {
-        if (pendingStart is not { } settings || server is { IsCompleted: false })
+        if (pendingStart is not { } settings || server is { IsCompleted: false } || !warmUp.IsCompleted)
             return;
         pendingStart = null;
         if (server is not null)
@@ -196,16 +201,18 @@ public sealed class DesktopApp : IDisposable
         settings.LanguageFromCommandLine = options.Language;
         if (options.Market is { } market)
             settings.Market = market;
-        if (options.ServerUrl is { } remote)
-        {
-            settings.ServerUrl = remote;
-            return settings;
-        }
+        settings.ServerUrl = options.ServerUrl ?? embeddedUrl!;
+        return settings;
+    }
+
+    private void StartEmbeddedServer()
+    {
+        if (options.ServerUrl is not null)
+            return;
         var port = FreePort.Pick();
-        settings.ServerUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
+        embeddedUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
         server = Task.Run(() => EmbeddedServer.StartAsync(options, port));
         server.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
-        return settings;
     }
 
     private static void StopServer(Task<ServerHost> starting)
