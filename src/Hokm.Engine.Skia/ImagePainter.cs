@@ -5,7 +5,9 @@ namespace Hokm.Engine.Skia;
 /// <summary>Draws <see cref="Image"/> components in y-down node space.</summary>
 internal sealed class ImagePainter(ImageLibrary library, ColorFilters colorFilters) : IDisposable
 {
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    // No mipmaps: this Skia build rebuilds an image's mipmap chain on every draw (about 50 ms for a 960x540 picture),
+    // and the pictures drawn here are made or decoded near the size they are shown at.
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly SKPaint paint = new() { IsAntialias = true };
     private readonly FillClip clip = new();

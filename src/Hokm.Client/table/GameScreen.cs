@@ -313,10 +313,10 @@ public static class GameScreen
         var messages = ui.AddComponent(new MessageManager());
         for (var k = 0; k < 3; k++)
         {
-            var box = Box(ui, "QuickMessage_" + k, new Vector2(540f, 40f - (k * 84f)), new Vector2(360f, 72f), Cream, 24f, Gold);
+            var box = Box(ui, "QuickMessage_" + k, new Vector2(765f, -190f - (k * 84f)), new Vector2(340f, 72f), Cream, 24f, Gold);
             box.AddComponent(new Button());
             messages.msgBoxs.Add(box);
-            messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(330f, 60f), 30f, Ink));
+            messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(310f, 60f), 30f, Ink));
         }
         messages.emojiAndMessageManager = menu.msgBox;
 
