@@ -64,6 +64,7 @@ internal sealed partial class ClientSoakReport
         {
             lines.Add($"  client {client.Trace.Index}: {client.StoppedBecause}; last screen {Screens(client).LastOrDefault() ?? "none"}; last of its trace:");
             lines.AddRange(traces[client].TakeLast(TraceTail).Select(e => "    " + Describe(e)));
+            lines.AddRange(logs[client].Entries.TakeLast(3).Select(e => $"    hokm.log {e.At:HH:mm:ss.fff} [{e.Type}] {Shorten(e.Text)}"));
         }
         lines.AddRange(ScreenLines());
         lines.AddRange(ClientLogLines());
@@ -173,19 +174,25 @@ internal sealed partial class ClientSoakReport
         }
     }
 
-    /// <summary>A client goes Loading, Menu, then Game and Menu in turn; any other order is listed.</summary>
+    /// <summary>
+    /// A client goes Loading, Menu, then Game and Menu in turn; any other order is listed. A screen loaded again right
+    /// after itself is counted on its own line, not as a wrong order.
+    /// </summary>
     private IEnumerable<string> ScreenLines()
     {
         var odd = new List<string>();
+        var repeats = 0;
         foreach (var client in clients)
         {
             var screens = Screens(client);
-            var expectedOrder = screens.Count >= 2 && screens[0] == "Loading" && screens[1] == "Menu"
-                && screens.Skip(2).Select((s, i) => s == (i % 2 == 0 ? "Game" : "Menu")).All(ok => ok);
+            var order = screens.Where((s, i) => i == 0 || screens[i - 1] != s).ToList();
+            repeats += screens.Count - order.Count;
+            var expectedOrder = order.Count >= 2 && order[0] == "Loading" && order[1] == "Menu"
+                && order.Skip(2).Select((s, i) => s == (i % 2 == 0 ? "Game" : "Menu")).All(ok => ok);
             if (!expectedOrder)
                 odd.Add($"  client {client.Trace.Index}: {string.Join(" > ", screens)}");
         }
-        yield return $"screen order other than Loading > Menu > (Game > Menu)...: {odd.Count} clients";
+        yield return $"screen order other than Loading > Menu > (Game > Menu)...: {odd.Count} clients; a screen loaded again right after itself: {repeats} times";
         foreach (var line in odd.Take(Listed))
             yield return line;
     }
