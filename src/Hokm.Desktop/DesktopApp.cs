@@ -146,6 +146,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.CaptureMoments)
+            MomentCapture.Attach(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

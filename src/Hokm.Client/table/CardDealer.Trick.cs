@@ -168,6 +168,7 @@ public sealed partial class CardDealer
         if (GameMenuHandler.instance is not { } menu)
             yield break;
         menu.ShowRoundResult(message);
+        Announce(MomentSetResult);
         yield return Wait.Seconds(3.5f);
         yield return menu.CloseRoundResult();
     }
@@ -220,6 +221,7 @@ public sealed partial class CardDealer
         panel.FadeTo(1f, 0.25f);
         TableFx.Play(Node, finalResultWinner == 0 ? "win" : "lose");
         panel.GetComponent<ResultPanel>()?.Setinfo();
+        Announce(MomentGameResult);
     }
 
     /// <summary>The confirm button of the result panel that is open, if any (the autopilot taps it).</summary>

@@ -342,6 +342,8 @@ public sealed partial class CardDealer
         UpdateHokmSymbol(hokm);
         if (hokm.Length == 0 || CardCode.Suit(CardCode.OfNode(card.Name)) != hokm[0])
             return;
+        if (cardPool.InPlay.Count() < 4)
+            Announce(MomentTrumpOnTable);
         if (PlayerPrefs.HasKey("fhc"))
         {
             StrikeLightning(card, full: false);

@@ -1,0 +1,51 @@
+using Hokm.Client.Table;
+using Hokm.Engine;
+
+namespace Hokm.Desktop;
+
+/// <summary>
+/// With --capture-moments: writes the screen once for each moment the table announces, a short while after it, so
+/// that a panel popping in or a card landing is seen where it settles rather than on its first frame.
+/// </summary>
+public sealed class MomentCapture : Behaviour
+{
+    public const float SettleSeconds = 0.6f;
+
+    private readonly ScreenWatch watch;
+    private readonly HashSet<string> captured = new();
+    private string? pending;
+    private float wait;
+
+    public MomentCapture(ScreenWatch watch) => this.watch = watch;
+
+    /// <summary>The files written, in order.</summary>
+    public List<string> Files { get; } = new();
+
+    public static MomentCapture Attach(GameHost host, ScreenWatch watch) =>
+        host.PersistentRoot.Add(new Node("MomentCapture")).AddComponent(new MomentCapture(watch));
+
+    protected override void OnAttach() => CardDealer.MomentReached += OnMoment;
+
+    protected override void OnDestroy() => CardDealer.MomentReached -= OnMoment;
+
+    protected override void Update()
+    {
+        if (pending is null || Node.Host is not { } host)
+            return;
+        wait -= host.Time.unscaledDeltaTime;
+        if (wait > 0f)
+            return;
+        if (watch.CaptureMoment(pending) is { } file)
+            Files.Add(file);
+        pending = null;
+    }
+
+    /// <summary>One capture per moment and one at a time: a moment that comes while another settles waits for its next turn.</summary>
+    private void OnMoment(string moment)
+    {
+        if (pending is not null || !captured.Add(moment))
+            return;
+        pending = moment;
+        wait = SettleSeconds;
+    }
+}
