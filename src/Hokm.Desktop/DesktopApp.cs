@@ -31,6 +31,7 @@ public sealed class DesktopApp : IDisposable
     private double lastAutosave;
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
+    private MomentCapture? moments;
 
     private DesktopApp(DesktopOptions options)
     {
@@ -110,7 +111,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
@@ -147,7 +148,7 @@ public sealed class DesktopApp : IDisposable
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureMoments)
-            MomentCapture.Attach(Host, Watch);
+            moments = MomentCapture.Attach(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

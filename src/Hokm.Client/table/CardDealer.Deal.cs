@@ -168,7 +168,6 @@ public sealed partial class CardDealer
         else
         {
             hokmCardAnimation.InitPanel();
-            Announce(MomentHokm);
         }
     }
 

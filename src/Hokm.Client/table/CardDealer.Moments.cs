@@ -15,5 +15,5 @@ public sealed partial class CardDealer
     /// </summary>
     public static event Action<string>? MomentReached;
 
-    private static void Announce(string moment) => MomentReached?.Invoke(moment);
+    public static void Announce(string moment) => MomentReached?.Invoke(moment);
 }

@@ -162,7 +162,11 @@ public sealed partial class CardDealer
         SlideHandOut(-480f);
         yield return Wait.Seconds(3f);
         if (gameOver)
+        {
+            // The last set's result is the table itself, its markers and the emptied hand, until the game's panel.
+            Announce(MomentSetResult);
             yield break;
+        }
         ResetMarkers();
         TableFx.Play(Node, "round-win");
         if (GameMenuHandler.instance is not { } menu)
