@@ -11,13 +11,16 @@ namespace Hokm.Desktop;
 /// </summary>
 public sealed class WindowLoop
 {
+    private const int TargetFps = 60;
+    private const double FrameSeconds = 1.0 / TargetFps;
+
     private readonly DesktopApp app;
     private readonly RaylibInput input = new();
     private bool captureRequested;
     private bool minimised;
     private bool focused = true;
     private bool presentedOnce;
-    private bool presentedScreen;
+    private string? reportedScreen;
 
     public WindowLoop(DesktopApp app)
     {
@@ -36,7 +39,7 @@ public sealed class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(TargetFps);
         var audio = OpenAudio();
         var presenter = new WindowPresenter();
         try
@@ -78,7 +81,8 @@ public sealed class WindowLoop
                 Raylib.PollInputEvents();
                 continue;
             }
-            presenter.Present(app.Renderer, app.Host);
+            if (!presenter.Present(app.Renderer, app.Host))
+                WaitOutFrame(now);
             ReportFirstFrame();
             if (captureRequested)
             {
@@ -91,10 +95,23 @@ public sealed class WindowLoop
         return 0;
     }
 
-    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing a screen.</summary>
+    /// <summary>
+    /// A frame that showed nothing new skipped the buffer swap, which is where raylib reads input and keeps to the
+    /// target frame rate, so both are done here.
+    /// </summary>
+    private static void WaitOutFrame(double frameStart)
+    {
+        var left = FrameSeconds - (Raylib.GetTime() - frameStart);
+        if (left > 0)
+            Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Start-up figures for the log: the first frame at all, and the first one showing each screen.</summary>
     private void ReportFirstFrame()
     {
-        if (presentedScreen)
+        var screen = app.Host.Screens.ActiveName;
+        if (presentedOnce && screen == reportedScreen)
             return;
         var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (!presentedOnce)
@@ -102,9 +119,9 @@ public sealed class WindowLoop
             presentedOnce = true;
             Log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started"));
         }
-        if (app.Host.Screens.ActiveName is { } screen)
+        if (screen is not null && screen != reportedScreen)
         {
-            presentedScreen = true;
+            reportedScreen = screen;
             Log.Info(FormattableString.Invariant($"First frame of the {screen} screen presented {sinceStart:F0} ms after the process started"));
         }
     }

@@ -13,8 +13,13 @@ namespace Hokm.Desktop;
 /// </summary>
 public sealed class WindowPresenter : IDisposable
 {
+    private const double RefreshSeconds = 0.25;
+
     private uint texture;
     private uint framebuffer;
+    private ulong? shownSignature;
+    private int shownImages;
+    private double shownAt;
 
     /// <summary>The pixel buffer of the last frame, or null before the first.</summary>
     public OffscreenFrame? Frame { get; private set; }
@@ -25,6 +30,7 @@ public sealed class WindowPresenter : IDisposable
         if (Frame is { } current && current.Width == width && current.Height == height)
             return current;
         Release();
+        shownSignature = null;
         Frame = new OffscreenFrame(width, height);
         unsafe
         {
@@ -47,11 +53,26 @@ public sealed class WindowPresenter : IDisposable
         return Frame;
     }
 
-    /// <summary>Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it.</summary>
-    public void Present(SkiaRenderer renderer, GameHost host)
+    /// <summary>
+    /// Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it, unless the window already shows
+    /// exactly that picture; false when it did nothing. An unchanged picture is still put on the window again now
+    /// and then, from the texture as it stands, for window systems that drop what a covered window showed.
+    /// </summary>
+    public bool Present(SkiaRenderer renderer, GameHost host)
     {
+        var signature = FrameSignature.Of(host.Root);
+        if (signature == shownSignature && renderer.Images.Version == shownImages)
+        {
+            if (Raylib.GetTime() - shownAt < RefreshSeconds)
+                return false;
+            Display();
+            return true;
+        }
         Draw(renderer, host);
         Show();
+        shownSignature = signature;
+        shownImages = renderer.Images.Version;
+        return true;
     }
 
     /// <summary>Draws the frame into the pixel buffer.</summary>
@@ -90,6 +111,7 @@ public sealed class WindowPresenter : IDisposable
         Gl.BlitFramebuffer(0, 0, frame.Width, frame.Height, 0, frame.Height, frame.Width, 0, Gl.ColorBufferBit, Gl.Nearest);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
         Raylib.EndDrawing();
+        shownAt = Raylib.GetTime();
     }
 
     public void Dispose()

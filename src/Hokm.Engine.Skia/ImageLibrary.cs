@@ -9,9 +9,13 @@ public sealed class ImageLibrary : IDisposable
     private readonly List<(string Prefix, IImageProvider Provider)> providers = [];
     private readonly Dictionary<string, SKImage?> images = new(StringComparer.Ordinal);
 
+    /// <summary>Grows whenever what a source resolves to may have changed.</summary>
+    public int Version { get; private set; }
+
     public void AddProvider(string prefix, IImageProvider provider)
     {
         ArgumentException.ThrowIfNullOrEmpty(prefix);
+        Version++;
         providers.RemoveAll(p => p.Prefix == prefix);
         providers.Add((prefix, provider));
         // Longest prefix first, so "card/back/" can be served apart from "card/".
@@ -24,6 +28,7 @@ public sealed class ImageLibrary : IDisposable
         if (images.TryGetValue(key, out var old) && !ReferenceEquals(old, image))
             old?.Dispose();
         images[key] = image;
+        Version++;
     }
 
     /// <summary>Drops a cached image so the next <see cref="Get"/> loads it again.</summary>
@@ -31,6 +36,7 @@ public sealed class ImageLibrary : IDisposable
     {
         if (images.Remove(source, out var old))
             old?.Dispose();
+        Version++;
     }
 
     /// <summary>The image for a source, or null when no provider serves it and no readable image file exists.

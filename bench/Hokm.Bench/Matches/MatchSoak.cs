@@ -112,20 +112,28 @@ public static class MatchSoak
     private static async Task<List<Task>> ConnectAllAsync(List<SoakPlayer> players, Uri webSocket, CancellationToken stop)
     {
         var running = new List<Task>(players.Count);
-        using var gate = new SemaphoreSlim(ConnectConcurrency);
+        // Not disposed: releases may still arrive from sessions that connect after the last one was started.
+        var gate = new SemaphoreSlim(ConnectConcurrency);
         foreach (var player in players)
         {
-            await gate.WaitAsync(stop);
-            var task = Task.Run(() => player.RunAsync(webSocket, stop), stop);
+            try
+            {
+                await gate.WaitAsync(stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            var task = Task.Run(() => player.RunAsync(webSocket, stop), CancellationToken.None);
             running.Add(task);
-            _ = WaitConnectedAsync(player, gate);
+            _ = ReleaseWhenConnectedAsync(player, task, gate);
         }
         return running;
     }
 
-    private static async Task WaitConnectedAsync(SoakPlayer player, SemaphoreSlim gate)
+    private static async Task ReleaseWhenConnectedAsync(SoakPlayer player, Task running, SemaphoreSlim gate)
     {
-        while (player.Phase == "connecting")
+        while (player.Phase == SoakPlayer.Connecting && !running.IsCompleted)
             await Task.Delay(5);
         gate.Release();
     }

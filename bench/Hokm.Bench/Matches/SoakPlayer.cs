@@ -16,6 +16,7 @@ namespace Hokm.Bench.Matches;
 internal sealed class SoakPlayer
 {
     private const int ReceiveBufferBytes = 16 * 1024;
+    public const string Connecting = "connecting";
     private const string NoTurn = "(no turn open)";
     private const string NotEnoughGems = "not enough gems for this table";
 
@@ -46,7 +47,7 @@ internal sealed class SoakPlayer
     private long matchStartedAt;
     private (string Card, long At)? pendingPlay;
     private long lastEventAt = Stopwatch.GetTimestamp();
-    private volatile string phase = "connecting";
+    private volatile string phase = Connecting;
     private volatile bool finished;
 
     public SoakPlayer(int index, string token, string userId, SoakFigures figures, string tableType, int games, TimeSpan turnTime)
@@ -283,7 +284,7 @@ internal sealed class SoakPlayer
                 teamOfUser[Text(player?["user"], "id")] = team;
         }
         if (teams.Count < 2 || teamOfUser.Count != 4 || teamOfUser.GetValueOrDefault(UserId, -1) != 0)
-            figures.Problem("Started without four seats and the player's team first", (body.ToJsonString()));
+            figures.Problem("Started without four seats and the player's team first", body.ToJsonString());
         Touch("dealt");
     }
 

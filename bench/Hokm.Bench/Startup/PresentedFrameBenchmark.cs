@@ -31,6 +31,7 @@ public static class PresentedFrameBenchmark
         {
             foreach (var motion in Enum.GetValues<CardMotion>())
                 Measure(renderer, presenter, frames, motion);
+            MeasureStill(renderer, presenter, frames);
         }
         Raylib.CloseWindow();
         return 0;
@@ -51,6 +52,8 @@ public static class PresentedFrameBenchmark
             var start = Stopwatch.GetTimestamp();
             host.Frame(1 / 60f);
             BusyTableScene.Animate(cards, i, motion);
+            // The window loop fingerprints every frame to see whether it changed at all.
+            _ = FrameSignature.Of(host.Root);
             presenter.Draw(renderer, host);
             var drawn = Stopwatch.GetTimestamp();
             presenter.Upload();
@@ -71,6 +74,30 @@ public static class PresentedFrameBenchmark
         Report("  texture upload", upload);
         Report("  textured draw + swap", display);
         CheckShown(presenter);
+    }
+
+    /// <summary>The same table standing still, through <see cref="WindowPresenter.Present"/> as the window loop
+    /// calls it: after the first frame nothing is drawn or uploaded again.</summary>
+    private static void MeasureStill(SkiaRenderer renderer, WindowPresenter presenter, int frames)
+    {
+        var host = new GameHost(new SystemClock());
+        BusyTableScene.Build(host.Root);
+        presenter.Resize(DesktopApp.DefaultWidth + 2, DesktopApp.DefaultHeight);
+        presenter.Resize(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
+        host.Viewport.Set(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
+        var whole = new double[frames];
+        var shown = 0;
+        for (var i = 0; i < frames + WarmUpFrames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame(1 / 60f);
+            var presented = presenter.Present(renderer, host);
+            if (i < WarmUpFrames)
+                continue;
+            whole[i - WarmUpFrames] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            shown += presented ? 1 : 0;
+        }
+        Report(string.Create(CultureInfo.InvariantCulture, $"still table through Present (shown {shown} of {frames} frames)"), whole);
     }
 
     /// <summary>Reads the window back and compares it with the drawn buffer, so a fast path that shows the

@@ -6,8 +6,10 @@ namespace Hokm.Bench.Startup;
 
 /// <summary>
 /// Process start to first presented frame of the real desktop program, in a window on the current display (run it
-/// under xvfb-run on a machine without one). Each run uses a fresh data folder, so it is a first start of the game;
-/// the program itself logs when its first frame was presented, measured from the kernel's start time of the process.
+/// under xvfb-run on a machine without one), and on to the first frames of the Loading and Menu screens with the
+/// embedded server. Each run uses a fresh data folder, so it is a first start of the game (a guest account is made
+/// on the way to the Menu); the program itself logs when those frames were presented, measured from the kernel's
+/// start time of the process.
 /// </summary>
 public static partial class StartupBenchmark
 {
@@ -21,6 +23,7 @@ public static partial class StartupBenchmark
         var program = Path.Combine(AppContext.BaseDirectory, "Hokm.Desktop");
         var firstFrame = new List<double>();
         var firstScreen = new List<double>();
+        var menu = new List<double>();
         var wholeRun = new List<double>();
         for (var i = 0; i < runs; i++)
         {
@@ -28,7 +31,7 @@ public static partial class StartupBenchmark
             try
             {
                 var watch = Stopwatch.StartNew();
-                using var process = Process.Start(new ProcessStartInfo(program, ["--quit-on", "Loading", "--timeout", "60", "--data-dir", data])
+                using var process = Process.Start(new ProcessStartInfo(program, ["--quit-on", "Menu", "--timeout", "60", "--data-dir", data])
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
@@ -39,14 +42,16 @@ public static partial class StartupBenchmark
                 wholeRun.Add(watch.Elapsed.TotalMilliseconds);
                 var log = File.ReadAllText(Path.Combine(data, "hokm.log"));
                 var match = FirstFrameLine().Match(log);
-                var screen = FirstScreenLine().Match(log);
-                if (process.ExitCode != 0 || !match.Success || !screen.Success)
+                var screen = ScreenLine("Loading").Match(log);
+                var menuShown = ScreenLine("Menu").Match(log);
+                if (process.ExitCode != 0 || !match.Success || !screen.Success || !menuShown.Success)
                 {
                     Console.Error.WriteLine($"startup: run {i + 1} failed (exit {process.ExitCode})");
                     return 1;
                 }
                 firstFrame.Add(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
                 firstScreen.Add(double.Parse(screen.Groups[1].Value, CultureInfo.InvariantCulture));
+                menu.Add(double.Parse(menuShown.Groups[1].Value, CultureInfo.InvariantCulture));
             }
             finally
             {
@@ -56,7 +61,8 @@ public static partial class StartupBenchmark
         }
         Report("process start to first presented frame", firstFrame);
         Report("process start to first presented frame of the Loading screen (embedded server up)", firstScreen);
-        Report("whole run with --quit-on Loading (includes the 1 s settle and shutdown)", wholeRun);
+        Report("process start to first presented frame of the Menu screen (guest signed up on a fresh data folder)", menu);
+        Report("whole run with --quit-on Menu (includes the 1 s settle and shutdown)", wholeRun);
         return 0;
     }
 
@@ -71,6 +77,6 @@ public static partial class StartupBenchmark
     [GeneratedRegex(@"First frame presented (\d+) ms")]
     private static partial Regex FirstFrameLine();
 
-    [GeneratedRegex(@"First frame of the \w+ screen presented (\d+) ms")]
-    private static partial Regex FirstScreenLine();
+    private static Regex ScreenLine(string screen) =>
+        new($@"First frame of the {screen} screen presented (\d+) ms", RegexOptions.CultureInvariant);
 }

@@ -11,14 +11,18 @@ public sealed partial class SocketHandler
     /// </summary>
     private void HandleSnapshot(string text, StompMessage frame, JsonObject body)
     {
-        var phase = EventMembers.Text(body, "event");
+        string phase;
         try
         {
+            phase = EventMembers.Text(body, "event");
             ApplySnapshot(phase, body);
         }
         catch (FormatException e)
         {
-            Log.Warning($"Snapshot \"{phase}\" stopped: {e.Message}");
+            // Only a snapshot ends the hold on events; a broken one must end it too, or every later event of the
+            // match would be dropped while the socket stays busy and the watchdog never steps in.
+            stopEveryMatchRecive = false;
+            Log.Warning("Snapshot stopped: " + e.Message);
             return;
         }
 

@@ -54,6 +54,42 @@ public class StartupFaultTests
         c.Check?.Invoke(start);
     }
 
+    [Fact]
+    public async Task A_launch_that_never_answers_is_tried_five_times_then_shows_the_connection_error()
+    {
+        await using var start = await FaultyStart.Create();
+        start.Server.On(Launch, ScriptedApiServer.Hang);
+
+        start.Client.Start();
+        Assert.True(start.Client.RunUntil(() => start.StartPanels().Any(), 30));
+        start.Client.RunForReal(0.3);
+
+        Assert.Equal("NetworkErorr", start.ShownErrorPanel());
+        Assert.Equal(5, start.Server.To(Launch).Count);
+        Assert.Equal(FaultyStart.StoredToken, start.Reread().GetString("Token"));
+        start.AssertNothingEscaped();
+    }
+
+    [Theory]
+    [InlineData(401)]
+    [InlineData(503)]
+    public async Task After_a_failed_launch_the_retry_button_starts_again_with_the_stored_token(int status)
+    {
+        await using var start = await FaultyStart.Create();
+        start.Server.On(Launch, status, "{}");
+        start.Run(Launch, slow: false);
+        Assert.Equal("NetworkErorr", start.ShownErrorPanel());
+        start.Server.On(Launch, 200, SampleResponses.Launch(FaultyStart.AttemptTimeoutMs, FaultyStart.AttemptLimit).ToJsonString());
+
+        start.Client.Host.Tap(start.Client.Ui.NetworkErorr.FindDeep("RetryButton")!);
+        Assert.True(start.Client.RunUntil(() => start.Client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Equal(2, start.Server.To(Launch).Count);
+        Assert.Equal("Bearer " + FaultyStart.StoredToken, start.Server.To(Launch)[^1].Authorization);
+        Assert.Equal("Sara", start.Infos.PlayerName);
+        start.AssertNothingEscaped();
+    }
+
     [Theory]
     [InlineData(500, "{\"time\":5}")]
     [InlineData(200, BadAnswers.NotJson)]
@@ -268,6 +304,25 @@ public class StartupFaultTests
             Assert.Equal((3, 9), (s.Infos.friend, s.Infos.xp));
             Assert.Equal(0, s.Infos.loginDayCounter);
         });
+        void Odd(string name, Action<JsonObject> change, Action<FaultyStart> check)
+        {
+            var body = SampleResponses.Account();
+            change(body);
+            add("account " + name, new(Account, () => (200, body.ToJsonString()), null, "Menu", check));
+        }
+
+        // Values that convert but lie outside what the menu draws: the record keeps them and the menu must still draw.
+        Odd("negative avatar", b => b["avatar"] = "-2", s => Assert.Equal((-2, -2), (s.Infos.avatar, s.Reread().GetInt("avatar"))));
+        Odd("avatar far beyond the pictures", b => b["avatar"] = 30000, s => Assert.Equal(30000, s.Infos.avatar));
+        Odd("league far beyond the badges", b => b["league"] = 99, s => Assert.Equal(99, s.Infos.league));
+        Odd("negative league", b => b["league"] = -3, s => Assert.Equal(-3, s.Infos.league));
+        Odd("level with no exact target", b => b["level"] = 1000, s => Assert.Equal(long.MinValue, s.Infos.xpTarget));
+        Odd("negative gems and experience", b =>
+        {
+            b["gem"] = -100;
+            b["xp"] = -5;
+        }, s => Assert.Equal((-100, -5L), (s.Infos.gem, s.Infos.xp)));
+        Odd("chat end at the last representable day", b => b["chat"] = "9999-12-31T23:59:59", s => Assert.Equal(9999, s.Infos.chatEndTime.Year));
         add("account several MiB but valid", new(Account, () => (200, BadAnswers.Padded(SampleResponses.Account().ToJsonString())), null, "Menu",
             s => Assert.Equal("Sara", s.Infos.PlayerName)));
         var attempts = 0;

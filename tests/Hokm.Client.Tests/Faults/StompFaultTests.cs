@@ -141,6 +141,40 @@ public sealed class StompFaultTests : IAsyncLifetime
         AssertSessionUnharmed();
     }
 
+    [Theory]
+    [InlineData("{\"action\":\"fetch\",\"event\":\"Turn\",\"hakem\":\"A0\",\"cards\":[]}")]
+    [InlineData("{\"action\":\"fetch\",\"hakem\":\"A0\",\"cards\":[],\"teams\":[]}")]
+    [InlineData("{\"action\":\"fetch\",\"event\":\"Turn\",\"hakem\":\"A0\",\"cards\":\"all\"}")]
+    public async Task A_broken_snapshot_after_a_reconnection_does_not_silence_the_match_for_good(string snapshot)
+    {
+        await InMatch();
+        // As the reconnection leaves it: every event held back until the snapshot arrives.
+        Socket.stopEveryMatchRecive = true;
+
+        await peer.Message("/user/queue/matches/m1", snapshot);
+        await peer.Message("/topic/matches/m1", GoodPlay);
+        bed.StepUntil(() => table.Calls.Contains("SelectedCardByUserOrBot d5 1"), what: "the good play after the broken snapshot");
+
+        Assert.False(Socket.stopEveryMatchRecive);
+        AssertSessionUnharmed();
+    }
+
+    [Fact]
+    public async Task Events_held_back_before_the_snapshot_stay_lost()
+    {
+        await InMatch();
+        Socket.stopEveryMatchRecive = true;
+
+        await peer.Message("/topic/matches/m1", "{\"event\":\"Played\",\"id\":\"B1\",\"card\":\"k9\"}");
+        await peer.Message("/user/queue/matches/m1", "{\"action\":\"fetch\",\"event\":\"Played\",\"hakem\":\"A0\",\"cards\":[\"p2\"],"
+            + "\"teams\":[{\"id\":\"A\",\"wonRounds\":1,\"points\":0},{\"id\":\"B\",\"wonRounds\":2,\"points\":0}]}");
+        await peer.Message("/topic/matches/m1", GoodPlay);
+        bed.StepUntil(() => table.Calls.Contains("SelectedCardByUserOrBot d5 1"), what: "the good play after the snapshot");
+
+        Assert.DoesNotContain("SelectedCardByUserOrBot k9 3", table.Calls);
+        AssertSessionUnharmed();
+    }
+
     /// <summary>The match state a bad frame must not disturb, as one comparable value.</summary>
     private MatchState State() => new(string.Join(",", Socket.users.Select(u => u.userid)), Socket.PlayerTeamId, string.Join(",", Socket.cards),
         Socket.turn, Socket.playerTurn, Socket.HakemIndex, Socket.Hakem, Socket.Hokm, Socket.nextSet, Socket.setEnded,

@@ -7,6 +7,12 @@ namespace Hokm.Client.Tests.Table;
 
 public sealed class TableMenuTests
 {
+    public TableMenuTests()
+    {
+        // The analytics read the league tables of a live API client; one left by another test would change the fee.
+        NetHandler.instance?.Node.Destroy();
+    }
+
     [Fact]
     public void FirstLeagueGameWithAHumanPartnerSendsTheFtueEventsAndKeepsTheLabels()
     {
