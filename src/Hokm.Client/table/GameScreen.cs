@@ -209,12 +209,14 @@ public static class GameScreen
     private static void BuildScoreBoard(Node ui, CardDealer dealer)
     {
         var board = Box(ui, "SetScoreBoard", new Vector2(-800f, 470f), new Vector2(280f, 90f), Ink.WithAlpha(220), 24f, Gold.WithAlpha(200));
-        dealer.playerTeamSetScore = Label(board, "PlayerTeamSetScore", "0", new Vector2(-70f, -8f), new Vector2(80f, 56f), 46f, Gold, FontWeight.Black);
-        Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
-        dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(70f, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
         var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(-70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
-        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        // The player's team is read first: on the left in English, on the right in Persian.
+        var us = english ? -70f : 70f;
+        dealer.playerTeamSetScore = Label(board, "PlayerTeamSetScore", "0", new Vector2(us, -8f), new Vector2(80f, 56f), 46f, Gold, FontWeight.Black);
+        Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
+        dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(-us, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
+        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(-us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
         dealer.hokmImg = Box(ui, "HokmBadge", new Vector2(-560f, 470f), new Vector2(96f, 96f), Ink.WithAlpha(220), 48f, Gold);
         dealer.mainImageOfHokm = Picture(dealer.hokmImg, "HokmSymbol", Vector2.Zero, new Vector2(64f, 64f), "hokm/d").GetComponent<Image>()!;
         dealer.mainImageOfHokm.Source = null;
