@@ -370,9 +370,11 @@ public static class GameScreen
         Label(card, "Title", title, new Vector2(0f, 130f), new Vector2(700f, 90f), 72f, win ? Gold : Cream, FontWeight.Black);
         if (!friendly)
         {
-            view.GemReward = RewardRow(card, "GemRow", english ? "Gems" : "جم", 20f);
-            view.Xp = RewardRow(card, "XpRow", english ? "Experience" : "تجربه", -50f);
-            view.Score = RewardRow(card, "ScoreRow", english ? "League score" : "امتیاز لیگ", -120f);
+            // A lost game brings no experience: its two rows share the space of the three without a gap.
+            view.GemReward = RewardRow(card, "GemRow", english ? "Gems" : "جم", win ? 20f : -5f, english);
+            if (win)
+                view.Xp = RewardRow(card, "XpRow", english ? "Experience" : "تجربه", -50f, english);
+            view.Score = RewardRow(card, "ScoreRow", english ? "League score" : "امتیاز لیگ", win ? -120f : -95f, english);
         }
         var ok = Box(card, "ResultConfirm", new Vector2(0f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Gold);
         ok.AddComponent(new Button()).OnClick += view.OKbtn;
@@ -381,10 +383,12 @@ public static class GameScreen
         return panel;
     }
 
-    private static Text RewardRow(Node card, string name, string caption, float y)
+    /// <summary>A caption and its amount, the caption first in reading order: on the left in English, on the right in Persian.</summary>
+    private static Text RewardRow(Node card, string name, string caption, float y, bool english)
     {
+        var side = english ? 1f : -1f;
         var row = Box(card, name, new Vector2(0f, y), new Vector2(620f, 60f), Color.White.WithAlpha(22), 20f);
-        Label(row, "Caption", caption, new Vector2(-120f, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
-        return Label(row, "Value", "0", new Vector2(200f, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
+        Label(row, "Caption", caption, new Vector2(-120f * side, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
+        return Label(row, "Value", "0", new Vector2(200f * side, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
     }
 }
