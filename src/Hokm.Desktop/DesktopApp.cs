@@ -33,6 +33,7 @@ public sealed class DesktopApp : IDisposable
     private double lastAutosave;
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
+    private MomentCapture? moments;
 
     private DesktopApp(DesktopOptions options)
     {
@@ -115,7 +116,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
@@ -151,6 +152,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.CaptureMoments)
+            moments = MomentCapture.Attach(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
