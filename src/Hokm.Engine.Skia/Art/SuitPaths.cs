@@ -69,6 +69,11 @@ public static class SuitPaths
                 break;
         }
         p.FillType = SKPathFillType.Winding;
-        return p.Detach();
+        // The club is built from overlapping circles and a stem; merged into one outline it strokes without inner seams.
+        var path = p.Detach();
+        if (path.Simplify() is not { } merged)
+            return path;
+        path.Dispose();
+        return merged;
     }
 }
