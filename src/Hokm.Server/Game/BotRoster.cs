@@ -12,9 +12,17 @@ public static class BotRoster
         "آرش", "بهار", "سارا", "کاوه", "نیما", "مریم", "رضا", "شیرین", "پویا", "لیلا", "امید", "نازنین",
     ];
 
-    public static GamePlayer NewBot() => new(
-        RandomNumberGenerator.GetHexString(24, lowercase: true),
-        Names[RandomNumberGenerator.GetInt32(Names.Length)],
-        RandomNumberGenerator.GetInt32(AvatarCount),
-        RandomNumberGenerator.GetInt32(400));
+    public static GamePlayer NewBot() => NewBot([]);
+
+    /// <summary>A bot whose name differs from every name in <paramref name="namesAtTable"/>, so a table never shows two alike.</summary>
+    public static GamePlayer NewBot(IReadOnlyCollection<string> namesAtTable)
+    {
+        var free = Names.Where(n => !namesAtTable.Contains(n)).ToArray();
+        var names = free.Length > 0 ? free : Names;
+        return new(
+            RandomNumberGenerator.GetHexString(24, lowercase: true),
+            names[RandomNumberGenerator.GetInt32(names.Length)],
+            RandomNumberGenerator.GetInt32(AvatarCount),
+            RandomNumberGenerator.GetInt32(400));
+    }
 }

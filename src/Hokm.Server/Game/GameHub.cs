@@ -303,9 +303,15 @@ public sealed class GameHub
         var players = new GamePlayer?[HokmRules.Seats];
         for (var i = 0; i < humans.Count; i++)
             players[SeatingOrder[i]] = humans[i];
-        var seats = players
-            .Select((p, i) => p is null ? new MatchSeat(i, BotRoster.NewBot(), isBot: true) : new MatchSeat(i, p, isBot: false))
-            .ToList();
+        var names = humans.Select(h => h.Name).ToList();
+        var seats = new List<MatchSeat>(HokmRules.Seats);
+        for (var i = 0; i < players.Length; i++)
+        {
+            var bot = players[i] is null ? BotRoster.NewBot(names) : null;
+            if (bot is not null)
+                names.Add(bot.Name);
+            seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
+        }
         var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger);
         matches.Add(match.Id, match);
         foreach (var room in seated)

@@ -72,6 +72,22 @@ public class GameHubTests
     }
 
     [Fact]
+    public void The_bots_at_one_table_never_share_a_name()
+    {
+        using var bed = new GameTestBed();
+        for (var game = 0; game < 30; game++)
+        {
+            var user = "solo" + game;
+            bed.AddPlayer(user);
+            var room = bed.CreateAndStart(user);
+            bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+            var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
+            var names = match.Seats.Select(s => s.Player.Name).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+        }
+    }
+
+    [Fact]
     public void Four_humans_fill_a_match_at_once_and_it_starts_when_all_are_ready()
     {
         using var bed = new GameTestBed();
