@@ -58,5 +58,24 @@ public sealed class TableEventFaultTests : IDisposable
         bed.Host.PersistentRoot.Find("SocketHandler")?.Destroy();
     }
 
+    [Theory]
+    [InlineData("99999999999")]
+    [InlineData("-99999999999")]
+    [InlineData("lots")]
+    [InlineData("")]
+    public void A_seat_with_a_score_no_league_fits_still_gets_its_place_at_the_table(string score)
+    {
+        var bed = new TableTestBed(open: false);
+        bed.Socket.users[1].score = score;
+
+        bed.Open();
+        bed.Host.RunFor(2f);
+
+        Assert.NotNull(bed.Host.Screens.ActiveRoot);
+        Assert.Empty(bed.Host.Errors);
+        Assert.DoesNotContain(logged, l => l.Type is LogType.Exception or LogType.Error or LogType.Assert);
+        bed.Host.PersistentRoot.Find("SocketHandler")?.Destroy();
+    }
+
     private void Record(string text, string stackTrace, LogType type) => logged.Add((type, text));
 }
