@@ -14,6 +14,7 @@ public static class Program
           codec [BenchmarkDotNet options]      STOMP frames through serialize and deserialize
           table [width height]                 frame time of the Game screen dealing a set and playing tricks, off-screen
           matches [--players N] [--minutes M]  soak: N players play league matches to the end against a child server
+          soak [--clients K] [--games G]       K headless desktop clients on autopilot play G games each on a server with faults on
         """;
 
     public static int Main(string[] args) => args switch
@@ -25,6 +26,7 @@ public static class Program
         ["codec", ..] => RunBenchmarkDotNet<Codec.StompCodecBenchmark>(args[1..]),
         ["table", ..] => Table.TableFrameBenchmark.Run(args[1..]),
         ["matches", ..] => Matches.MatchSoak.Run(args[1..]),
+        ["soak", ..] => Soak.ClientSoak.Run(args[1..]),
         _ => PrintUsage(),
     };
 

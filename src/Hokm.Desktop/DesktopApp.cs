@@ -27,15 +27,21 @@ public sealed class DesktopApp : IDisposable
     private readonly LogFile logFile;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<PosixSignalRegistration> signals = new();
+    private readonly Task warmUp;
     private Task<ServerHost>? server;
+    private string? embeddedUrl;
     private double lastAutosave;
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
+    private MomentCapture? moments;
 
     private DesktopApp(DesktopOptions options)
     {
         this.options = options;
         logFile = new LogFile(options.DataDir);
+        // The two slowest parts of a start run on workers while the rest of the app and the window are made.
+        StartEmbeddedServer();
+        warmUp = RendererWarmUp.Start();
         store = new JsonFileSettingsStore(options.DataDir);
         PlayerPrefs.Store = store;
         Host = new GameHost(new SystemClock()) { Error = Log.Exception };
@@ -110,7 +116,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
@@ -146,6 +152,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.CaptureMoments)
+            moments = MomentCapture.Attach(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
@@ -157,12 +165,12 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The client's first request must find the embedded server listening, so the client starts on the first frame
-    /// after the server is up; the window opens meanwhile. A server that failed to start was logged, and the client
-    /// then shows its connection error.
+    /// after the server is up (and the renderer warmed up); the window opens meanwhile. A server that failed to start
+    /// was logged, and the client then shows its connection error.
     /// </summary>
     private void StartClientOnceServerIsUp()
     {
-        if (pendingStart is not { } settings || server is { IsCompleted: false })
+        if (pendingStart is not { } settings || server is { IsCompleted: false } || !warmUp.IsCompleted)
             return;
         pendingStart = null;
         if (server is not null)
@@ -196,16 +204,18 @@ public sealed class DesktopApp : IDisposable
         settings.LanguageFromCommandLine = options.Language;
         if (options.Market is { } market)
             settings.Market = market;
-        if (options.ServerUrl is { } remote)
-        {
-            settings.ServerUrl = remote;
-            return settings;
-        }
+        settings.ServerUrl = options.ServerUrl ?? embeddedUrl!;
+        return settings;
+    }
+
+    private void StartEmbeddedServer()
+    {
+        if (options.ServerUrl is not null)
+            return;
         var port = FreePort.Pick();
-        settings.ServerUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
+        embeddedUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
         server = Task.Run(() => EmbeddedServer.StartAsync(options, port));
         server.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
-        return settings;
     }
 
     private static void StopServer(Task<ServerHost> starting)

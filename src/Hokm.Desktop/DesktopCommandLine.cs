@@ -26,6 +26,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string> market = new("--market") { Description = "Store the build belongs to", HelpName = "bazaar|myket|google" };
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window, drawing off-screen" };
     private readonly Option<string> capture = new("--capture") { Description = "Write a PNG of each screen after it has been shown for 1 s, and of the current frame on F12", HelpName = "DIR" };
+    private readonly Option<bool> captureMoments = new("--capture-moments") { Description = "With --capture: also write the table's moments (deal, hokm, a trump on the table, set and game results), once each" };
     private readonly Option<string> quitOn = new("--quit-on") { Description = "Exit with 0 once this screen has been shown for 1 s (Loading, Menu, Game, Social)", HelpName = "SCREEN" };
     private readonly Option<double?> timeout = new("--timeout") { Description = "With --quit-on: exit with 1 when the screen was not reached in time", HelpName = "SECONDS" };
     private readonly Option<string> pace = new("--pace") { Description = "Pace of the embedded server's matches", HelpName = "normal|fast" };
@@ -57,7 +58,7 @@ public sealed class DesktopCommandLine
             if (r.GetValue(chaosRefuse) is not null && r.GetValue(chaosDrop) is null)
                 r.AddError("--chaos-refuse: refusals follow chaos drops, so it needs --chaos-drop");
         });
-        Symbol[] all = [server, dataDir, lang, market, headless, capture, quitOn, timeout, pace, autopilot, games,
+        Symbol[] all = [server, dataDir, lang, market, headless, capture, captureMoments, quitOn, timeout, pace, autopilot, games,
             chaosDrop, chaosSilence, chaosDelay, chaosRefuse, soundCheck, settingsStress];
         foreach (var option in all.Cast<Option>())
             root.Add(option);
@@ -110,6 +111,7 @@ public sealed class DesktopCommandLine
             Market = parsed.GetValue(market),
             Headless = parsed.GetValue(headless),
             CaptureDir = parsed.GetValue(capture) is { } c ? Path.GetFullPath(c) : null,
+            CaptureMoments = parsed.GetValue(captureMoments),
             QuitOn = parsed.GetValue(quitOn),
             TimeoutSeconds = parsed.GetValue(timeout),
             FastPace = parsed.GetValue(pace) == "fast",

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
 
     public string? CaptureDir { get; init; }
 
+    public bool CaptureMoments { get; init; }
+
     public string? QuitOn { get; init; }
 
     public double? TimeoutSeconds { get; init; }

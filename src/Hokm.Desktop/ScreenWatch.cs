@@ -61,6 +61,9 @@ public sealed class ScreenWatch
         return Save((screen ?? "Frame") + "-F12", dir);
     }
 
+    /// <summary>With --capture: writes the frame last drawn, named by the screen and <paramref name="moment"/>.</summary>
+    public string? CaptureMoment(string moment) => captureDir is null ? null : Save((screen ?? "Frame") + "-" + moment, captureDir);
+
     /// <summary>Runs inside the frame that loads the new screen, before it is drawn: the last frame drawn is still the old screen.</summary>
     private void OnLoaded(string name)
     {

@@ -16,6 +16,7 @@ internal sealed class ShapePainter : IDisposable
     private readonly SKPaint shadow = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly FillClip clip = new();
     private readonly ShadowSprites shadowSprites = new();
+    private readonly GradientSprites gradientSprites = new();
     private readonly Dictionary<float, SKMaskFilter> blurs = [];
     private readonly Dictionary<string, SKPath?> svgPaths = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<IReadOnlyList<System.Numerics.Vector2>, SKPath> polygons = [];
@@ -54,6 +55,9 @@ internal sealed class ShapePainter : IDisposable
             canvas.Restore();
     }
 
+    /// <summary>Lets the kept pictures of fills not drawn lately go.</summary>
+    public void EndFrame() => gradientSprites.EndFrame();
+
     public void Dispose()
     {
         fill.Dispose();
@@ -61,6 +65,7 @@ internal sealed class ShapePainter : IDisposable
         shadow.Dispose();
         clip.Dispose();
         shadowSprites.Dispose();
+        gradientSprites.Dispose();
         ClearBlurs();
         ClearPaths();
         foreach (var (_, path) in polygons)
@@ -93,7 +98,7 @@ internal sealed class ShapePainter : IDisposable
             Geometry(canvas, s, local, path, shadow);
             canvas.Restore();
         }
-        if (PrepareFill(s, local, color))
+        if (!DrawKeptGradient(canvas, s, local, path, color) && PrepareFill(s, local, color))
             Geometry(canvas, s, local, path, fill);
         if (s.StrokeWidth > 0 && s.StrokeColor.A > 0)
         {
@@ -172,6 +177,10 @@ internal sealed class ShapePainter : IDisposable
         else
             canvas.DrawArc(band, -90, sweep, false, paint);
     }
+
+    private bool DrawKeptGradient(SKCanvas canvas, Shape s, SKRect rect, SKPath? path, InheritedColor color) =>
+        path == null && s.Fill is { } gradient && color.AlphaByte > 0
+        && gradientSprites.Draw(canvas, s, gradient, rect, colorFilters.Tint(color), color.AlphaByte);
 
     private bool PrepareFill(Shape s, SKRect rect, InheritedColor color)
     {

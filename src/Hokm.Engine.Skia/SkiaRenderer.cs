@@ -55,6 +55,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Restore();
         }
         Text.EndFrame();
+        shapes.EndFrame();
     }
 
     public void Dispose()

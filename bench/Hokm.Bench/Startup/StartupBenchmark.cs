@@ -20,7 +20,10 @@ public static partial class StartupBenchmark
             Console.Error.WriteLine("startup: needs a display; run it as: xvfb-run -a dotnet run --project bench/Hokm.Bench -c Release -- startup");
             return 2;
         }
-        var program = Path.Combine(AppContext.BaseDirectory, "Hokm.Desktop");
+        // HOKM_BENCH_PROGRAM measures another build of the program, a published one say.
+        var program = Environment.GetEnvironmentVariable("HOKM_BENCH_PROGRAM") is { Length: > 0 } other
+            ? other
+            : Path.Combine(AppContext.BaseDirectory, "Hokm.Desktop");
         var firstFrame = new List<double>();
         var firstScreen = new List<double>();
         var menu = new List<double>();

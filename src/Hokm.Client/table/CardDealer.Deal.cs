@@ -148,6 +148,8 @@ public sealed partial class CardDealer
                 yield return Wait.Seconds(DealGap);
             }
             FanLikeCardManager(position, 2, true);
+            if (position == 1)
+                Announce(MomentDeal);
         }
         OpenHokmPanels();
         ArrangeCardsInHand();

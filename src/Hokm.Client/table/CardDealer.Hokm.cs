@@ -14,6 +14,7 @@ public sealed partial class CardDealer
         ResetMarkers();
         yield return Wait.Seconds(delay);
         startTimer = shuffleCardsBool;
+        Announce(MomentHokm);
     }
 
     private void HokmTimer()

@@ -162,12 +162,17 @@ public sealed partial class CardDealer
         SlideHandOut(-480f);
         yield return Wait.Seconds(3f);
         if (gameOver)
+        {
+            // The last set's result is the table itself, its markers and the emptied hand, until the game's panel.
+            Announce(MomentSetResult);
             yield break;
+        }
         ResetMarkers();
         TableFx.Play(Node, "round-win");
         if (GameMenuHandler.instance is not { } menu)
             yield break;
         menu.ShowRoundResult(message);
+        Announce(MomentSetResult);
         yield return Wait.Seconds(3.5f);
         yield return menu.CloseRoundResult();
     }
@@ -220,6 +225,7 @@ public sealed partial class CardDealer
         panel.FadeTo(1f, 0.25f);
         TableFx.Play(Node, finalResultWinner == 0 ? "win" : "lose");
         panel.GetComponent<ResultPanel>()?.Setinfo();
+        Announce(MomentGameResult);
     }
 
     /// <summary>The confirm button of the result panel that is open, if any (the autopilot taps it).</summary>

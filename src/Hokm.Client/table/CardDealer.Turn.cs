@@ -306,6 +306,14 @@ public sealed partial class CardDealer
         recycleArea.Add(handCard);
         handCard.Active = false;
         ReorganizeCards("RemoveFromHand", false, true);
+        RegreyAfterLayout();
+    }
+
+    /// <summary>The re-layout stops every animation of the hand cards, the greying of the throw among them.</summary>
+    private void RegreyAfterLayout()
+    {
+        if (!canInteract)
+            GreyAllCards(0.15f);
     }
 
     /// <summary>The server played <paramref name="serverCode"/> for the player while <paramref name="thrown"/> was in the air.</summary>
@@ -329,6 +337,7 @@ public sealed partial class CardDealer
         match.Active = false;
         thrown.Face().Active = true;
         ReorganizeCards("ReplaceThrownCard", false, true);
+        RegreyAfterLayout();
     }
 
     public void ActiveLightBoltForHokm(Node card)
@@ -342,6 +351,8 @@ public sealed partial class CardDealer
         UpdateHokmSymbol(hokm);
         if (hokm.Length == 0 || CardCode.Suit(CardCode.OfNode(card.Name)) != hokm[0])
             return;
+        if (cardPool.InPlay.Count() < 4)
+            Announce(MomentTrumpOnTable);
         if (PlayerPrefs.HasKey("fhc"))
         {
             StrikeLightning(card, full: false);

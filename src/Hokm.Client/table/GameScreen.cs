@@ -209,12 +209,14 @@ public static class GameScreen
     private static void BuildScoreBoard(Node ui, CardDealer dealer)
     {
         var board = Box(ui, "SetScoreBoard", new Vector2(-800f, 470f), new Vector2(280f, 90f), Ink.WithAlpha(220), 24f, Gold.WithAlpha(200));
-        dealer.playerTeamSetScore = Label(board, "PlayerTeamSetScore", "0", new Vector2(-70f, -8f), new Vector2(80f, 56f), 46f, Gold, FontWeight.Black);
-        Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
-        dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(70f, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
         var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(-70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
-        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(70f, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        // The player's team is read first: on the left in English, on the right in Persian.
+        var us = english ? -70f : 70f;
+        dealer.playerTeamSetScore = Label(board, "PlayerTeamSetScore", "0", new Vector2(us, -8f), new Vector2(80f, 56f), 46f, Gold, FontWeight.Black);
+        Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
+        dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(-us, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
+        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
+        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(-us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
         dealer.hokmImg = Box(ui, "HokmBadge", new Vector2(-560f, 470f), new Vector2(96f, 96f), Ink.WithAlpha(220), 48f, Gold);
         dealer.mainImageOfHokm = Picture(dealer.hokmImg, "HokmSymbol", Vector2.Zero, new Vector2(64f, 64f), "hokm/d").GetComponent<Image>()!;
         dealer.mainImageOfHokm.Source = null;
@@ -368,9 +370,11 @@ public static class GameScreen
         Label(card, "Title", title, new Vector2(0f, 130f), new Vector2(700f, 90f), 72f, win ? Gold : Cream, FontWeight.Black);
         if (!friendly)
         {
-            view.GemReward = RewardRow(card, "GemRow", english ? "Gems" : "جم", 20f);
-            view.Xp = RewardRow(card, "XpRow", english ? "Experience" : "تجربه", -50f);
-            view.Score = RewardRow(card, "ScoreRow", english ? "League score" : "امتیاز لیگ", -120f);
+            // A lost game brings no experience: its two rows share the space of the three without a gap.
+            view.GemReward = RewardRow(card, "GemRow", english ? "Gems" : "جم", win ? 20f : -5f, english);
+            if (win)
+                view.Xp = RewardRow(card, "XpRow", english ? "Experience" : "تجربه", -50f, english);
+            view.Score = RewardRow(card, "ScoreRow", english ? "League score" : "امتیاز لیگ", win ? -120f : -95f, english);
         }
         var ok = Box(card, "ResultConfirm", new Vector2(0f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Gold);
         ok.AddComponent(new Button()).OnClick += view.OKbtn;
@@ -379,10 +383,12 @@ public static class GameScreen
         return panel;
     }
 
-    private static Text RewardRow(Node card, string name, string caption, float y)
+    /// <summary>A caption and its amount, the caption first in reading order: on the left in English, on the right in Persian.</summary>
+    private static Text RewardRow(Node card, string name, string caption, float y, bool english)
     {
+        var side = english ? 1f : -1f;
         var row = Box(card, name, new Vector2(0f, y), new Vector2(620f, 60f), Color.White.WithAlpha(22), 20f);
-        Label(row, "Caption", caption, new Vector2(-120f, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
-        return Label(row, "Value", "0", new Vector2(200f, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
+        Label(row, "Caption", caption, new Vector2(-120f * side, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
+        return Label(row, "Value", "0", new Vector2(200f * side, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
     }
 }

@@ -110,6 +110,7 @@ public sealed class HokmCardAnimation : Behaviour
         selectedContent.Scale = Vector2.Zero;
         selectedContent.ScaleTo(1f, 0.35f).SetDelay(0.2f);
         hokmTitle.Value = Title(known ? symbol : "", TableFx.EnglishNonZero);
+        CardDealer.Announce(CardDealer.MomentHokm);
         dealer?.ResetMarkers();
         yield return Wait.Seconds(2f);
         yield return selectedContent.ScaleTo(0.3f, 0.3f).AsWait();

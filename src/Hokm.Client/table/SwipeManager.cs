@@ -121,6 +121,8 @@ public sealed class SwipeManager : Behaviour, IPointerHandler, IDragHandler, IHo
             return;
         isDragging = true;
         isCardBeingInteracted = true;
+        // A hover lift or a spread still under way would keep pulling the card back to its fan place.
+        Node.Host?.Tweens.Kill(Node);
         dragOffset = Node.Parent!.WorldToLocal(e.Position) - Node.Position;
         Node.SiblingIndex = Node.Parent.Children.Count - 1;
     }

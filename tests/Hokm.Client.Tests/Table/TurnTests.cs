@@ -71,6 +71,22 @@ public sealed class TurnTests
         Assert.Equal(12, bed.HandCodes().Count);
     }
 
+    [Theory]
+    [InlineData("k14", "k14")]
+    [InlineData("k14", "p7")]
+    public void TheHandStaysGreyOnceTheServerHasTakenThePlayersCard(string thrown, string confirmed)
+    {
+        bed.RunToFullHand("k");
+        bed.Turn(0);
+        bed.Host.RunFor(0.6f);
+        Dealer.playerCardList.First(c => c.Name == "HandCard_" + thrown).GetComponent<SwipeManager>()!.TossCard(true);
+        bed.Host.Step();
+        bed.Receive("{\"event\":\"Played\",\"id\":\"u0\",\"card\":\"" + confirmed + "\"}");
+        bed.Host.RunFor(0.6f);
+        Assert.Equal(12, Dealer.playerCardList.Count);
+        Assert.All(Dealer.playerCardList, c => Assert.Equal(CardDealer.Grey, c.Tint));
+    }
+
     [Fact]
     public void ServersDifferentCardReplacesTheThrownOne()
     {

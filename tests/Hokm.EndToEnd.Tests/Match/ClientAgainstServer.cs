@@ -43,7 +43,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
 
-    public static async Task<ClientAgainstServer> StartAsync()
+    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -56,7 +56,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DbPath = Path.Combine(folder, "server.db"),
             ConfigPath = configPath,
-            Pace = ServerOptions.FastPace,
+            Pace = pace,
             Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);
