@@ -131,7 +131,18 @@ public sealed partial class NetHandler : Behaviour
         }
         if (PlayerPrefs.HasKey("Token") && PlayerPrefs.HasKey("ChangeServer"))
             header = new Dictionary<string, string> { ["Authorization"] = "Bearer " + PlayerPrefs.GetString("Token") };
-        client = new ApiClient(timeoutMs, retryLimit, header, Host.MainThread.Post);
+        var mainThread = Host.MainThread;
+        client = new ApiClient(timeoutMs, retryLimit, header, answer => mainThread.Post(() => DeliverUnlessAbandoned(answer)));
+    }
+
+    /// <summary>
+    /// Once the restart button has thrown this client away, its late answers belong to a start nobody waits for:
+    /// handling them would enable the channel again and run handlers of an object that is no longer on screen.
+    /// </summary>
+    private void DeliverUnlessAbandoned(Action answer)
+    {
+        if (!Node.IsDestroyed)
+            answer();
     }
 
     /// <summary>Decides the country; a google build outside Iran first asks for the language unless the command line gave one.</summary>

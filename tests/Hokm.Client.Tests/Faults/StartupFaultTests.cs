@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hokm.Client.Platform;
 using Hokm.Client.Tests.Api;
 
 namespace Hokm.Client.Tests.Faults;
@@ -87,6 +88,41 @@ public class StartupFaultTests
         Assert.Equal(2, start.Server.To(Launch).Count);
         Assert.Equal("Bearer " + FaultyStart.StoredToken, start.Server.To(Launch)[^1].Authorization);
         Assert.Equal("Sara", start.Infos.PlayerName);
+        start.AssertNothingEscaped();
+    }
+
+    [Fact]
+    public async Task An_answer_that_arrives_after_the_restart_button_threw_its_client_away_changes_nothing()
+    {
+        await using var start = await FaultyStart.Create();
+        start.Run(Account, slow: false);
+        Assert.Equal("Menu", start.Client.Host.Screens.ActiveName);
+        var late = SampleResponses.Account();
+        late["gem"] = 5;
+        using var released = new ManualResetEventSlim();
+        start.Server.On(Account, _ =>
+        {
+            released.Wait(TimeSpan.FromSeconds(20));
+            return (200, late.ToJsonString());
+        });
+        var abandoned = start.Api;
+
+        abandoned.GetUserinfo(0);
+        Assert.True(start.Client.RunUntil(() => start.Server.To(Account).Count == 2));
+        var menu = Hokm.Client.Menu.MainMenuHandler.instance!;
+        menu.OpenErrorconnection();
+        start.Client.Host.Step();
+        start.Client.Host.Tap(menu.ConnectionError!.FindDeep("RetryButton")!);
+        Assert.True(start.Client.RunUntil(() => start.Client.Host.Screens.ActiveName == "Loading"));
+        start.Server.On(Account, 200, SampleResponses.Account().ToJsonString());
+        released.Set();
+        Assert.True(start.Client.RunUntil(() => start.Client.Host.Screens.ActiveName == "Menu" && !ReferenceEquals(start.Api, abandoned)));
+        start.Client.RunForReal(1.5);
+
+        Assert.Equal(3, start.Server.To(Account).Count);
+        Assert.Equal(320, start.Infos.gem);
+        Assert.Equal(2, start.Client.Channel.Enabled);
+        Assert.DoesNotContain(start.Logged, l => l.Type == LogType.Warning);
         start.AssertNothingEscaped();
     }
 
