@@ -27,7 +27,7 @@ public sealed class DesktopApp : IDisposable
     private readonly LogFile logFile;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<PosixSignalRegistration> signals = new();
-    private readonly Task warmUp;
+    private readonly RendererWarmUp warmUp;
     private Task<ServerHost>? server;
     private string? embeddedUrl;
     private double lastAutosave;
@@ -39,9 +39,9 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         logFile = new LogFile(options.DataDir);
-        // The two slowest parts of a start run on workers while the rest of the app and the window are made.
+        // The slowest part of a start runs on a worker while the rest of the app and the window are made.
         StartEmbeddedServer();
-        warmUp = RendererWarmUp.Start();
+        warmUp = new RendererWarmUp();
         store = new JsonFileSettingsStore(options.DataDir);
         PlayerPrefs.Store = store;
         Host = new GameHost(new SystemClock()) { Error = Log.Exception };
@@ -128,6 +128,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>After a frame has been drawn and shown.</summary>
     public int? Presented()
     {
+        warmUp.Start();
         Watch.AfterFrame();
         return Watch.ExitCode;
     }
@@ -170,7 +171,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private void StartClientOnceServerIsUp()
     {
-        if (pendingStart is not { } settings || server is { IsCompleted: false } || !warmUp.IsCompleted)
+        if (pendingStart is not { } settings || server is { IsCompleted: false } || !warmUp.IsDone)
             return;
         pendingStart = null;
         if (server is not null)

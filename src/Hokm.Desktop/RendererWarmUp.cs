@@ -7,22 +7,29 @@ namespace Hokm.Desktop;
 
 /// <summary>
 /// Draws a small scene with every kind of text and shape once, off-screen, on a worker thread with a renderer of its
-/// own, while the window opens and the embedded server starts. The code behind shaping and painting is then compiled
-/// before the start screen's first frame needs it, which would otherwise take that frame some 80 ms longer. The
-/// client starts only after this has finished, so no other text is being shaped meanwhile.
+/// own, while the embedded server is still starting. The code behind shaping and painting is then compiled before the
+/// start screen's first frame needs it, which would otherwise take that frame some 80 ms longer. It is started after
+/// the first frame, so as not to compete with opening the window; the client starts only after it has finished, so no
+/// other text is being shaped meanwhile.
 /// </summary>
-public static class RendererWarmUp
+public sealed class RendererWarmUp
 {
     private const string Sample = "حکم آنلاین 1405، 100% Hokm ♠";
 
-    /// <summary>Call before the game's own host is made: a new host becomes the one <see cref="GameHost.Current"/>
+    private readonly GameHost host;
+    private Task? drawing;
+
+    /// <summary>Make this before the game's own host: a new host becomes the one <see cref="GameHost.Current"/>
     /// names to other threads, and that must be the game's.</summary>
-    public static Task Start()
+    public RendererWarmUp()
     {
-        var host = new GameHost(new ManualClock());
+        host = new GameHost(new ManualClock());
         Build(host.Root);
-        return Task.Run(() => Draw(host));
     }
+
+    public bool IsDone => drawing is { IsCompleted: true };
+
+    public void Start() => drawing ??= Task.Run(() => Draw(host));
 
     private static void Draw(GameHost host)
     {

@@ -17,8 +17,7 @@ public sealed class WindowPresenter : IDisposable
 
     private uint texture;
     private uint framebuffer;
-    private ulong? shownSignature;
-    private int shownImages;
+    private readonly FrameChanges changes = new();
     private double shownAt;
 
     /// <summary>The pixel buffer of the last frame, or null before the first.</summary>
@@ -30,7 +29,7 @@ public sealed class WindowPresenter : IDisposable
         if (Frame is { } current && current.Width == width && current.Height == height)
             return current;
         Release();
-        shownSignature = null;
+        changes.Forget();
         Frame = new OffscreenFrame(width, height);
         unsafe
         {
@@ -60,8 +59,7 @@ public sealed class WindowPresenter : IDisposable
     /// </summary>
     public bool Present(SkiaRenderer renderer, GameHost host)
     {
-        var signature = FrameSignature.Of(host.Root);
-        if (signature == shownSignature && renderer.Images.Version == shownImages)
+        if (!changes.NeedsDrawing(host, renderer))
         {
             if (Raylib.GetTime() - shownAt < RefreshSeconds)
                 return false;
@@ -70,8 +68,6 @@ public sealed class WindowPresenter : IDisposable
         }
         Draw(renderer, host);
         Show();
-        shownSignature = signature;
-        shownImages = renderer.Images.Version;
         return true;
     }
 

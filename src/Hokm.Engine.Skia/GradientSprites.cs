@@ -13,7 +13,7 @@ internal sealed class GradientSprites : IDisposable
 {
     private const float OffsetSteps = 8;
     private const int MaxSide = 4096;
-    private const long MaxPixels = 24L * 1024 * 1024;
+    private const long MaxPixels = 16L * 1024 * 1024;
     private const int KeepFrames = 120;
 
     private readonly Dictionary<Key, Entry> entries = [];
