@@ -63,14 +63,14 @@ public sealed class AudioManager : Behaviour
     public void FadeOutMusic()
     {
         if (PlayerPrefs.GetFloat(MusicVolKey, maxMusicVolume) > 0)
-            FadeMusicTo(Math.Min(FadedOutVolume, musicCurrentVolume), Ease.OutQuad);
+            FadeMusicTo(FadedOutVolume, Ease.OutQuad);
     }
 
-    /// <summary>Brings the music back to the player's own level.</summary>
+    /// <summary>Brings the music back up to the full music level, whatever level the player had chosen.</summary>
     public void FadeInMusic()
     {
         if (PlayerPrefs.GetFloat(MusicVolKey, maxMusicVolume) > 0)
-            FadeMusicTo(musicCurrentVolume, Ease.InQuad);
+            FadeMusicTo(maxMusicVolume, Ease.InQuad);
     }
 
     public void ApplyVolumeToSounds()
