@@ -102,7 +102,7 @@ public static class LoadingScreen
         ui.localizedTexts.Add((title.GetComponent<Text>()!, "حکم آنلاین، با دوستان و حریفان واقعی", "Online Hokm with friends and real rivals"));
         splash.splashTitle = title;
 
-        var flash = root.Add(new Node("Splash") { Position = new Vector2(0f, 90f), Size = new Vector2(900f, 900f), Active = false });
+        var flash = root.Add(new Node("Splash") { Position = new Vector2(0f, 70f), Size = new Vector2(840f, 840f), Active = false });
         flash.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 10f, FillColor = Ui.Gold.WithAlpha(160) });
         ui.Splash = flash;
     }
