@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -332,12 +333,25 @@ public static class GameScreen
         menu.Loading = Overlay(ui, "Loading", "...");
         menu.Loading_Paper = Overlay(ui, "Loading_Paper", PlayerPrefs.GetInt("Language", 0) == 1 ? "Catching up with the table..." : "در حال همگام‌سازی میز...");
         menu.ConnectionError = Overlay(ui, "ConnectionError", PlayerPrefs.GetInt("Language", 0) == 1 ? "Connection problem" : "مشکل در اتصال");
+        AddRestartButton(menu.ConnectionError);
         menu.netWorkError = Overlay(ui, "NetworkError", PlayerPrefs.GetInt("Language", 0) == 1 ? "No network" : "اینترنت در دسترس نیست");
         menu.reconnectPanel = Overlay(ui, "ReconnectPanel", PlayerPrefs.GetInt("Language", 0) == 1 ? "Reconnecting..." : "در حال اتصال دوباره...");
-        menu.reconnectPanel.AddComponent(new Reconnect(Name));
+        // When the reconnect panel's time runs out, the player is offered the restart of the connection-error panel.
+        var connectionError = menu.ConnectionError;
+        menu.reconnectPanel.AddComponent(new Reconnect(Name)).OpenErrorconnection = () => connectionError.Active = true;
         menu.kicked = Box(ui, "Kicked", new Vector2(0f, -250f), new Vector2(700f, 90f), Color.FromHex("#7A1E1E"), 24f, Gold);
         Label(menu.kicked, "Text", PlayerPrefs.GetInt("Language", 0) == 1 ? "You were idle: the server played for you" : "دیر کردی؛ سرور به جات بازی کرد", Vector2.Zero, new Vector2(660f, 70f), 28f, Cream);
         menu.kicked.Active = false;
+    }
+
+    /// <summary>The connection-error panel's button: starts the whole client again from the start screen.</summary>
+    private static void AddRestartButton(Node panel)
+    {
+        var english = PlayerPrefs.GetInt("Language", 0) == 1;
+        var button = Box(panel, "RetryButton", new Vector2(0f, -140f), new Vector2(340f, 90f), Gold, 45f);
+        Label(button, "Text", english ? "Try again" : "تلاش دوباره", Vector2.Zero, new Vector2(320f, 70f), 34f, Ink, FontWeight.Black);
+        var restart = button.AddComponent(new ConnectionError());
+        button.AddComponent(new Button()).OnClick += restart.btn;
     }
 
     private static Node Overlay(Node ui, string name, string message)

@@ -15,10 +15,14 @@ namespace Hokm.Desktop.Autopilot;
 public sealed class AutopilotPlayer : Behaviour
 {
     public const float ThinkSeconds = 0.35f;
+
+    /// <summary>How long a person waits in matchmaking before giving up with Esc (a lost connection can strand it).</summary>
+    public const float MatchmakingPatienceSeconds = 60f;
     private const string HandCardPrefix = "HandCard_";
     private const string HokmViewCardPrefix = "HokmViewCard_";
     private const string HokmButtonPrefix = "HokmButton_";
     private const string ResultConfirmName = "ResultConfirm";
+    private const string ErrorPanelCloseName = "CloseButton";
 
     private readonly int? games;
     private readonly TextWriter output;
@@ -27,6 +31,7 @@ public sealed class AutopilotPlayer : Behaviour
     private int finished;
     private Node? confirmedPanel;
     private Node? lastCard;
+    private float matchmakingSeconds;
 
     public AutopilotPlayer(int? games, TextWriter output)
     {
@@ -56,6 +61,18 @@ public sealed class AutopilotPlayer : Behaviour
         var root = host.Screens.ActiveRoot;
         if (root is null)
             return;
+        // The log monitor's error panel lies over every screen; a person reads it and closes it.
+        if (Descendants(host.Overlay).FirstOrDefault(n => n.Name == ErrorPanelCloseName) is { } close)
+        {
+            Tap(host, close);
+            return;
+        }
+        // A connection-error panel blocks everything under it; a person taps its button to start again.
+        if (Descendants(root).FirstOrDefault(n => n.GetComponent<ConnectionError>() is not null) is { } restart)
+        {
+            Tap(host, restart);
+            return;
+        }
         switch (host.Screens.ActiveName)
         {
             case MenuScreen.Name:
@@ -70,7 +87,13 @@ public sealed class AutopilotPlayer : Behaviour
 
     private void PlayFromMenu(GameHost host)
     {
-        if (MainMenuHandler.instance is not { IsReady: true, openedMatchMakingPanel: false } menu || menu.NotEnoughGemsPanel?.Active == true)
+        if (MainMenuHandler.instance is { openedMatchMakingPanel: true })
+        {
+            GiveUpMatchmakingWhenStranded(host);
+            return;
+        }
+        matchmakingSeconds = 0f;
+        if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
         var gems = Infos.Instance?.gem ?? 0;
         if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } freePlay })
@@ -93,6 +116,15 @@ public sealed class AutopilotPlayer : Behaviour
             Tap(host, carousel.RoomInfoText_[choice].PlayButton!);
         else if (carousel.leftRightButtons[choice > carousel.currentSnapIndex ? 0 : 1] is { } arrow)
             Tap(host, arrow.Node);
+    }
+
+    private void GiveUpMatchmakingWhenStranded(GameHost host)
+    {
+        matchmakingSeconds += ThinkSeconds;
+        if (matchmakingSeconds < MatchmakingPatienceSeconds)
+            return;
+        matchmakingSeconds = 0f;
+        host.Input.KeyDown(Key.Escape);
     }
 
     private void PlayAtTable(GameHost host, Node root)
