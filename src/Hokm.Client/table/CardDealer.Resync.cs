@@ -20,6 +20,19 @@ public sealed partial class CardDealer
 
     public void FetchCurrentCardsOnTable(string card, int seat) => Enqueue(() => FetchCurrentCardsOnTable_Internal(card, seat));
 
+    /// <summary>
+    /// A throw the server never confirmed before the connection went is settled by the snapshot's hand; left waiting,
+    /// it would take the player's next confirmed card for its own and reconcile the wrong card.
+    /// </summary>
+    private void ForgetUnconfirmedThrows()
+    {
+        foreach (var slot in playerCards.Children)
+        {
+            if (slot.GetComponent<SwipeManager>() is { waitingForSyncToss: true } swipe)
+                swipe.waitingForSyncToss = false;
+        }
+    }
+
     private void Enqueue(Action action)
     {
         _fetchQueue.Enqueue(action);
@@ -75,6 +88,7 @@ public sealed partial class CardDealer
 
     private void FetchGetCardList_Internal(List<string> updated)
     {
+        ForgetUnconfirmedThrows();
         copyOfPlayerCardsList = playCardsBackUp.ToList();
         firstCardOnTable = "";
         ResetMarkers();
