@@ -102,30 +102,16 @@ internal sealed class GradientSprites : IDisposable
         var height = (int)MathF.Ceiling((key.Height * key.ScaleY) + key.FractionY);
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || keptPixels + (width * (long)height) > MaxPixels)
             return false;
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
-        if (surface == null)
-            return false;
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Translate(key.FractionX, key.FractionY);
-        canvas.Scale(key.ScaleX, key.ScaleY);
         var rect = new SKRect(0, 0, key.Width, key.Height);
         using var shader = new GradientShader();
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Shader = shader.For(key.Gradient, rect) };
-        switch (key.Kind)
+        entry.Image = SpriteSurface.Render(width, height, canvas =>
         {
-            case ShapeKind.Ellipse:
-                canvas.DrawOval(rect, fill);
-                break;
-            case ShapeKind.RoundedRect when key.Radius > 0:
-                canvas.DrawRoundRect(rect, key.Radius, key.Radius, fill);
-                break;
-            default:
-                canvas.DrawRect(rect, fill);
-                break;
-        }
-        entry.Image = surface.Snapshot();
-        return true;
+            canvas.Translate(key.FractionX, key.FractionY);
+            canvas.Scale(key.ScaleX, key.ScaleY);
+            BasicShape.Draw(canvas, key.Kind, rect, key.Radius, fill);
+        });
+        return entry.Image != null;
     }
 
     private sealed class Entry

@@ -68,30 +68,16 @@ internal sealed class ShadowSprites : IDisposable
         var height = (int)MathF.Ceiling((w * sin) + (h * cos)) + 2;
         if (width > MaxSide || height > MaxSide)
             return null;
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
-        if (surface == null)
-            return null;
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Translate(width / 2f, height / 2f);
-        canvas.RotateDegrees(key.Angle);
-        canvas.Scale(key.Scale);
         using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, key.Blur / 2);
         using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(key.Color.R, key.Color.G, key.Color.B, key.Color.A), MaskFilter = blur };
         var rect = new SKRect(-key.Width / 2, -key.Height / 2, key.Width / 2, key.Height / 2);
-        switch (key.Kind)
+        return SpriteSurface.Render(width, height, canvas =>
         {
-            case ShapeKind.Ellipse:
-                canvas.DrawOval(rect, fill);
-                break;
-            case ShapeKind.RoundedRect when key.Radius > 0:
-                canvas.DrawRoundRect(rect, key.Radius, key.Radius, fill);
-                break;
-            default:
-                canvas.DrawRect(rect, fill);
-                break;
-        }
-        return surface.Snapshot();
+            canvas.Translate(width / 2f, height / 2f);
+            canvas.RotateDegrees(key.Angle);
+            canvas.Scale(key.Scale);
+            BasicShape.Draw(canvas, key.Kind, rect, key.Radius, fill);
+        });
     }
 
     private void Clear()

@@ -118,19 +118,7 @@ internal sealed class ShapePainter : IDisposable
             canvas.DrawPath(path, paint);
             return;
         }
-        switch (s.Kind)
-        {
-            case ShapeKind.Ellipse:
-                canvas.DrawOval(rect, paint);
-                break;
-            case ShapeKind.RoundedRect when s.CornerRadius > 0:
-                var r = Math.Min(s.CornerRadius, Math.Min(rect.Width, rect.Height) / 2);
-                canvas.DrawRoundRect(rect, r, r, paint);
-                break;
-            default:
-                canvas.DrawRect(rect, paint);
-                break;
-        }
+        BasicShape.Draw(canvas, s.Kind, rect, s.CornerRadius, paint);
     }
 
     /// <summary>An annulus drawn as a thick stroke on the oval through the middle of the band;

@@ -12,6 +12,9 @@ public sealed class Input
     /// <summary>Movement in design units beyond which a press becomes a drag and is no longer a tap.</summary>
     public const float TapThreshold = 10f;
 
+    private static readonly float[] ReachFractionsX = [0.5f, 0.2f, 0.8f, 0.08f, 0.92f];
+    private static readonly float[] ReachFractionsY = [0.5f, 0.75f, 0.25f];
+
     private readonly GameHost host;
     private readonly ConcurrentQueue<Action> pending = new();
     private Node? pressNode;
@@ -70,6 +73,25 @@ public sealed class Input
     /// Later children and deeper descendants are on top; inactive or non-interactable subtrees are skipped.
     /// </summary>
     public Node? HitTest(Vector2 design) => Hit(host.Root, design, Matrix3x2.Identity);
+
+    /// <summary>
+    /// A point inside <paramref name="node"/> where a press would reach it or one of its children (neighbours such
+    /// as the cards of a fan may cover its centre), trying the centre first; null when nothing of it can be pressed.
+    /// </summary>
+    public Vector2? PointReaching(Node node)
+    {
+        var bounds = node.WorldBounds;
+        foreach (var fx in ReachFractionsX)
+        {
+            foreach (var fy in ReachFractionsY)
+            {
+                var point = new Vector2(bounds.X + (bounds.Width * fx), bounds.Y + (bounds.Height * fy));
+                if (HitTest(point) is { } hit && (hit == node || hit.IsDescendantOf(node)))
+                    return point;
+            }
+        }
+        return null;
+    }
 
     internal void Process()
     {

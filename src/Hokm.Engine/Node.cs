@@ -301,6 +301,19 @@ public class Node
         return null;
     }
 
+    /// <summary>Every descendant whose own flag and whose ancestors' flags up to this node are active, depth first.</summary>
+    public IEnumerable<Node> ActiveDescendants()
+    {
+        foreach (var child in children.ToList())
+        {
+            if (!child.Active)
+                continue;
+            yield return child;
+            foreach (var deeper in child.ActiveDescendants())
+                yield return deeper;
+        }
+    }
+
     public bool IsDescendantOf(Node ancestor)
     {
         for (var p = parent; p != null; p = p.parent)

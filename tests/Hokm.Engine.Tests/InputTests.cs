@@ -31,6 +31,23 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_point_reaching_a_covered_node_lies_on_its_uncovered_part()
+    {
+        var host = new TestHost();
+        var screen = host.PersistentRoot;
+        var card = AddButton(screen, "card", Vector2.Zero, new Vector2(100f, 100f)).Node;
+        AddButton(screen, "neighbour", new Vector2(30f, 0f), new Vector2(100f, 100f));
+        var hidden = AddButton(screen, "hidden", new Vector2(400f, 0f), new Vector2(50f, 50f)).Node;
+        AddButton(screen, "cover", new Vector2(400f, 0f), new Vector2(60f, 60f));
+
+        var point = host.Input.PointReaching(card);
+
+        Assert.NotNull(point);
+        Assert.Same(card, host.Input.HitTest(point.Value));
+        Assert.Null(host.Input.PointReaching(hidden));
+    }
+
+    [Fact]
     public void The_overlay_is_above_the_active_screen()
     {
         var host = new TestHost();

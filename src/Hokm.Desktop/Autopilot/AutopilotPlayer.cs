@@ -62,13 +62,13 @@ public sealed class AutopilotPlayer : Behaviour
         if (root is null)
             return;
         // The log monitor's error panel lies over every screen; a person reads it and closes it.
-        if (Descendants(host.Overlay).FirstOrDefault(n => n.Name == ErrorPanelCloseName) is { } close)
+        if (host.Overlay.ActiveDescendants().FirstOrDefault(n => n.Name == ErrorPanelCloseName) is { } close)
         {
             Tap(host, close);
             return;
         }
         // A connection-error panel blocks everything under it; a person taps its button to start again.
-        if (Descendants(root).FirstOrDefault(n => n.GetComponent<ConnectionError>() is not null) is { } restart)
+        if (root.ActiveDescendants().FirstOrDefault(n => n.GetComponent<ConnectionError>() is not null) is { } restart)
         {
             Tap(host, restart);
             return;
@@ -129,7 +129,7 @@ public sealed class AutopilotPlayer : Behaviour
 
     private void PlayAtTable(GameHost host, Node root)
     {
-        var nodes = Descendants(root).ToList();
+        var nodes = root.ActiveDescendants().ToList();
         if (nodes.Find(n => n.Name == ResultConfirmName && n.Interactable) is { } confirm)
         {
             Confirm(host, confirm);
@@ -189,39 +189,10 @@ public sealed class AutopilotPlayer : Behaviour
     /// <summary>Presses on a visible part of the node (cards of a fan overlap) and releases on the next frame.</summary>
     private void Tap(GameHost host, Node node)
     {
-        var point = VisiblePoint(host, node);
+        var point = host.Input.PointReaching(node);
         if (point is null)
             return;
         host.Input.PointerDown(point.Value);
         pendingRelease = point;
-    }
-
-    private static Vector2? VisiblePoint(GameHost host, Node node)
-    {
-        var bounds = node.WorldBounds;
-        var centre = node.WorldCenter;
-        foreach (var fx in new[] { 0.5f, 0.2f, 0.8f, 0.08f, 0.92f })
-        {
-            foreach (var fy in new[] { 0.5f, 0.75f, 0.25f })
-            {
-                var point = fx == 0.5f && fy == 0.5f ? centre : new Vector2(bounds.X + bounds.Width * fx, bounds.Y + bounds.Height * fy);
-                var hit = host.Input.HitTest(point);
-                if (hit is not null && (hit == node || hit.IsDescendantOf(node)))
-                    return point;
-            }
-        }
-        return null;
-    }
-
-    private static IEnumerable<Node> Descendants(Node node)
-    {
-        foreach (var child in node.Children)
-        {
-            if (!child.Active)
-                continue;
-            yield return child;
-            foreach (var deeper in Descendants(child))
-                yield return deeper;
-        }
     }
 }

@@ -21,13 +21,8 @@ public abstract class ArtCache : IImageProvider
     /// <summary>The image of a key, or null when the key names nothing this provider draws.</summary>
     protected abstract SKImage? Draw(string key);
 
-    protected static SKImage Render(int width, int height, Action<SKCanvas> draw)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        draw(surface.Canvas);
-        return surface.Snapshot();
-    }
+    protected static SKImage Render(int width, int height, Action<SKCanvas> draw) =>
+        SpriteSurface.Render(width, height, draw) ?? throw new InvalidOperationException($"no {width}x{height} surface for game art");
 
     protected static SKTypeface Bold
     {

@@ -23,7 +23,7 @@ public sealed class TableDriver
     /// <summary>Names the hokm when the chooser shows its buttons; true when it pressed one.</summary>
     public bool NameHokmIfAsked()
     {
-        var button = Descendants(Host.Screens.ActiveRoot!).FirstOrDefault(n => n.Name.StartsWith("HokmButton_", StringComparison.Ordinal) && n.Interactable);
+        var button = Host.Screens.ActiveRoot!.ActiveDescendants().FirstOrDefault(n => n.Name.StartsWith("HokmButton_", StringComparison.Ordinal) && n.Interactable);
         if (button is null || VisiblePoint(button) is not { } point)
             return false;
         Host.Tap(point);
@@ -43,31 +43,5 @@ public sealed class TableDriver
     }
 
     /// <summary>A point inside the node that a press would reach (fanned cards overlap one another).</summary>
-    public Vector2? VisiblePoint(Node node)
-    {
-        var bounds = node.WorldBounds;
-        foreach (var fx in new[] { 0.5f, 0.2f, 0.8f, 0.08f, 0.92f })
-        {
-            foreach (var fy in new[] { 0.5f, 0.75f, 0.25f })
-            {
-                var point = new Vector2(bounds.X + (bounds.Width * fx), bounds.Y + (bounds.Height * fy));
-                var hit = Host.Input.HitTest(point);
-                if (hit is not null && (hit == node || hit.IsDescendantOf(node)))
-                    return point;
-            }
-        }
-        return null;
-    }
-
-    public static IEnumerable<Node> Descendants(Node node)
-    {
-        foreach (var child in node.Children)
-        {
-            if (!child.Active)
-                continue;
-            yield return child;
-            foreach (var deeper in Descendants(child))
-                yield return deeper;
-        }
-    }
+    public Vector2? VisiblePoint(Node node) => Host.Input.PointReaching(node);
 }
