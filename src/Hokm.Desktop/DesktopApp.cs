@@ -119,9 +119,6 @@ public sealed class DesktopApp : IDisposable
         return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
-    /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
-    public void Render(OffscreenFrame frame) => Renderer.Render(frame.Canvas, Host, frame.Width, frame.Height);
-
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
     public void UseFrame(OffscreenFrame frame) => Watch.SaveFrame = frame.SavePng;
 
