@@ -60,6 +60,35 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task AClickWhosePressAndReleaseArriveTogetherStillPressesTheButton()
+    {
+        var xvfb = XvfbRun();
+        // xdotool sends the press and the release back to back, so both reach the window between two frames.
+        // The click lands on the shown league table's play button, which opens matchmaking over the whole menu.
+        const string script = """
+            command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
+            "$0" --lang en --capture "$1" --data-dir "$2" --timeout 120 & pid=$!
+            for i in $(seq 1200); do grep -q "First frame of the Menu screen" "$2/hokm.log" 2>/dev/null && break; sleep 0.05; done
+            sleep 2
+            xdotool mousemove 640 516 click 1
+            sleep 2
+            for i in $(seq 100); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool key F12; sleep 0.1; done
+            kill -TERM $pid
+            wait $pid
+            """;
+
+        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
+            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
+            insertProgram: false);
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        using var menu = SKBitmap.Decode(Path.Combine(CaptureDir, "02-Menu.png"));
+        using var after = SKBitmap.Decode(Directory.GetFiles(CaptureDir, "*-F12.png").Order(StringComparer.Ordinal).First());
+        var changed = menu.Pixels.Zip(after.Pixels).Count(p => p.First != p.Second);
+        Assert.True(changed > menu.Pixels.Length / 3, $"only {changed} pixels changed: the click was lost");
+    }
+
+    [Fact]
     public async Task HeadlessRunsNeedNoDisplay()
     {
         var (code, _, err) = await DesktopExecutable.RunAsync(
