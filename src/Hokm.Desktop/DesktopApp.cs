@@ -19,6 +19,11 @@ public sealed class DesktopApp : IDisposable
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The smallest window the game lets itself be resized to: below it the smallest texts stop being legible.</summary>
+    public const int MinimumWidth = 960;
+
+    public const int MinimumHeight = 540;
+
     private const double AutosaveSeconds = 2.0;
     private const float LongestFrame = 0.25f;
 
@@ -34,6 +39,12 @@ public sealed class DesktopApp : IDisposable
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
+
+    /// <summary>
+    /// Asked when the player closes the window; false keeps the game running (to ask "Leave the game?" during a match,
+    /// say, and quit later through the client's own request). Unset, the window closes at once.
+    /// </summary>
+    public Func<bool>? ConfirmWindowClose { get; set; }
 
     private DesktopApp(DesktopOptions options)
     {

@@ -45,6 +45,7 @@ public sealed class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopApp.MinimumWidth, DesktopApp.MinimumHeight);
         if (!MouseButtonEvents.Install())
             Log.Warning("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
         var audio = OpenAudio();
@@ -68,8 +69,10 @@ public sealed class WindowLoop
     {
         // Measured here rather than taken from raylib, whose frame time only advances with drawn frames.
         var last = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            if (Raylib.WindowShouldClose() && app.ConfirmWindowClose?.Invoke() != false)
+                return 0;
             var now = Raylib.GetTime();
             var delta = (float)(now - last);
             last = now;
@@ -105,7 +108,6 @@ public sealed class WindowLoop
             if (app.Presented() is { } done)
                 return done;
         }
-        return 0;
     }
 
     /// <summary>
@@ -158,7 +160,10 @@ public sealed class WindowLoop
 
     private RaylibAudio? OpenAudio()
     {
-        Raylib.InitAudioDevice();
+        // raylib's own warning and ALSA's errors would otherwise fill the error output when there is no device.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeErrorOutput.Silenced(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device: the game runs silent");

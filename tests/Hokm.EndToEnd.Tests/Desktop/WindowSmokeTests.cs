@@ -33,7 +33,11 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(1280, bitmap.Width);
         Assert.Equal(720, bitmap.Height);
         Assert.True(bitmap.Pixels.Distinct().Take(2).Count() > 1, "the capture is a single flat colour");
-        Assert.Contains("starting", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(DataDir, "hokm.log"));
+        Assert.Contains("starting", log, StringComparison.Ordinal);
+        // Without a sound device (as under Xvfb) the log says so once; the error output stays free of the sound library's noise.
+        Assert.DoesNotContain("ALSA", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", err, StringComparison.Ordinal);
     }
 
     [Fact]
