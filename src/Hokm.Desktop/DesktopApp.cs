@@ -24,7 +24,13 @@ public sealed class DesktopApp : IDisposable
 
     public const int MinimumHeight = 540;
 
+    /// <summary>The music track's clip: assets/sounds/music.ogg, made by tools/make-music.sh.</summary>
+    public const string MusicClip = "music";
+
     private const double AutosaveSeconds = 2.0;
+
+    /// <summary>The music level of the sound settings until the player sets one.</summary>
+    private const float DefaultMusicLevel = 0.2f;
     private const float LongestFrame = 0.25f;
 
     private readonly DesktopOptions options;
@@ -132,6 +138,17 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
     public void UseFrame(OffscreenFrame frame) => Watch.SaveFrame = frame.SavePng;
+
+    /// <summary>
+    /// Starts the music track, looping under every screen at the player's music level. It lives on the persistent
+    /// root, tagged as the music, where the sound settings find it to set its level and fade it.
+    /// </summary>
+    public void StartMusic()
+    {
+        var node = Host.PersistentRoot.Add(new Node("Music") { Tag = AudioManager.MusicTag });
+        var level = PlayerPrefs.GetFloat(AudioManager.MusicVolKey, DefaultMusicLevel);
+        node.AddComponent(new SoundSource { Clip = MusicClip, Loop = true, Volume = level }).Play();
+    }
 
     /// <summary>After a frame has been drawn and shown.</summary>
     public int? Presented()

@@ -172,6 +172,7 @@ public sealed class WindowLoop
         }
         var audio = new RaylibAudio(app.SoundsFolder);
         app.Host.Audio = audio;
+        app.StartMusic();
         return audio;
     }
 }
