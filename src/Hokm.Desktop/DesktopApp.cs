@@ -28,6 +28,7 @@ public sealed class DesktopApp : IDisposable
     public const string MusicClip = "music";
 
     private const double AutosaveSeconds = 2.0;
+    private const float ScreenSettleSeconds = 3f;
 
     /// <summary>The music level of the sound settings until the player sets one.</summary>
     private const float DefaultMusicLevel = 0.2f;
@@ -66,6 +67,8 @@ public sealed class DesktopApp : IDisposable
         GameArt.Register(images);
         Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
         Watch = new ScreenWatch(Host, options.CaptureDir, options.QuitOn, options.TimeoutSeconds, () => Now);
+        // Once a new screen has settled, what the last one held is collected and its memory given back.
+        Host.Screens.Loaded += _ => Host.Tweens.Delay(ScreenSettleSeconds, NativeHeap.GiveBack).SetUnscaled();
     }
 
     public GameHost Host { get; }

@@ -11,7 +11,7 @@ namespace Hokm.Bench.Idle;
 /// </summary>
 public static class IdleBenchmark
 {
-    private const string Usage = "usage: idle [--seconds S] [--games G] [--only menu|table|memory]";
+    private const string Usage = "usage: idle [--seconds S] [--games G] [--only menu|table|waiting|memory]";
 
     public static int Run(string[] args)
     {
@@ -35,6 +35,8 @@ public static class IdleBenchmark
                 MeasureMenu(program, seconds);
             if (only is null or "table")
                 MeasureTable(program, seconds);
+            if (only is null or "waiting")
+                MeasureWaiting(program, seconds);
             if (only is null or "memory")
                 MeasureMemory(program, games);
             return 0;
@@ -66,9 +68,26 @@ public static class IdleBenchmark
         Console.WriteLine(FormattableString.Invariant($"table in play, bots' seats to move: {share:P1} of one core over {seconds:F0} s, resident {run.ResidentMiB():F0} MiB"));
     }
 
+    /// <summary>
+    /// Two players join the same league table on a server of their own; once the game is on, the second one's program
+    /// is frozen, so every time its turn comes the table waits out its turn time (the first player's cards and the
+    /// bots' still move in between).
+    /// </summary>
+    private static void MeasureWaiting(string program, double seconds)
+    {
+        using var server = ProgramRun.StartServer();
+        using var run = ProgramRun.Start(program, ["--lang", "en", "--autopilot", "--server", server.Address]);
+        using var other = ProgramRun.Start(program, ["--headless", "--lang", "en", "--autopilot", "--server", server.Address]);
+        run.WaitForLog("First frame of the Game screen", TimeSpan.FromSeconds(90));
+        other.Freeze();
+        Thread.Sleep(TimeSpan.FromSeconds(30));
+        var share = run.CpuShare(TimeSpan.FromSeconds(seconds));
+        Console.WriteLine(FormattableString.Invariant($"table waiting for a frozen player's seat: {share:P1} of one core over {seconds:F0} s, resident {run.ResidentMiB():F0} MiB"));
+    }
+
     private static void MeasureMemory(string program, int games)
     {
-        using var run = ProgramRun.Start(program, ["--lang", "en", "--autopilot", "--pace", "fast", "--games", games.ToString(CultureInfo.InvariantCulture)]);
+        using var run = ProgramRun.Start(program, ["--lang", "en", "--autopilot", "--pace", "fast", "--games", (games + 1).ToString(CultureInfo.InvariantCulture)]);
         var timeout = TimeSpan.FromSeconds(60 + (games * 30));
         run.WaitForOutput("game 1 finished", timeout);
         var first = run.ResidentMiB();
@@ -96,7 +115,7 @@ public static class IdleBenchmark
             {
                 "--seconds" => double.TryParse(value, CultureInfo.InvariantCulture, out seconds) && seconds > 0,
                 "--games" => int.TryParse(value, CultureInfo.InvariantCulture, out games) && games > 0,
-                "--only" => value is "menu" or "table" or "memory",
+                "--only" => value is "menu" or "table" or "waiting" or "memory",
                 _ => false,
             };
             if (!ok)

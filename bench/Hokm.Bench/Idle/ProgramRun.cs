@@ -8,6 +8,10 @@ namespace Hokm.Bench.Idle;
 /// </summary>
 internal sealed class ProgramRun : IDisposable
 {
+    private const string ListeningPrefix = "hokm-server listening on ";
+    private const int StopSignal = 19;
+    private const int ContinueSignal = 18;
+
     private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(100);
 
     private readonly Process process;
@@ -20,10 +24,35 @@ internal sealed class ProgramRun : IDisposable
         this.data = data;
     }
 
-    public static ProgramRun Start(string program, string[] args)
+    public static ProgramRun Start(string program, string[] args) => Start(program, args, "--data-dir");
+
+    /// <summary>The reference server on a free port with a fresh database; <see cref="Address"/> once it listens.</summary>
+    public static ProgramRun StartServer()
+    {
+        var server = Start(Path.Combine(AppContext.BaseDirectory, "Hokm.Server"), ["--urls", "http://127.0.0.1:0"], "--db");
+        server.WaitForOutput(ListeningPrefix, TimeSpan.FromSeconds(60));
+        return server;
+    }
+
+    /// <summary>Where a server started by <see cref="StartServer"/> listens.</summary>
+    public string Address
+    {
+        get
+        {
+            lock (output)
+                return output.First(line => line.StartsWith(ListeningPrefix, StringComparison.Ordinal))[ListeningPrefix.Length..].Split(' ')[0].TrimEnd('/');
+        }
+    }
+
+    /// <summary>Stops the process where it stands, a frozen player: its connection stays open and answers nothing.</summary>
+    public void Freeze() => _ = Signal(process.Id, StopSignal);
+
+    private static ProgramRun Start(string program, string[] args, string dataOption)
     {
         var data = Path.Combine(Path.GetTempPath(), "hokm-idle-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo(program, [.. args, "--data-dir", data])
+        Directory.CreateDirectory(data);
+        var target = dataOption == "--db" ? Path.Combine(data, "server.db") : data;
+        var start = new ProcessStartInfo(program, [.. args, dataOption, target])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -80,6 +109,7 @@ internal sealed class ProgramRun : IDisposable
     {
         if (!process.HasExited)
         {
+            _ = Signal(process.Id, ContinueSignal);
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
@@ -102,6 +132,9 @@ internal sealed class ProgramRun : IDisposable
             Thread.Sleep(PollEvery);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
 
     private static string ReadShared(string path)
     {
