@@ -83,16 +83,7 @@ internal static class CourtFigures
 
     private static void Queen(SKCanvas c, SKColor suit)
     {
-        var veil = Blend(suit, SKColors.White, 0.55f);
-        using (var cloth = ArtCache.Fill(veil))
-        {
-            using var path = new SKPathBuilder();
-            path.MoveTo(Cx - 62, 320);
-            path.CubicTo(Cx - 66, 250, Cx - 56, 150, Cx, 140);
-            path.CubicTo(Cx + 56, 150, Cx + 66, 250, Cx + 62, 320);
-            path.Close();
-            c.DrawPath(path.Snapshot(), cloth);
-        }
+        Dome(c, Blend(suit, SKColors.White, 0.55f), new SKPoint(62, 320), new SKPoint(66, 250), new SKPoint(56, 150), 140);
         Robe(c, suit, collarDepth: 30);
         using (var hair = ArtCache.Fill(Ink))
         {
@@ -138,14 +129,9 @@ internal static class CourtFigures
             path.Close();
             c.DrawPath(path.Snapshot(), plume);
         }
+        Dome(c, Steel, new SKPoint(38, 190), new SKPoint(40, 150), new SKPoint(18, 140), 138);
         using (var steel = ArtCache.Fill(Steel))
         {
-            using var helmet = new SKPathBuilder();
-            helmet.MoveTo(Cx - 38, 190);
-            helmet.CubicTo(Cx - 40, 150, Cx - 18, 140, Cx, 138);
-            helmet.CubicTo(Cx + 18, 140, Cx + 40, 150, Cx + 38, 190);
-            helmet.Close();
-            c.DrawPath(helmet.Snapshot(), steel);
             using var spike = new SKPathBuilder();
             spike.MoveTo(Cx - 6, 142);
             spike.LineTo(Cx, 112);
@@ -157,6 +143,19 @@ internal static class CourtFigures
             c.DrawRect(new SKRect(Cx - 39, 180, Cx + 39, 190), rim);
         using (var nasal = ArtCache.Fill(Steel))
             c.DrawRect(new SKRect(Cx - 3, 188, Cx + 3, 206), nasal);
+    }
+
+    /// <summary>A shape symmetric about the figure's middle: from the left foot up to the top and down to the right
+    /// foot, through two control points a side (given as distances from the middle).</summary>
+    private static void Dome(SKCanvas c, SKColor color, SKPoint foot, SKPoint near, SKPoint far, float top)
+    {
+        using var fill = ArtCache.Fill(color);
+        using var path = new SKPathBuilder();
+        path.MoveTo(Cx - foot.X, foot.Y);
+        path.CubicTo(Cx - near.X, near.Y, Cx - far.X, far.Y, Cx, top);
+        path.CubicTo(Cx + far.X, far.Y, Cx + near.X, near.Y, Cx + foot.X, foot.Y);
+        path.Close();
+        c.DrawPath(path.Snapshot(), fill);
     }
 
     /// <summary>Shoulders and chest in the suit's colour, with a gold neckline.</summary>

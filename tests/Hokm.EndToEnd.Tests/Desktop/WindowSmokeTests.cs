@@ -43,7 +43,6 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task KeysPressedOnTheWindowReachTheGameAndSigtermEndsItCleanly()
     {
-        var xvfb = XvfbRun();
         // Waits for the window, presses F12 on it until the frame capture appears, then asks the program to stop.
         const string script = """
             command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
@@ -54,9 +53,7 @@ public sealed class WindowSmokeTests : IDisposable
             wait $pid
             """;
 
-        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
-            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
-            insertProgram: false);
+        var (code, _, err) = await RunScriptAsync(script);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.NotEmpty(Directory.GetFiles(CaptureDir, "*-F12.png"));
@@ -66,7 +63,6 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task AClickWhosePressAndReleaseArriveTogetherStillPressesTheButton()
     {
-        var xvfb = XvfbRun();
         // xdotool sends the press and the release back to back, so both reach the window between two frames.
         // The click lands on the shown league table's play button, which opens matchmaking over the whole menu.
         const string script = """
@@ -81,9 +77,7 @@ public sealed class WindowSmokeTests : IDisposable
             wait $pid
             """;
 
-        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
-            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
-            insertProgram: false);
+        var (code, _, err) = await RunScriptAsync(script);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         using var menu = SKBitmap.Decode(Path.Combine(CaptureDir, "02-Menu.png"));
@@ -135,6 +129,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("--server", err, StringComparison.Ordinal);
         Assert.False(Directory.Exists(DataDir), "nothing is written for a refused command line");
     }
+
+    /// <summary>Runs a bash script under Xvfb with the program's path, the capture folder and the data folder as $0, $1, $2.</summary>
+    private Task<(int ExitCode, string Out, string Err)> RunScriptAsync(string script) =>
+        DesktopExecutable.RunAsync([], wrapper: XvfbRun(),
+            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
+            insertProgram: false);
 
     private static string XvfbRun()
     {
