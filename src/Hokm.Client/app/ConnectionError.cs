@@ -24,6 +24,6 @@ public sealed class ConnectionError : Behaviour
     private static IEnumerator LoadStartScreen(GameHost host)
     {
         yield return Wait.RealSeconds(RestartDelaySeconds);
-        host.Screens.Load("Loading");
+        host.Screens.Load(ScreenNames.Loading);
     }
 }

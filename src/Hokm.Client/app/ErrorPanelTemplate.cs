@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hokm.Client.Platform;
+using Hokm.Client.Ui;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -17,7 +18,6 @@ public static class ErrorPanelTemplate
 
     public static Node Build()
     {
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
         var panel = new Node("ErrorPanel") { Size = new Vector2(1920, 1080), BlocksInput = true };
         panel.AddComponent(new Shape { FillColor = Backdrop });
 
@@ -32,14 +32,15 @@ public static class ErrorPanelTemplate
             Shadow = new Shadow(new Color(0, 0, 0, 160), new Vector2(0, -10), 30),
         });
 
-        AddText(card, "Title", english ? "Something went wrong" : "خطایی رخ داد", new Vector2(0, 310), new Vector2(1100, 70), 44, Title, FontWeight.Bold, 1);
+        AddText(card, "Title", "", new Vector2(0, 310), new Vector2(1100, 70), 44, Title, FontWeight.Bold, 1).Pair("خطایی رخ داد", "Something went wrong");
         AddText(card, "ErrorText", "", new Vector2(0, 200), new Vector2(1100, 140), 30, Body, FontWeight.Medium, 3);
         AddText(card, "StackTraceText", "", new Vector2(0, -70), new Vector2(1100, 380), 20, Muted, FontWeight.Regular, 14);
 
         var close = card.Add(new Node("CloseButton") { Position = new Vector2(0, -320), Size = new Vector2(300, 84) });
         close.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 42, FillColor = ButtonFill });
         close.AddComponent(new Button());
-        var label = AddText(close, "Label", english ? "Close" : "بستن", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        var label = AddText(close, "Label", "", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        label.Pair("بستن", "Close");
         label.Align = TextAlign.Center;
         label.VAlign = VerticalAlign.Middle;
         return panel;

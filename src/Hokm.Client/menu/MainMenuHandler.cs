@@ -3,7 +3,9 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Localization;
 using Hokm.Engine;
+using Hokm.Client.Ui;
 
 namespace Hokm.Client.Menu;
 
@@ -88,6 +90,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (languageToggle is not null)
             languageToggle.OnClick += ToggleLanguage;
         UpdateLanguageUI();
+        LocalizationManager.OnLanguageChanged += UpdateLanguageUI;
         host.Input.KeyPressed += OnKey;
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
         DisableFooterMenu();
@@ -100,6 +103,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (Node.Host is { } h)
             h.Input.KeyPressed -= OnKey;
         AppLifecycle.ApplicationPaused -= OnApplicationPaused;
+        LocalizationManager.OnLanguageChanged -= UpdateLanguageUI;
         if (SocketHandler.instance is { } socket && ReferenceEquals(socket.roomScreens, this))
             socket.roomScreens = null;
         if (instance == this)
@@ -187,7 +191,7 @@ public sealed partial class MainMenuHandler : Behaviour
         foreach (var other in menuButtons.Where(b => b != home))
         {
             other.Scale = new Vector2(DeselectedScale);
-            other.Tint = MenuUi.Grey;
+            other.Tint = Palette.Grey;
         }
         if (home.Find("Icon") is { } icon)
             icon.MoveYTo(IconRaisedY, animationDuration, easeAnimationOut).OnComplete(() => Float(icon));
@@ -230,7 +234,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (button.Name == "ButtonHome")
             TurnSubIcons(button, 10f, 0.3f);
         foreach (var other in menuButtons.Where(b => b != button))
-            other.TintTo(MenuUi.Grey, 0.3f, Ease.InQuad);
+            other.TintTo(Palette.Grey, 0.3f, Ease.InQuad);
         previousButton = button;
     }
 
@@ -313,7 +317,7 @@ public sealed partial class MainMenuHandler : Behaviour
             return;
         ShowPanel(MainPanel);
         if (Avatar is not null)
-            MenuUi.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
+            Kit.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
         else
             Log.Warning("Avatar is not assigned.");
         if (menuButtons.Count > 0 && previousPanel != MainPanel && previousButton?.Name != "ButtonHome"

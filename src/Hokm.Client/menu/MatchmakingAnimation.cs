@@ -1,6 +1,7 @@
 using System.Collections;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
+using Hokm.Client.Ui;
 
 namespace Hokm.Client.Menu;
 
@@ -44,7 +45,7 @@ public sealed class MatchmakingAnimation : Behaviour
             picture.Position = picture.Position with { Y = ExitY };
             picture.Opacity = 0f;
         }
-        ShowAvatar(Random.Shared.Next(MenuUi.AvatarCount));
+        ShowAvatar(Random.Shared.Next(Kit.AvatarCount));
         sequence = StartCoroutine(Cycle());
     }
 
@@ -80,7 +81,7 @@ public sealed class MatchmakingAnimation : Behaviour
             yield return Wait.Seconds(0.1f);
             yield return picture.MoveYTo(ExitY, animationSpeed, exitEase).AsWait();
             if (SocketHandler.instance?.UsersInfo != true)
-                ShowAvatar(Random.Shared.Next(MenuUi.AvatarCount));
+                ShowAvatar(Random.Shared.Next(Kit.AvatarCount));
         }
     }
 
@@ -108,7 +109,7 @@ public sealed class MatchmakingAnimation : Behaviour
     private void ShowAvatar(int avatar)
     {
         if (picture is not null)
-            MenuUi.SetAvatar(picture, avatar);
+            Kit.SetAvatar(picture, avatar);
     }
 
     private static float Range(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -39,7 +40,7 @@ public sealed class SnapScrollRect : Behaviour
 
     private int LastIndex => Math.Min(snapPositions.Length, Math.Max(1, RoomInfoText_.Count)) - 1;
 
-    private static int Language => PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1 ? 1 : 0;
+    private static int Language => Texts.Number;
 
     protected override void OnAttach() => instance = this;
 

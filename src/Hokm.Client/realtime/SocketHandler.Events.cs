@@ -1,3 +1,4 @@
+using Hokm.Client.App;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Hokm.Client.Platform;
@@ -138,7 +139,7 @@ public sealed partial class SocketHandler
         if (roomScreens != null)
             roomScreens.LoadGameScreen();
         else
-            host.Screens.Load("Game");
+            host.Screens.Load(ScreenNames.Game);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Platform;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -140,7 +141,7 @@ public sealed partial class CardDealer
         setScore = setScoreFromServer;
         for (var seat = 1; seat <= 3; seat++)
             ChangeFanLikeCards(seat, 5);
-        finalResultMsg = SetResultMessage(setScore, IsPlayersTeam(winnerTeamIndex), TableFx.EnglishNonZero);
+        finalResultMsg = SetResultMessage(setScore, IsPlayersTeam(winnerTeamIndex), Texts.English);
         setWinOrLosePanelRoutine = StartCoroutine(SetWinOrLosePanel(finalResultMsg));
     }
 

@@ -1,8 +1,10 @@
+using Hokm.Client.App;
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -191,11 +193,14 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         AppLifecycle.ApplicationPaused += OnApplicationPause;
         host.Input.KeyPressed += OnKey;
         InitTheGame();
-        if (PlayerPrefs.GetInt("Language", 0) == 1)
-        {
-            teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = 95f };
-            optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = -90f };
-        }
+        Texts.Follow(Node, PlaceTrickCounts);
+    }
+
+    /// <summary>The trick counts stand over the piles in Persian and beside them, on the reading side, in English.</summary>
+    private void PlaceTrickCounts()
+    {
+        teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = Texts.English ? 95f : 0f };
+        optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = Texts.English ? -90f : 0f };
     }
 
     protected override void OnDestroy()
@@ -359,7 +364,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public void LeaveMatch()
     {
         LeftMatch?.Invoke();
-        host.Screens.Load("Menu");
+        host.Screens.Load(ScreenNames.Menu);
     }
 
     private void HideHandSlots()

@@ -1,0 +1,120 @@
+using Hokm.Client.App;
+using Hokm.Engine;
+
+namespace Hokm.Client.Localization;
+
+/// <summary>
+/// The language in force for the whole run and the lookup of the localization store's texts in it; also the start
+/// screen's language toggle. One instance, kept across screens.
+/// </summary>
+public sealed class LocalizationManager : Behaviour
+{
+    public enum Language
+    {
+        Farsi = 0,
+        English = 1,
+    }
+
+    public static LocalizationManager? Instance { get; private set; }
+
+    /// <summary>Raised when the language is switched; every bound text and every screen's own texts follow it.</summary>
+    public static event Action? OnLanguageChanged;
+
+    /// <summary>Raised when one item's texts are changed at run time, with the item's id and its text now.</summary>
+    public static event Action<string, string>? OnTextUpdated;
+
+    public Language CurrentLanguage;
+    public readonly Dictionary<string, LocalizationItem> dictionary = new();
+    public float onPositionX = 50f;
+    public float offPositionX = -50f;
+    public float animationDuration = 0.5f;
+    public Node? languageToggleRect;
+    public Image? languageToggleImage;
+    public Shape? languageToggleBackImage;
+    public string[] languageSprites = [];
+    public string? persianFontTMP;
+    public string? englishFontTMP;
+    public string? persianFont;
+    public string? englishFont;
+
+    public static void RaiseLanguageChanged() => OnLanguageChanged?.Invoke();
+
+    protected override void OnAttach()
+    {
+        if (Instance is { } earlier && !ReferenceEquals(earlier, this) && !earlier.Node.IsDestroyed && earlier.Node.Host == Node.Host)
+        {
+            Node.Destroy();
+            return;
+        }
+        Instance = this;
+        LocalizationCache.LoadCache();
+        ChooseDefaultLanguage(ClientApp.Settings.Market == "google" ? TimeZoneCountryDetector.GetCountryFromPhoneTimeZone() : "Iran");
+        CurrentLanguage = Texts.Current;
+        Texts.Reconcile();
+        dictionary.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    /// <summary>The first start's language: Persian in Iran, English elsewhere; a stored choice is never changed.</summary>
+    public static void ChooseDefaultLanguage(string country)
+    {
+        if (!Platform.PlayerPrefs.HasKey(Texts.LanguageKey))
+            Platform.PlayerPrefs.SetInt(Texts.LanguageKey, country == "Iran" ? 0 : 1);
+    }
+
+    public string GetLocalizedTextByID(string id)
+    {
+        if (LocalizationCache.GetItem(id) is not { } item)
+            return "";
+        return CurrentLanguage == Language.English ? item.en : item.fa;
+    }
+
+    public LocalizationItem? GetItemByID(string id) => LocalizationCache.GetItem(id);
+
+    public string? GetCurrentTMPFont() => CurrentLanguage == Language.English ? englishFontTMP : persianFontTMP;
+
+    public string? GetCurrentFont() => CurrentLanguage == Language.English ? englishFont : persianFont;
+
+    public void UpdateTranslation(string id, string fa, string en)
+    {
+        if (string.IsNullOrEmpty(id))
+            return;
+        LocalizationCache.UpdateItemTexts(id, fa, en);
+        OnTextUpdated?.Invoke(id, GetLocalizedTextByID(id));
+    }
+
+    public void ReloadLocalization()
+    {
+        LocalizationCache.ReloadCache();
+        dictionary.Clear();
+        RaiseLanguageChanged();
+    }
+
+    /// <summary>Switches to the other language; the start screen's toggle, when there is one, slides to it.</summary>
+    public void ToggleLanguage()
+    {
+        Texts.Toggle();
+        PlaceToggle(animate: true);
+    }
+
+    /// <summary>Puts the start screen's toggle into the position of the language in force.</summary>
+    public void PlaceToggle(bool animate)
+    {
+        var english = CurrentLanguage == Language.English;
+        var duration = animate ? animationDuration : 0f;
+        if (languageToggleRect is { } knob)
+            knob.MoveXTo(english ? offPositionX : onPositionX, duration, Ease.Linear);
+        if (languageToggleBackImage is { } back)
+            back.FillAmount = english ? 0f : 1f;
+        if (languageToggleImage is { } picture && languageSprites.Length > (int)CurrentLanguage)
+            picture.Source = languageSprites[(int)CurrentLanguage];
+    }
+
+    public string GetLanguageToggleLabel() =>
+        CurrentLanguage == Language.English ? "🇬🇧 Switch to Farsi" : "🇮🇷 Switch to English";
+}
