@@ -35,6 +35,7 @@ public static class ClientApp
         if (!host.Screens.IsRegistered(MenuScreen.Name))
             host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         host.PersistentRoot.Add(new Node("LocalizationManager")).AddComponent(new LocalizationManager());
+        LocalizationManager.ChooseDefaultLanguage(settings.Market);
         host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.

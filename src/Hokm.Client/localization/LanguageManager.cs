@@ -11,7 +11,8 @@ public sealed class LanguageManager : Behaviour
     /// <summary>Raised with the new language, "fa" or "en", when the language is switched.</summary>
     public static event Action<string>? OnLanguageChanged;
 
-    public string currentLanguage = "fa";
+    /// <summary>"fa" or "en": the text form of the "Language" setting, which the "language" setting mirrors.</summary>
+    public string currentLanguage => Texts.Code;
 
     public static void RaiseLanguageChanged(string language) => OnLanguageChanged?.Invoke(language);
 
@@ -41,7 +42,6 @@ public sealed class LanguageManager : Behaviour
         }
         Instance = this;
         Texts.Reconcile();
-        currentLanguage = PlayerPrefs.GetString(Texts.LanguageTextKey, "fa").ToLowerInvariant();
     }
 
     protected override void Start() => NotifyLanguageChange();

@@ -1,4 +1,4 @@
-using Hokm.Client.App;
+using Hokm.Client.Platform;
 using Hokm.Engine;
 
 namespace Hokm.Client.Localization;
@@ -23,7 +23,9 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>Raised when one item's texts are changed at run time, with the item's id and its text now.</summary>
     public static event Action<string, string>? OnTextUpdated;
 
-    public Language CurrentLanguage;
+    /// <summary>The language in force, read from the "Language" setting, so it can never lag behind it.</summary>
+    public Language CurrentLanguage => Texts.Current;
+
     public readonly Dictionary<string, LocalizationItem> dictionary = new();
     public float onPositionX = 50f;
     public float offPositionX = -50f;
@@ -48,8 +50,6 @@ public sealed class LocalizationManager : Behaviour
         }
         Instance = this;
         LocalizationCache.LoadCache();
-        ChooseDefaultLanguage(ClientApp.Settings.Market == "google" ? TimeZoneCountryDetector.GetCountryFromPhoneTimeZone() : "Iran");
-        CurrentLanguage = Texts.Current;
         Texts.Reconcile();
         dictionary.Clear();
     }
@@ -60,11 +60,16 @@ public sealed class LocalizationManager : Behaviour
             Instance = null;
     }
 
-    /// <summary>The first start's language: Persian in Iran, English elsewhere; a stored choice is never changed.</summary>
-    public static void ChooseDefaultLanguage(string country)
+    /// <summary>
+    /// The first start's language: Persian in Iran, English elsewhere; a stored choice is never changed. The country
+    /// is the one the launch goes by: the device's time zone on a google build, Iran on the Iranian stores' builds.
+    /// </summary>
+    public static void ChooseDefaultLanguage(string market)
     {
-        if (!Platform.PlayerPrefs.HasKey(Texts.LanguageKey))
-            Platform.PlayerPrefs.SetInt(Texts.LanguageKey, country == "Iran" ? 0 : 1);
+        if (PlayerPrefs.HasKey(Texts.LanguageKey))
+            return;
+        var country = market == "google" ? TimeZoneCountryDetector.GetCountryFromPhoneTimeZone() : "Iran";
+        Texts.Switch(country == "Iran" ? Language.Farsi : Language.English);
     }
 
     public string GetLocalizedTextByID(string id)

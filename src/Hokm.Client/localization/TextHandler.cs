@@ -57,7 +57,7 @@ public sealed class TextHandler : Component
                 fa = text.Value;
             initialized = true;
         }
-        var english = (LanguageManager.Instance?.currentLanguage ?? Texts.Code) == "en";
+        var english = Texts.English;
         var chosen = english ? en : fa;
         if (chosen.Length == 0)
             chosen = english ? fa : en;

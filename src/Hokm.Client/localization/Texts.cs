@@ -36,10 +36,6 @@ public static class Texts
         PlayerPrefs.SetInt(LanguageKey, (int)language);
         PlayerPrefs.SetString(LanguageTextKey, CodeOf(language));
         PlayerPrefs.Save();
-        if (LocalizationManager.Instance is { } localization)
-            localization.CurrentLanguage = language;
-        if (LanguageManager.Instance is { } labels)
-            labels.currentLanguage = CodeOf(language);
         LocalizationManager.RaiseLanguageChanged();
         LanguageManager.RaiseLanguageChanged(CodeOf(language));
     }

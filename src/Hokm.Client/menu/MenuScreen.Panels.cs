@@ -35,7 +35,10 @@ public static partial class MenuScreen
     {
         var (panel, card) = Kit.Popup(main, "SettingPanel", new Vector2(980f, 720f));
         menu.SettingPanel = panel;
-        Kit.Caption(card, "Title", "تنظیمات", "Settings", new Vector2(0f, 290f), new Vector2(700f, 80f), 56f, Palette.Gold, FontWeight.Black);
+        var title = Kit.Line(card, "Title", new Vector2(0f, 290f), new Vector2(700f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
+        title.Shadow = Kit.TextShadow;
+        title.Value = "تنظیمات";
+        title.Bind("settings.title");
         var close = Kit.Box(card, "ButtonClose", new Vector2(420f, 290f), new Vector2(84f, 84f), Gradient.Vertical(Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E")), 42f,
             Color.White.WithAlpha(140), 3f);
         close.AddComponent(new Mirror());
