@@ -1,7 +1,7 @@
-using Hokm.Client.Localization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Desktop.Autopilot;
 using Hokm.Engine;

@@ -1,6 +1,6 @@
-using Hokm.Client.App;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 

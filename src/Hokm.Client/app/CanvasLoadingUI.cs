@@ -14,7 +14,7 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     public Shape progressBarFill = null!;
     public Text progressBarProgressNumber = null!;
     public Text logo = null!;
-    public string[] logoImages = ["حکم", "Hokm"];
+    private string[] logoImages = ["حکم", "Hokm"];
     public Loading LoadingPanel = null!;
     public Node NetworkErorr = null!;
     public Node Maintenance = null!;

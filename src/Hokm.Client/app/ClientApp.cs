@@ -1,5 +1,5 @@
-using Hokm.Client.Localization;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;

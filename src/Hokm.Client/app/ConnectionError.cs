@@ -8,7 +8,7 @@ public sealed class ConnectionError : Behaviour
 {
     private const float RestartDelaySeconds = 0.2f;
 
-    public Node? nethandler;
+    private Node? nethandler;
 
     protected override void Start() => nethandler = Node.Host?.PersistentRoot.Find("NetHandler");
 

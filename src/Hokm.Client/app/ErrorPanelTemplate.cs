@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hokm.Client.Ui;
 using Hokm.Client.Localization;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;

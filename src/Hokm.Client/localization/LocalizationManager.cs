@@ -4,8 +4,8 @@ using Hokm.Engine;
 namespace Hokm.Client.Localization;
 
 /// <summary>
-/// The language in force for the whole run and the lookup of the localization store's texts in it; also the start
-/// screen's language toggle. One instance, kept across screens.
+/// The language in force for the whole run and the lookup of the localization store's texts in it. One instance,
+/// kept across screens.
 /// </summary>
 public sealed class LocalizationManager : Behaviour
 {
@@ -26,19 +26,6 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The language in force, read from the "Language" setting, so it can never lag behind it.</summary>
     public Language CurrentLanguage => Texts.Current;
 
-    public readonly Dictionary<string, LocalizationItem> dictionary = new();
-    public float onPositionX = 50f;
-    public float offPositionX = -50f;
-    public float animationDuration = 0.5f;
-    public Node? languageToggleRect;
-    public Image? languageToggleImage;
-    public Shape? languageToggleBackImage;
-    public string[] languageSprites = [];
-    public string? persianFontTMP;
-    public string? englishFontTMP;
-    public string? persianFont;
-    public string? englishFont;
-
     public static void RaiseLanguageChanged() => OnLanguageChanged?.Invoke();
 
     protected override void OnAttach()
@@ -51,7 +38,6 @@ public sealed class LocalizationManager : Behaviour
         Instance = this;
         LocalizationCache.LoadCache();
         Texts.Reconcile();
-        dictionary.Clear();
     }
 
     protected override void OnDestroy()
@@ -81,10 +67,6 @@ public sealed class LocalizationManager : Behaviour
 
     public LocalizationItem? GetItemByID(string id) => LocalizationCache.GetItem(id);
 
-    public string? GetCurrentTMPFont() => CurrentLanguage == Language.English ? englishFontTMP : persianFontTMP;
-
-    public string? GetCurrentFont() => CurrentLanguage == Language.English ? englishFont : persianFont;
-
     public void UpdateTranslation(string id, string fa, string en)
     {
         if (string.IsNullOrEmpty(id))
@@ -96,29 +78,11 @@ public sealed class LocalizationManager : Behaviour
     public void ReloadLocalization()
     {
         LocalizationCache.ReloadCache();
-        dictionary.Clear();
         RaiseLanguageChanged();
     }
 
-    /// <summary>Switches to the other language; the start screen's toggle, when there is one, slides to it.</summary>
-    public void ToggleLanguage()
-    {
-        Texts.Toggle();
-        PlaceToggle(animate: true);
-    }
-
-    /// <summary>Puts the start screen's toggle into the position of the language in force.</summary>
-    public void PlaceToggle(bool animate)
-    {
-        var english = CurrentLanguage == Language.English;
-        var duration = animate ? animationDuration : 0f;
-        if (languageToggleRect is { } knob)
-            knob.MoveXTo(english ? offPositionX : onPositionX, duration, Ease.Linear);
-        if (languageToggleBackImage is { } back)
-            back.FillAmount = english ? 0f : 1f;
-        if (languageToggleImage is { } picture && languageSprites.Length > (int)CurrentLanguage)
-            picture.Source = languageSprites[(int)CurrentLanguage];
-    }
+    /// <summary>Switches to the other language; every bound text and every screen follows.</summary>
+    public void ToggleLanguage() => Texts.Toggle();
 
     public string GetLanguageToggleLabel() =>
         CurrentLanguage == Language.English ? "🇬🇧 Switch to Farsi" : "🇮🇷 Switch to English";

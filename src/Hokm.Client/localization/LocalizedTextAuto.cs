@@ -9,11 +9,9 @@ namespace Hokm.Client.Localization;
 /// </summary>
 public sealed class LocalizedTextAuto : Component
 {
-    public string uniqueID;
-    public string originalText = "";
-    public bool dontUpdateText;
-    public string? originalPersianFont;
-    public string? originalPersianFontTMP;
+    private string uniqueID;
+    private string originalText = "";
+    private bool dontUpdateText;
     private bool followsTexts;
 
     public LocalizedTextAuto(string uniqueID = "")

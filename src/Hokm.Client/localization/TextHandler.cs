@@ -45,7 +45,7 @@ public sealed class TextHandler : Component
         set => Change(ref englishAlign, value);
     }
 
-    public bool initialized;
+    private bool initialized;
 
     public void UpdateLanguage()
     {

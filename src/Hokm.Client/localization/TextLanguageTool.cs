@@ -6,10 +6,8 @@ namespace Hokm.Client.Localization;
 /// <summary>Rewrites the texts of the loaded screens from a Persian-to-English word list.</summary>
 public sealed class TextLanguageTool
 {
-    public readonly List<(string Text, Text Element)> allTexts = new();
+    private readonly List<(string Text, Text Element)> allTexts = new();
     public readonly List<(string Persian, string English)> translationDictionary = new();
-    public string sourceLanguage = "fa";
-    public string targetLanguage = "en";
 
     public void Reset()
     {

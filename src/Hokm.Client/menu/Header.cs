@@ -1,9 +1,9 @@
 using System.Globalization;
 using Hokm.Client.Api;
-using Hokm.Client.Platform;
 using Hokm.Client.Localization;
-using Hokm.Engine;
+using Hokm.Client.Platform;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 

@@ -1,6 +1,6 @@
 using Hokm.Client.Api;
-using Hokm.Client.Platform;
 using Hokm.Client.Localization;
+using Hokm.Client.Platform;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hokm.Client.App;
-using Hokm.Client.Platform;
 using Hokm.Client.Localization;
-using Hokm.Engine;
+using Hokm.Client.Platform;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 

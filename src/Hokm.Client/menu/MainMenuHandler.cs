@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
-using Hokm.Client.Localization;
-using Hokm.Engine;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 
@@ -42,14 +42,14 @@ public sealed partial class MainMenuHandler : Behaviour
     public Node? NotEnoughGemsPanel;
     public Node? Avatar;
     public Node? menuButtonParent;
-    public readonly List<Node> menuButtons = new();
-    public Ease easeAnimationIn = Ease.OutBack;
-    public Ease easeAnimationOut = Ease.OutCubic;
+    private readonly List<Node> menuButtons = new();
+    private Ease easeAnimationIn = Ease.OutBack;
+    private Ease easeAnimationOut = Ease.OutCubic;
     public readonly List<Node> panelHistory = new();
     public Node? leagueContent;
     public readonly List<Node> leagues = new();
     public Node? previousButton;
-    public Node? previousPanel;
+    private Node? previousPanel;
     public Node? backLeagueParticleSystem;
     public Node? mainMenuCanvas;
     public Node? footerCanvas;
@@ -61,7 +61,7 @@ public sealed partial class MainMenuHandler : Behaviour
     public float animationDuration = 0.5f;
     public Button? languageToggle;
     public Node? freeGemNotification_chanceWheelBtn;
-    public bool cancelMatch;
+    private bool cancelMatch;
     public bool openedMatchMakingPanel;
     private readonly Dictionary<Node, Action> footerActions = new();
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Hokm.Client.Realtime;
-using Hokm.Engine;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 
@@ -17,11 +17,11 @@ public sealed class MatchmakingAnimation : Behaviour
 
     public MatchmakingAnimation(int userIndex) => this.userIndex = userIndex;
 
-    public readonly int userIndex;
+    private readonly int userIndex;
     public Node? picture;
-    public float animationSpeed = 0.35f;
-    public Ease entryEase = Ease.OutCubic;
-    public Ease exitEase = Ease.InCubic;
+    private float animationSpeed = 0.35f;
+    private Ease entryEase = Ease.OutCubic;
+    private Ease exitEase = Ease.InCubic;
 
     /// <summary>Called at the end of every pass; the screen plays its matchmaking sound.</summary>
     public Action? PassEnded;

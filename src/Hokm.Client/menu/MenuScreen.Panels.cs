@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hokm.Client.App;
 using Hokm.Client.Realtime;
-using Hokm.Engine;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 

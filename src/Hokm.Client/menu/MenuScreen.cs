@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hokm.Client.App;
-using Hokm.Engine;
 using Hokm.Client.Ui;
+using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 

@@ -1,5 +1,5 @@
-using Hokm.Client.App;
 using System.Collections;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 

@@ -1,5 +1,5 @@
-using Hokm.Client.App;
 using System.Text.Json.Nodes;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 
 namespace Hokm.Client.Realtime;

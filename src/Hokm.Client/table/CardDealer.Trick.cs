@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hokm.Client.Platform;
 using Hokm.Client.Localization;
+using Hokm.Client.Platform;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;

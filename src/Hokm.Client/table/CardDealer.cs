@@ -1,10 +1,10 @@
-using Hokm.Client.App;
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
-using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -17,7 +17,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
 {
     public static readonly Color Grey = new(150, 150, 150);
     public static readonly Color TimerGreen = new(0, 255, 23);
-    public static readonly Color TimerRed = new(255, 0, 0);
+    private static readonly Color TimerRed = new(255, 0, 0);
     public const float DeckTilt = 0.7071f;
     public const float DeckScale = 30f;
 
@@ -43,9 +43,9 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public float arcHeight = 30f;
     public bool timerSndPlayBool;
     public int animationsComplete;
-    public int rUserCardCounter;
-    public int fUserCardCounter;
-    public int lUserCardCounter;
+    private int rUserCardCounter;
+    private int fUserCardCounter;
+    private int lUserCardCounter;
     public float totalTime;
     public float timeRemaining;
     public bool startTimer;

@@ -42,7 +42,7 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     public Node netWorkError = null!;
     public Image sceneBackground = null!;
     public Image sceneTable = null!;
-    public Text[] resultTitles = [];
+    private Text[] resultTitles = [];
     public Node kicked = null!;
 
     protected override void OnAttach()

@@ -13,8 +13,8 @@ public static class GameScreen
 {
     public const string Name = ScreenNames.Game;
     public static readonly Vector2 CardSize = new(150f, 210f);
-    public static readonly Vector2 TableCardSize = new(62f, 87f);
-    public static readonly Vector2 DeckCardSize = new(4.4f, 6.16f);
+    private static readonly Vector2 TableCardSize = new(62f, 87f);
+    private static readonly Vector2 DeckCardSize = new(4.4f, 6.16f);
     public const int MarkersPerTeam = 7;
     public const int AvatarCount = 8;
 

@@ -23,6 +23,9 @@ public sealed class ScrollList : Component
 
     public IReadOnlyList<Node> Rows => rows;
 
+    /// <summary>Adds an empty row as wide as the list and <paramref name="height"/> high under the last one, to build on.</summary>
+    public Node Row(string name, float height) => Add(new Node(name) { Size = new Vector2(Node.Size.X, height) });
+
     /// <summary>Adds <paramref name="row"/> under the last one and returns it.</summary>
     public Node Add(Node row)
     {

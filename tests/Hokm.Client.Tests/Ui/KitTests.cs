@@ -116,6 +116,41 @@ public class KitTests
         Assert.Equal("12", Kit.Badge(screen, "Unread", Vector2.Zero, "12").Value);
     }
 
+    [Fact]
+    public void The_contributing_guides_example_panel_builds_opens_and_follows_a_switch()
+    {
+        var (host, screen) = Screen();
+        var popup = BuildFriendsPanel(screen, ["Sara", "Nima", "Leila"]);
+        popup.Open();
+        host.RunFor(0.4f);
+        var title = popup.Card.Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal(("دوستان", 3), (title.Value, popup.Card.Find("List")!.GetComponent<ScrollList>()!.Rows.Count));
+
+        Texts.Switch(LocalizationManager.Language.English);
+        Assert.Equal(("Friends", "Close"), (title.Value, popup.Card.Find("Close/Caption")!.GetComponent<Text>()!.Value));
+        host.Tap(popup.Card.Find("Close")!);
+        host.RunFor(0.3f);
+        Assert.False(popup.IsOpen);
+    }
+
+    /// <summary>The example of CONTRIBUTING.md, letter for letter.</summary>
+    private static Popup BuildFriendsPanel(Node screen, IEnumerable<string> names)
+    {
+        var popup = Kit.Popup(screen, "FriendsPanel", new Vector2(900f, 760f));
+        Kit.Line(popup.Card, "Title", new Vector2(0f, 320f), new Vector2(700f, 80f), TypeScale.Title, Palette.Gold).Pair("دوستان", "Friends");
+        Kit.Label(popup.Card, "Message", "", new Vector2(0f, 240f), new Vector2(760f, 60f), TypeScale.Body, Palette.Cream)
+            .Pair("با دوستانت بازی کن", "Play with your friends");
+        var list = Kit.ScrollList(popup.Card, "List", new Vector2(0f, -20f), new Vector2(760f, 420f));
+        foreach (var name in names)
+        {
+            var row = list.Row("Friend", 90f);
+            Kit.Solid(row, "Back", Vector2.Zero, row.Size, Palette.Panel, 20f);
+            Kit.Line(row, "Name", Vector2.Zero, new Vector2(700f, 60f), TypeScale.Body, Palette.Cream).Value = name;
+        }
+        Kit.GoldButton(popup.Card, "Close", "بستن", "Close", new Vector2(0f, -300f), new Vector2(320f, 90f), () => popup.Close());
+        return popup;
+    }
+
     private sealed class ApproxPair : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.01f && Math.Abs(a.Item2 - b.Item2) < 0.01f;
