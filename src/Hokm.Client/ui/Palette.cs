@@ -22,6 +22,14 @@ public static class Palette
     public static readonly Color Hearts = Color.FromHex("#FF4D6A");
     public static readonly Color HeartsLight = Color.FromHex("#FFB3C0");
 
+    /// <summary>The log monitor's error panel: a red card apart from the game's own panels.</summary>
+    public static readonly Color ErrorBackdrop = new(0, 0, 0, 150);
+    public static readonly Color ErrorCard = Color.FromHex("#2B1B1E");
+    public static readonly Color ErrorEdge = Color.FromHex("#E0565B");
+    public static readonly Color ErrorTitle = Color.FromHex("#FF8A8E");
+    public static readonly Color ErrorBody = Color.FromHex("#F4EDE4");
+    public static readonly Color ErrorMuted = Color.FromHex("#B9ADA3");
+
     /// <summary>Top and bottom colours of the five leagues (0 newbies to 4 overlords).</summary>
     public static readonly (Color Top, Color Bottom)[] LeagueColors =
     [
