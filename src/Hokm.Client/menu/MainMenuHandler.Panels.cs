@@ -94,18 +94,8 @@ public sealed partial class MainMenuHandler
             return;
         panel.Active = open;
         dontLetScroll = open;
-        if (!open)
-            return;
-        if (panel.Find("Backdrop") is { } backdrop)
-        {
-            backdrop.Opacity = 0f;
-            backdrop.FadeTo(Kit.BackdropOpacity, 0.3f, Ease.OutQuad);
-        }
-        if (panel.Find("Card") is { } card)
-        {
-            card.Scale = new Vector2(0.3f);
-            card.ScaleTo(1f, 0.3f, Ease.OutBack);
-        }
+        if (open)
+            panel.GetComponent<Popup>()?.Open();
     }
 
     /// <summary>Switches between Persian and English; every text on screen follows the switch.</summary>

@@ -16,8 +16,11 @@ public sealed class LocalizationScope : IDisposable
 
     public List<(string Text, LogType Type)> Lines { get; } = new();
 
+    /// <summary>Reads <paramref name="resource"/> into an emptied store, as a first start would.</summary>
     public void Use(string? resource)
     {
+        LocalizationCache.Resource = () => "[]";
+        LocalizationCache.ReloadCache();
         LocalizationCache.Resource = () => resource;
         LocalizationCache.ReloadCache();
     }
