@@ -16,6 +16,9 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
 {
     public const string Kind = "weeklyPrize";
 
+    /// <summary>The client shows prizes for the first three places only.</summary>
+    public const int PrizePlaces = 3;
+
     private readonly ServerCalendar calendar = config.Calendar;
     private readonly IReadOnlyList<int> prizes = config.Rewards.WeeklyPrizes;
 
@@ -59,7 +62,7 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
             WHERE s.board = @weekly AND s.period = @week AND s.score > 0 AND u.activated = 1
             """, new { weekly = BoardScores.Weekly, week }, transaction);
         var end = calendar.NextWeekStart(week);
-        foreach (var row in Leaderboards.Top(connection, transaction, BoardKind.Weekly, week, prizes.Count))
+        foreach (var row in Leaderboards.Top(connection, transaction, BoardKind.Weekly, week, Math.Min(PrizePlaces, prizes.Count)))
             Award(connection, transaction, week, end, size, row, prizes[row.Rank - 1], now);
         return true;
     });

@@ -16,7 +16,7 @@ public sealed record RewardSettings(
     IReadOnlyList<int> WeeklyPrizes)
 {
     /// <summary>Slots 3 and 7 pay chat days, every other slot gems, as the client labels them.</summary>
-    public static readonly int[] ChatSlots = [3, 7];
+    public static readonly IReadOnlyList<int> ChatSlots = [3, 7];
 
     public const int WheelSlotCount = 8;
 
