@@ -36,14 +36,14 @@ public static class BoardEndpoints
         return Results.Json(new JsonObject
         {
             ["name"] = a.Name,
-            ["avatar"] = a.Avatar is { } avatar ? JsonValue.Create(avatar) : JsonValue.Create(""),
+            ["avatar"] = AccountResponse.Avatar(a),
             ["xp"] = a.Xp,
             ["win"] = a.Win,
             ["loss"] = a.Loss,
             ["league"] = League.OfScore(a.Score),
             ["level"] = a.Level,
             ["friends"] = a.Friends,
-            ["medal"] = new JsonObject { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } },
+            ["medal"] = AccountResponse.Medals(a),
         });
     }
 

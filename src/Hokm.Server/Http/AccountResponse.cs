@@ -25,7 +25,7 @@ public static class AccountResponse
         ["id"] = a.UserId,
         ["tag"] = a.Tag,
         ["name"] = a.Name,
-        ["avatar"] = a.Avatar is { } avatar ? JsonValue.Create(avatar) : JsonValue.Create(""),
+        ["avatar"] = Avatar(a),
         ["gem"] = a.Gem,
         ["level"] = a.Level,
         ["score"] = a.Score,
@@ -37,9 +37,16 @@ public static class AccountResponse
         ["loss"] = a.Loss,
         ["chat"] = Date(a.ChatUntil),
         ["phone"] = a.Phone,
-        ["medal"] = new JsonObject { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } },
+        ["medal"] = Medals(a),
         ["friends"] = a.Friends,
     };
+
+    /// <summary>The avatar number, or "" for an account that never chose one.</summary>
+    public static JsonValue Avatar(Account a) => a.Avatar is { } avatar ? JsonValue.Create(avatar) : JsonValue.Create("");
+
+    /// <summary>{"items": {"1", "2", "3"}}, the medal counts.</summary>
+    public static JsonObject Medals(Account a) =>
+        new() { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } };
 
     private static string Date(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);
