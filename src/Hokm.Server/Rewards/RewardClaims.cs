@@ -10,7 +10,8 @@ namespace Hokm.Server.Rewards;
 /// <summary>
 /// The daily-bonus claims. Each claim reads the player's window, books the reward under a key that one window and step
 /// can have only once, credits it and moves the window, all in one write transaction before anything is answered, so
-/// concurrent claims queue on the database and the second finds the window already used. Nothing the client sends
+/// concurrent claims queue and the second finds the window already used. Claims wait for each other asynchronously
+/// rather than in the database's busy loop, so a burst of claims holds no request threads. Nothing the client sends
 /// decides an amount or a slot.
 /// </summary>
 public sealed class RewardClaims(Database database, ConfigTree config, TimeProvider clock)
@@ -27,11 +28,12 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     /// <summary>How long after a league result its end-game advert may still be claimed.</summary>
     public static readonly TimeSpan EndGameClaimTime = TimeSpan.FromMinutes(10);
 
+    private readonly SemaphoreSlim writer = new(1, 1);
     private readonly RewardSettings rewards = config.Rewards;
     private readonly ServerCalendar calendar = config.Calendar;
 
     /// <summary>Spins the wheel on the server: the slot is drawn here, its gems or chat days booked with the window.</summary>
-    public ClaimOutcome ClaimWheel(long userKey) => database.InTransaction((connection, transaction) =>
+    public Task<ClaimOutcome> ClaimWheelAsync(long userKey, CancellationToken ct) => BookAsync(ct, (connection, transaction) =>
     {
         var now = Now;
         var window = Window(connection, transaction, userKey, "wheel_index", "wheel_ready_at");
@@ -55,17 +57,17 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     });
 
     /// <summary>Pays the ladder step of the stored index; the window runs from the first claim to the next local midnight.</summary>
-    public ClaimOutcome ClaimLadder(long userKey) =>
-        ClaimDailySteps(userKey, LadderKind, "ladder_index", "ladder_reset_at", rewards.LadderSteps.Count, step => rewards.LadderSteps[step],
+    public Task<ClaimOutcome> ClaimLadderAsync(long userKey, CancellationToken ct) =>
+        ClaimDailySteps(userKey, ct, LadderKind, "ladder_index", "ladder_reset_at", rewards.LadderSteps.Count, step => rewards.LadderSteps[step],
             "the reward ladder is complete for today");
 
     /// <summary>Pays one advert of the free-gem bundle, up to the bundle's count per window.</summary>
-    public ClaimOutcome ClaimBundle(long userKey) =>
-        ClaimDailySteps(userKey, BundleKind, "bundle_index", "bundle_reset_at", rewards.BundleCount, _ => rewards.BundleGem,
+    public Task<ClaimOutcome> ClaimBundleAsync(long userKey, CancellationToken ct) =>
+        ClaimDailySteps(userKey, ct, BundleKind, "bundle_index", "bundle_reset_at", rewards.BundleCount, _ => rewards.BundleGem,
             "the free-gem bundle is used up for today");
 
     /// <summary>Pays the end-game advert once for the player's latest league result of the last minutes.</summary>
-    public ClaimOutcome ClaimEndGame(long userKey) => database.InTransaction((connection, transaction) =>
+    public Task<ClaimOutcome> ClaimEndGameAsync(long userKey, CancellationToken ct) => BookAsync(ct, (connection, transaction) =>
     {
         var now = Now;
         var matchId = connection.QuerySingleOrDefault<string?>("""
@@ -83,7 +85,7 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     });
 
     /// <summary>Pays the advert banner once per banner link and account.</summary>
-    public ClaimOutcome ClaimBanner(long userKey) => database.InTransaction((connection, transaction) =>
+    public Task<ClaimOutcome> ClaimBannerAsync(long userKey, CancellationToken ct) => BookAsync(ct, (connection, transaction) =>
     {
         if (rewards.BannerLink is not { } link)
             return ClaimOutcome.Refused("there is no advert banner to reward");
@@ -97,8 +99,8 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     /// <summary>The index a status answer reports: 0 once the window's reset moment has passed.</summary>
     public static int CurrentIndex(int index, long resetAt, long now) => resetAt <= now ? 0 : index;
 
-    private ClaimOutcome ClaimDailySteps(long userKey, string kind, string indexColumn, string resetColumn, int cap, Func<int, int> gemsOf,
-        string usedUp) => database.InTransaction((connection, transaction) =>
+    private Task<ClaimOutcome> ClaimDailySteps(long userKey, CancellationToken ct, string kind, string indexColumn, string resetColumn, int cap,
+        Func<int, int> gemsOf, string usedUp) => BookAsync(ct, (connection, transaction) =>
     {
         var now = Now;
         var window = Window(connection, transaction, userKey, indexColumn, resetColumn);
@@ -115,6 +117,19 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     });
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private async Task<ClaimOutcome> BookAsync(CancellationToken ct, Func<SqliteConnection, SqliteTransaction, ClaimOutcome> claim)
+    {
+        await writer.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return database.InTransaction(claim);
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
 
     private static (int Index, long ResetAt) Window(SqliteConnection connection, SqliteTransaction transaction, long userKey,
         string indexColumn, string resetColumn) =>

@@ -16,19 +16,19 @@ public static class RewardEndpoints
     public static void Map(RouteGroupBuilder signedIn)
     {
         var claims = signedIn.MapGroup("/daily-bonus").AddEndpointFilter(new PerUserRateLimitFilter(RateLimitKind.RewardClaim));
-        claims.MapPost("/wheel/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimWheel, ct));
-        claims.MapPost("/ladder/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimLadder, ct));
-        claims.MapPost("/ads/endGame/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimEndGame, ct));
-        claims.MapPost("/ads/bundle/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimBundle, ct));
-        claims.MapPost("/ads/banner/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimBanner, ct));
+        claims.MapPost("/wheel/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimWheelAsync, ct));
+        claims.MapPost("/ladder/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimLadderAsync, ct));
+        claims.MapPost("/ads/endGame/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimEndGameAsync, ct));
+        claims.MapPost("/ads/bundle/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimBundleAsync, ct));
+        claims.MapPost("/ads/banner/claim", (HttpContext context, RewardClaims rewards, CancellationToken ct) => Claim(context, rewards.ClaimBannerAsync, ct));
     }
 
-    private static async Task<IResult> Claim(HttpContext context, Func<long, ClaimOutcome> claim, CancellationToken ct)
+    private static async Task<IResult> Claim(HttpContext context, Func<long, CancellationToken, Task<ClaimOutcome>> claim, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(context.Request, ct);
         if (body is null)
             return error!;
-        var outcome = claim(BearerAuthFilter.CurrentUser(context).Id);
+        var outcome = await claim(BearerAuthFilter.CurrentUser(context).Id, ct);
         return outcome.Answer is { } answer
             ? Results.Json(answer)
             : ApiError.Json(StatusCodes.Status409Conflict, outcome.Refusal!);
