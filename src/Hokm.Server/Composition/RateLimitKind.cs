@@ -11,4 +11,7 @@ public enum RateLimitKind
 
     /// <summary>Emoji and quick messages at the table.</summary>
     TableMessage,
+
+    /// <summary>New guest accounts, counted per network address rather than per player.</summary>
+    Registration,
 }
