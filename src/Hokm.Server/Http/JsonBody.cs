@@ -44,6 +44,11 @@ public static class JsonBody
         {
             return Refused(e.StatusCode);
         }
+        catch (IOException) when (!ct.IsCancellationRequested)
+        {
+            // Kestrel reports some framing faults (a chunk size too large to count) as plain I/O errors.
+            return Refused(StatusCodes.Status400BadRequest);
+        }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             return Refused(StatusCodes.Status408RequestTimeout);
