@@ -17,16 +17,23 @@ public sealed class ConnectionCap(int limit, ILogger<ConnectionCap> logger)
 
     private const int MaxHeadBytes = 16 * 1024;
 
+    /// <summary>
+    /// Refusals answered at once. Each holds a descriptor for up to <see cref="HeadWait"/>; in a flood beyond this the
+    /// rest are closed unanswered, so refusing never eats the descriptors the cap keeps free.
+    /// </summary>
+    private const int MaxAnswering = 64;
+
     private static readonly byte[] Refusal = BuildRefusal();
+
+    /// <summary>While connections keep being refused, the log hears of it at most this often.</summary>
+    private static readonly TimeSpan LogInterval = TimeSpan.FromMinutes(1);
 
     private int open;
     private long refused;
-    private int full;
+    private long loggedAt = -1;
+    private int answering;
 
     public int Limit => limit;
-
-    /// <summary>Connections beyond the cap refused since the server started.</summary>
-    public long Refused => Interlocked.Read(ref refused);
 
     /// <summary>Default cap: nine tenths of the open-file limit, keeping at least 256 descriptors for files, the database and logs.</summary>
     public static int DefaultFor(ulong? openFileLimit)
@@ -41,14 +48,10 @@ public sealed class ConnectionCap(int limit, ILogger<ConnectionCap> logger)
     {
         try
         {
-            if (Interlocked.Increment(ref open) > limit)
-                await RefuseAsync(connection);
-            else
-            {
-                if (Interlocked.Exchange(ref full, 0) == 1)
-                    logger.LogWarning("below the cap of {Limit} connections again; {Refused} refused so far", limit, Refused);
+            if (Interlocked.Increment(ref open) <= limit)
                 await next(connection);
-            }
+            else
+                await RefuseAsync(connection);
         }
         finally
         {
@@ -58,20 +61,43 @@ public sealed class ConnectionCap(int limit, ILogger<ConnectionCap> logger)
 
     private async Task RefuseAsync(ConnectionContext connection)
     {
-        Interlocked.Increment(ref refused);
-        if (Interlocked.Exchange(ref full, 1) == 0)
-            logger.LogWarning("{Limit} connections are open, the cap: further connections are answered 503", limit);
-        using var wait = new CancellationTokenSource(HeadWait);
+        var count = Interlocked.Increment(ref refused);
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref loggedAt);
+        if ((last < 0 || now - last >= LogInterval.TotalMilliseconds) && Interlocked.CompareExchange(ref loggedAt, now, last) == last)
+            logger.LogWarning("{Limit} connections are open, the cap: further connections are answered 503 ({Refused} refused so far)", limit, count);
         try
         {
-            await SkipRequestHeadAsync(connection, wait.Token);
-            await connection.Transport.Output.WriteAsync(Refusal, wait.Token);
+            if (Interlocked.Increment(ref answering) <= MaxAnswering)
+                await AnswerRefusalAsync(connection);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref answering);
+        }
+        await connection.Transport.Output.CompleteAsync();
+    }
+
+    private static async Task AnswerRefusalAsync(ConnectionContext connection)
+    {
+        try
+        {
+            using (var headWait = new CancellationTokenSource(HeadWait))
+                await SkipRequestHeadAsync(connection, headWait.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A client that sends nothing gets the answer all the same.
+        }
+        try
+        {
+            using var writeWait = new CancellationTokenSource(HeadWait);
+            await connection.Transport.Output.WriteAsync(Refusal, writeWait.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or ConnectionResetException or IOException)
         {
-            // A client that sends nothing, or leaves, gets the answer unread or not at all.
+            // The client left, or does not read.
         }
-        await connection.Transport.Output.CompleteAsync();
     }
 
     /// <summary>Reads up to the blank line ending the request head, so closing does not reset the connection before the client reads the answer.</summary>
