@@ -59,7 +59,7 @@ public sealed partial class ServerOptions
     public static string Usage =>
         "options: --urls URLS (default " + DefaultUrls + "), --db PATH (default " + DefaultDbPath + "), " +
         "--config PATH (default: built-in configuration), --pace normal|fast (default normal), " +
-        "--max-connections N (default: 90 % of the open-file limit), " +
+        "--max-connections N (default: the open-file limit less a tenth), " +
         "--registrations-per-hour N (new accounts per address, default " + RateLimits.Default.Registration.Burst + "); " +
         "fault injection, all off by default: " + ChaosSettings.Usage;
 
