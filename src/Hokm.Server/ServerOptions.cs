@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server;
@@ -73,9 +74,7 @@ public sealed partial class ServerOptions
         var pace = Take(values, "pace") ?? NormalPace;
         if (pace != NormalPace && pace != FastPace)
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "--pace must be \"{0}\" or \"{1}\", not \"{2}\"", NormalPace, FastPace, pace));
-        var urls = Take(values, "urls") ?? DefaultUrls;
-        if (string.IsNullOrWhiteSpace(urls))
-            throw new ArgumentException("--urls must not be empty");
+        var urls = ListenAddresses(Take(values, "urls") ?? DefaultUrls);
         var db = DatabasePath(Take(values, "db") ?? DefaultDbPath);
         var config = Take(values, "config");
         var maxConnections = Count(values, "max-connections");
@@ -95,6 +94,31 @@ public sealed partial class ServerOptions
                 ? RateLimits.Default with { Registration = new RateLimit(perHour, TimeSpan.FromHours(1) / perHour) }
                 : RateLimits.Default,
         };
+    }
+
+    /// <summary>Addresses Kestrel can bind without more setup: plain http, a port from 0 to 65535.</summary>
+    private static string ListenAddresses(string urls)
+    {
+        var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (addresses.Length == 0)
+            throw new ArgumentException("--urls must not be empty");
+        foreach (var url in addresses)
+        {
+            BindingAddress address;
+            try
+            {
+                address = BindingAddress.Parse(url);
+            }
+            catch (FormatException)
+            {
+                throw new ArgumentException("--urls: \"" + url + "\" is not a listen address such as " + DefaultUrls);
+            }
+            if (!address.Scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException("--urls: \"" + url + "\" must start with http:// (put TLS in a reverse proxy in front)");
+            if (address.Port is < 0 or > 65535)
+                throw new ArgumentException("--urls: the port of \"" + url + "\" must be between 0 and 65535");
+        }
+        return urls;
     }
 
     /// <summary>Only SQLite files are stored in; an address such as "postgres://..." is refused rather than made into folders.</summary>
