@@ -13,11 +13,20 @@ public static partial class OpenFileLimit
     /// <summary>Raises the soft limit to the hard one and returns the limit now in force; null where it cannot be known.</summary>
     public static ulong? RaiseToHard()
     {
-        if (!OperatingSystem.IsLinux() || GetLimit(NoFileResource, out var limit) != 0)
+        if (!OperatingSystem.IsLinux())
             return null;
-        if (limit.Soft < limit.Hard && SetLimit(NoFileResource, limit with { Soft = limit.Hard }) == 0)
-            return limit.Hard;
-        return limit.Soft;
+        try
+        {
+            if (GetLimit(NoFileResource, out var limit) != 0)
+                return null;
+            if (limit.Soft < limit.Hard && SetLimit(NoFileResource, limit with { Soft = limit.Hard }) == 0)
+                return limit.Hard;
+            return limit.Soft;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "getrlimit", SetLastError = true)]

@@ -71,6 +71,7 @@ public sealed class Database : IDisposable
             using var transaction = connection.BeginTransaction(deferred: false);
             var result = work(connection, transaction);
             transaction.Commit();
+            health.Stored();
             return result;
         }
         catch (SqliteException e) when (IsFileFault(e))

@@ -6,7 +6,8 @@ namespace Hokm.Server.Storage;
 /// <summary>
 /// Notices that the database file is no longer where it was opened, or can no longer be written. SQLite keeps writing
 /// through the descriptors it holds even after the file was deleted, so without this check writes would be answered as
-/// stored and be gone at the next start. The first refusal is logged once; so is the recovery.
+/// stored and be gone at the next start. The first refusal of a run of them is logged once, and so is the first write
+/// stored after it.
 /// </summary>
 public sealed partial class DatabaseHealth(string path, ILogger logger)
 {
@@ -24,7 +25,12 @@ public sealed partial class DatabaseHealth(string path, ILogger logger)
     {
         if (Problem() is { } problem)
             throw Failed(problem);
-        if (Interlocked.Exchange(ref failing, 0) == 1)
+    }
+
+    /// <summary>Called after a commit: ends a run of refusals.</summary>
+    public void Stored()
+    {
+        if (Volatile.Read(ref failing) == 1 && Interlocked.Exchange(ref failing, 0) == 1)
             logger.LogWarning("database {Path} can be written again", path);
     }
 
@@ -51,7 +57,20 @@ public sealed partial class DatabaseHealth(string path, ILogger logger)
         }
         if ((mode & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0)
             return "is read-only";
-        return Access(path, WriteAccess) == 0 ? null : "is not writable";
+        return MayWrite() ? null : "is not writable";
+    }
+
+    /// <summary>What the kernel says, which also knows read-only mounts; where libc cannot be reached, the mode bits must do.</summary>
+    private bool MayWrite()
+    {
+        try
+        {
+            return Access(path, WriteAccess) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
