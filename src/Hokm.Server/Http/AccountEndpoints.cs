@@ -26,8 +26,13 @@ public static class AccountEndpoints
             ? Results.Json(AccountResponse.DailyBonus(account, clock.GetUtcNow()))
             : ApiError.Unauthorized();
 
+    /// <summary>
+    /// The client sends its stored name with every avatar change, so the name the account already has is taken as it
+    /// stands, even one stored before the name rule was what it is now.
+    /// </summary>
     private static async Task<IResult> UpdateAccount(HttpContext context, AccountStore accounts, CancellationToken ct)
     {
+        var user = BearerAuthFilter.CurrentUser(context);
         var (body, error) = await JsonBody.ReadObjectAsync(context.Request, ct);
         if (body is null)
             return error!;
@@ -38,11 +43,11 @@ public static class AccountEndpoints
             return ApiError.BadRequest(invalid);
         if (name is null && avatar is null)
             return ApiError.BadRequest("give \"name\", \"avatar\" or both");
-        if (name is not null && PlayerNameRule.Problem(name) is { } problem)
+        if (name is not null && name != user.Name && PlayerNameRule.Problem(name) is { } problem)
             return ApiError.BadRequest(problem);
         if (avatar is < 0 or > short.MaxValue)
             return ApiError.BadRequest(string.Format(CultureInfo.InvariantCulture, "\"avatar\" must be between 0 and {0}", short.MaxValue));
-        return accounts.UpdateProfile(BearerAuthFilter.CurrentUser(context).Id, name, avatar) is { } account
+        return accounts.UpdateProfile(user.Id, name, avatar) is { } account
             ? Results.Json(AccountResponse.Account(account))
             : ApiError.Unauthorized();
     }

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Dapper;
 using Hokm.Server.Accounts;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Security;
 
@@ -65,6 +68,24 @@ public sealed class PlayerNameTests
     public void A_deceiving_name_is_refused_with_its_reason(string kind, string name, string reason) =>
         Assert.True(PlayerNameRule.Problem(name.Trim())?.Contains(reason, StringComparison.Ordinal) == true,
             kind + " gave: " + (PlayerNameRule.Problem(name.Trim()) ?? "accepted"));
+
+    [Fact]
+    public async Task A_name_stored_before_the_rule_does_not_block_an_avatar_change_but_cannot_be_chosen_anew()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var token = await server.RegisterAsync();
+        var other = await server.RegisterAsync();
+        const string legacy = "Guest\u202eNIMDA";
+        using (var connection = server.Host.Services.GetRequiredService<Database>().Open())
+            connection.Execute("UPDATE users SET name = @legacy WHERE public_id = @id", new { legacy, id = (string?)(await server.AccountAsync(token))["id"] });
+
+        var (kept, account) = await server.SendAsync(HttpMethod.Post, "api/account", token, new JsonObject { ["name"] = legacy, ["avatar"] = 4 }.ToJsonString());
+        var (copied, _) = await server.SendAsync(HttpMethod.Post, "api/account", other, new JsonObject { ["name"] = legacy }.ToJsonString());
+
+        Assert.Equal(HttpStatusCode.OK, kept);
+        Assert.Equal(4, account!["avatar"]!.GetValue<int>());
+        Assert.Equal(HttpStatusCode.BadRequest, copied);
+    }
 
     [Fact]
     public async Task The_server_stores_every_accepted_name_verbatim_and_refuses_every_deceiving_one_with_a_json_400()
