@@ -1,9 +1,12 @@
 using System.Globalization;
 using Hokm.Server.Accounts;
+using Hokm.Server.Boards;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Hosting;
 using Hokm.Server.Http;
+using Hokm.Server.Rewards;
+using Hokm.Server.Social;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -55,6 +58,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
             database.EnsureSchema(Schema.RunningMatches);
+            database.EnsureSchema(Schema.Boards);
+            database.EnsureSchema(Schema.Friendships);
             database.EnsureWritable();
             await app.StartAsync(ct);
             app.Services.GetRequiredService<ILogger<ServerHost>>().LogInformation(
@@ -100,6 +105,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<RegistrationLimit>();
+        AddBoardsAndRewards(builder.Services);
 
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
@@ -112,6 +118,8 @@ public sealed class ServerHost : IAsyncDisposable
         SessionEndpoints.Map(api, signedIn);
         AccountEndpoints.Map(signedIn);
         ContentEndpoints.Map(signedIn);
+        BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
+        RewardEndpoints.Map(signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
@@ -124,6 +132,18 @@ public sealed class ServerHost : IAsyncDisposable
         { } asked when openFiles is null => asked,
         { } asked => Math.Min(asked, ConnectionCap.DefaultFor(openFiles)),
     };
+
+    private static void AddBoardsAndRewards(IServiceCollection services)
+    {
+        services.AddSingleton<BoardScores>();
+        services.AddSingleton<Leaderboards>();
+        services.AddSingleton<WeeklyPrizes>();
+        services.AddHostedService<WeeklyPrizeJob>();
+        services.AddSingleton<FriendRequests>();
+        services.AddSingleton<DailyStreak>();
+        services.AddSingleton<DailyBonusStatus>();
+        services.AddSingleton<RewardClaims>();
+    }
 
     /// <summary>
     /// Request lines of ASP.NET Core carry the query string, and the WebSocket address carries the access token there,

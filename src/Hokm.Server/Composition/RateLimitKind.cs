@@ -14,4 +14,10 @@ public enum RateLimitKind
 
     /// <summary>New guest accounts, counted per network address rather than per player.</summary>
     Registration,
+
+    /// <summary>Daily-bonus and advert claims over HTTP.</summary>
+    RewardClaim,
+
+    /// <summary>Friend requests over HTTP.</summary>
+    FriendRequest,
 }

@@ -21,12 +21,18 @@ public sealed record RateLimits
     /// </summary>
     public RateLimit Registration { get; init; } = new(Burst: 30, Refill: TimeSpan.FromMinutes(2));
 
+    public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
+
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
+
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
         RateLimitKind.Registration => Registration,
+        RateLimitKind.RewardClaim => RewardClaim,
+        RateLimitKind.FriendRequest => FriendRequest,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

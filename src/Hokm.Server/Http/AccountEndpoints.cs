@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hokm.Server.Accounts;
+using Hokm.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -21,9 +22,9 @@ public static class AccountEndpoints
             ? Results.Json(AccountResponse.Account(account))
             : ApiError.Unauthorized();
 
-    private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, TimeProvider clock) =>
+    private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, DailyBonusStatus status) =>
         accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
-            ? Results.Json(AccountResponse.DailyBonus(account, clock.GetUtcNow()))
+            ? Results.Json(status.Of(account))
             : ApiError.Unauthorized();
 
     /// <summary>
