@@ -11,4 +11,13 @@ public enum RateLimitKind
 
     /// <summary>Emoji and quick messages at the table.</summary>
     TableMessage,
+
+    /// <summary>New guest accounts, counted per network address rather than per player.</summary>
+    Registration,
+
+    /// <summary>Daily-bonus and advert claims over HTTP.</summary>
+    RewardClaim,
+
+    /// <summary>Friend requests over HTTP.</summary>
+    FriendRequest,
 }
