@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Hokm.Client.Api;
 using Hokm.Client.Platform;
+using Hokm.Protocol;
 
 namespace Hokm.Client.Realtime;
 
@@ -14,7 +16,7 @@ public sealed partial class SocketHandler
         string phase;
         try
         {
-            phase = EventMembers.Text(body, "event");
+            phase = JsonMembers.Text(body, "event");
             ApplySnapshot(phase, body);
         }
         catch (FormatException e)
@@ -26,26 +28,26 @@ public sealed partial class SocketHandler
             return;
         }
 
-        if (phase != "Played")
+        if (phase != EventNames.Played)
             EventFun(frame, body);
     }
 
     private void ApplySnapshot(string phase, JsonObject body)
     {
         coverHokmString = "";
-        Hakem = EventMembers.Text(body, "hakem");
+        Hakem = JsonMembers.Text(body, "hakem");
         HakemIndex = SeatOfUser(Hakem);
         var dealt = CardList(body);
         switch (phase)
         {
-            case "SetEnded" when !setEnded: SnapshotSetEnded(dealt); break;
-            case "SelectHokm": SnapshotSelectHokm(dealt); break;
-            case "HokmSelected": SnapshotHokmSelected(body); break;
-            case "Turn": SnapshotTurn(body); break;
+            case EventNames.SetEnded when !setEnded: SnapshotSetEnded(dealt); break;
+            case EventNames.SelectHokm: SnapshotSelectHokm(dealt); break;
+            case EventNames.HokmSelected: SnapshotHokmSelected(body); break;
+            case EventNames.Turn: SnapshotTurn(body); break;
         }
 
         table?.FetchGetCardList(dealt);
-        SnapshotScores(EventMembers.Array(body, "teams"));
+        SnapshotScores(JsonMembers.Array(body, "teams"));
         if (body["played"] is JsonObject played)
             SnapshotTableCards(played);
         if (tableMenu != null)
@@ -119,7 +121,7 @@ public sealed partial class SocketHandler
         if (!body.ContainsKey("hokm"))
             return;
         table.StopAllRoutinesAndPanels();
-        table.SetHokmSprite(EventMembers.Text(body, "hokm"));
+        table.SetHokmSprite(JsonMembers.Text(body, "hokm"));
     }
 
     private void SnapshotTurn(JsonObject body)
@@ -128,7 +130,7 @@ public sealed partial class SocketHandler
         if (table != null)
             table.coveredHokmSymbol = false;
         if (body.ContainsKey("hokm"))
-            coverHokmString = EventMembers.Text(body, "hokm");
+            coverHokmString = JsonMembers.Text(body, "hokm");
         if (table is not { shuffleCardsBool: true })
             return;
         table.ShowCardsInHands();
@@ -139,12 +141,12 @@ public sealed partial class SocketHandler
 
     private void SnapshotScores(JsonArray teams)
     {
-        var first = EventMembers.Element(teams, 0, "teams");
-        var second = EventMembers.Element(teams, 1, "teams");
-        var (own, other) = EventMembers.Text(first, "id") == PlayerTeamId ? (first, second) : (second, first);
+        var first = JsonMembers.Element(teams, 0, "teams");
+        var second = JsonMembers.Element(teams, 1, "teams");
+        var (own, other) = JsonMembers.Text(first, "id") == PlayerTeamId ? (first, second) : (second, first);
         table?.FetchRoundPointHokm(
-            EventMembers.Short(own, "wonRounds"), EventMembers.Short(own, "points"),
-            EventMembers.Short(other, "wonRounds"), EventMembers.Short(other, "points"));
+            JsonMembers.Short(own, "wonRounds"), JsonMembers.Short(own, "points"),
+            JsonMembers.Short(other, "wonRounds"), JsonMembers.Short(other, "points"));
     }
 
     private void SnapshotTableCards(JsonObject played)
@@ -156,7 +158,7 @@ public sealed partial class SocketHandler
             if (seat < 0)
                 continue;
             fetchComing = true;
-            table?.FetchCurrentCardsOnTable(EventMembers.TextOf(card, userId), seat);
+            table?.FetchCurrentCardsOnTable(JsonMembers.TextOf(card, userId), seat);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -20,7 +21,7 @@ public class GameHubTests
         Assert.Null(bed.Hub.CreateRoom("a", type));
 
         var created = Assert.Single(bed.Outbox.Messages);
-        Assert.Equal(("a", GameDestinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
+        Assert.Equal(("a", Destinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
         Assert.Equal(24, created.Json["roomId"].Str().Length);
     }
 
@@ -39,7 +40,7 @@ public class GameHubTests
         Assert.NotNull(bed.Hub.CreateRoom("a", type));
         Assert.NotNull(bed.Hub.CreateRoom("nobody", "1"));
 
-        Assert.All(bed.Outbox.Messages, m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        Assert.All(bed.Outbox.Messages, m => Assert.Equal(Destinations.UserError, m.Destination));
         Assert.All(bed.Outbox.Messages, m => Assert.Null(m.Event));
     }
 
@@ -181,10 +182,10 @@ public class GameHubTests
 
         Assert.Null(bed.Hub.InviteToRoom("a", room, "b"));
         var invited = bed.Outbox.Messages[^1];
-        Assert.Equal(("b", GameDestinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
+        Assert.Equal(("b", Destinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
         Assert.Null(bed.Hub.JoinRoom("b", room));
         var joined = bed.Outbox.Messages[^1];
-        Assert.Equal((GameDestinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
+        Assert.Equal((Destinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
         Assert.Null(bed.Hub.StartRoom("a", room));
 
         var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
@@ -213,7 +214,7 @@ public class GameHubTests
 
         var after = bed.Outbox.Messages.Skip(before).ToList();
         Assert.Equal(6, after.Count);
-        Assert.All(after, m => Assert.Equal((GameDestinations.UserError, (string?)null), (m.Destination, m.Event)));
+        Assert.All(after, m => Assert.Equal((Destinations.UserError, (string?)null), (m.Destination, m.Event)));
     }
 
     [Fact]
@@ -231,11 +232,11 @@ public class GameHubTests
         Assert.Null(bed.Hub.Fetch("a", matchId));
 
         var emoji = bed.Outbox.Named("emoji").Single();
-        Assert.Equal((GameDestinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
+        Assert.Equal((Destinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
         var dialog = bed.Outbox.Named("dialog").Single();
         Assert.Equal(("a", 7), (dialog.Json["userId"].Str(), dialog.Json["dialog"].Int()));
         var snapshot = bed.Outbox.Messages[^1];
-        Assert.Equal(("a", GameDestinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
+        Assert.Equal(("a", Destinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
         Assert.NotNull(snapshot.Json["action"]);
     }
 

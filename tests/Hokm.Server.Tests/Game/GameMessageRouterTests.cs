@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -55,7 +56,7 @@ public class GameMessageRouterTests
         Assert.True(router.TryHandle("a", "/app/rooms/create", body));
 
         Assert.Equal(MatchPhase.SelectHokm, match.Phase);
-        Assert.All(bed.Outbox.Messages.Skip(before), m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        Assert.All(bed.Outbox.Messages.Skip(before), m => Assert.Equal(Destinations.UserError, m.Destination));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -82,7 +83,7 @@ public sealed class GameTestBed : IDisposable
     }
 
     public string MatchIdOfRoom(string roomId) =>
-        Outbox.Messages.Last(m => m.Destination == GameDestinations.RoomTopic(roomId) && m.Event == "Starting")
+        Outbox.Messages.Last(m => m.Destination == Destinations.RoomTopic(roomId) && m.Event == "Starting")
             .Json["matchId"]!.GetValue<string>();
 
     public void Dispose()

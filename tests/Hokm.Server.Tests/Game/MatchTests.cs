@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -15,7 +16,7 @@ public class MatchTests
 
         Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, Limit));
 
-        var topic = GameDestinations.MatchTopic(match.Id);
+        var topic = Destinations.MatchTopic(match.Id);
         var events = bed.Outbox.Messages.Where(m => m.Destination == topic).ToList();
         Assert.Single(events, e => e.Event == "GameEnded");
         Assert.Equal("GameEnded", events[^1].Event);
@@ -111,7 +112,7 @@ public class MatchTests
         foreach (var seat in match.Seats)
         {
             var started = Assert.Single(bed.Outbox.Messages, m => m.UserId == seat.UserId && m.Event == "Started");
-            Assert.Equal(GameDestinations.MatchQueue(match.Id), started.Destination);
+            Assert.Equal(Destinations.MatchQueue(match.Id), started.Destination);
             var json = started.Json;
             Assert.Equal(seat.Hand.Select(c => c.Code), json["cards"]!.AsArray().Select(c => c.Str()));
             Assert.Equal(13, seat.Hand.Count);

@@ -1,8 +1,14 @@
-namespace Hokm.Server.Game;
+namespace Hokm.Protocol;
 
-/// <summary>The four suit letters: "p" spades, "d" hearts, "g" clubs, "k" diamonds.</summary>
+/// <summary>The four suit letters of card codes; the hokm is named by the bare letter.</summary>
 public static class Suits
 {
+    public const char Spades = 'p';
+    public const char Hearts = 'd';
+    public const char Clubs = 'g';
+    public const char Diamonds = 'k';
+
+    /// <summary>All four, in the order a fresh deck holds them.</summary>
     public const string Letters = "pdgk";
 
     public static bool IsSuit(char letter) => Letters.Contains(letter);
