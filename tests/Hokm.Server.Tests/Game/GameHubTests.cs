@@ -269,7 +269,7 @@ public class GameHubTests
             if (sent.Event is "Started" or "SetStarted")
                 Assert.Equal(match.SeatOf(sent.UserId!)!.Hand.Select(c => c.Code), sent.Json["cards"]!.AsArray().Select(c => c.Str()));
             if (sent.Event == "GameEnded")
-                bookedFirst = new[] { "a", "b" }.All(u => bed.Economy.Account(u)!.Xp > 0 || bed.Economy.Account(u)!.Level > 1);
+                bookedFirst = new[] { "a", "b" }.All(u => bed.Account(u)!.Xp > 0 || bed.Account(u)!.Level > 1);
         };
         foreach (var u in new[] { "a", "b" })
             Assert.Null(bed.Hub.Ready(u, matchId));
@@ -281,10 +281,10 @@ public class GameHubTests
         Assert.True(checkedMessages > 100);
         var winnerTeam = match.PointsOf(0) >= 2 ? 0 : 1;
         var aWon = match.SeatOf("a")!.Team == winnerTeam;
-        var a = bed.Economy.Account("a")!;
+        var a = bed.Account("a")!;
         Assert.Equal(aWon ? 1000 - 50 + 90 : 1000 - 50, a.Gem);
         Assert.Equal(aWon ? 10 : 0, a.Score);
-        Assert.Equal(bed.Economy.Account("b"), a with { UserId = "b" });
+        Assert.Equal(bed.Account("b"), a with { UserId = "b" });
         Assert.Equal(2, bed.Outbox.Messages.Count(m => m.Event == "Kicked"));
     }
 }

@@ -67,10 +67,9 @@ public class MatchTests
     public void A_result_that_fails_to_book_is_retried_and_only_announced_once_booked()
     {
         using var bed = new GameTestBed();
-        bed.Economy.OpenAccount("u0", 100);
+        bed.OpenAccount("u0", 100);
         var economy = new FailingOnceEconomyBook(bed.Economy);
-        var match = new Match("m1", MatchTestKit.Seats(false, true, true, true), new GameTable(10, 1, 4, 20, 5, 2, 0, 1),
-            booksEconomy: true, bed.Settings, bed.Clock, bed.Outbox, economy, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var match = bed.NewMatch(MatchTestKit.Seats(false, true, true, true), new GameTable(10, 1, 4, 20, 5, 2, 0, 1), economy: economy);
         match.Open();
         MatchTestKit.Ready(match);
 
@@ -81,7 +80,7 @@ public class MatchTests
         Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, Limit));
         Assert.Equal(2, economy.Attempts);
         Assert.Single(bed.Outbox.Named("GameEnded"));
-        Assert.Equal(2, bed.Economy.Account("u0")!.Level);
+        Assert.Equal(2, bed.Account("u0")!.Level);
     }
 
     [Fact]

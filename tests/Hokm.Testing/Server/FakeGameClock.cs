@@ -1,6 +1,6 @@
 using Hokm.Server.Game;
 
-namespace Hokm.Server.Tests.Game;
+namespace Hokm.Testing;
 
 /// <summary>A game clock that moves only when a test steps it.</summary>
 public sealed class FakeGameClock : IGameClock

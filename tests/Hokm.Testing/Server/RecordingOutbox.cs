@@ -1,6 +1,6 @@
 using Hokm.Server.Game;
 
-namespace Hokm.Server.Tests.Game;
+namespace Hokm.Testing;
 
 /// <summary>Keeps every body the game sends, in order, and lets a test look at the game at the moment of sending.</summary>
 public sealed class RecordingOutbox : IGameOutbox

@@ -1,15 +1,17 @@
+using Hokm.Server.Composition;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
 
-public class SqliteEconomyBookTests
+/// <summary>The production book over a bare database, without the HTTP host around it.</summary>
+public class EconomyBookTests
 {
     [Fact]
     public void A_fee_is_taken_once_per_match_and_never_from_too_few_gems()
     {
         using var bed = new GameTestBed();
         var book = bed.Economy;
-        book.OpenAccount("a", 120);
+        bed.OpenAccount("a", 120);
 
         Assert.True(book.TryChargeFee("m1", "a", 100));
         Assert.True(book.TryChargeFee("m1", "a", 100));
@@ -25,26 +27,27 @@ public class SqliteEconomyBookTests
     {
         using var bed = new GameTestBed();
         var book = bed.Economy;
-        book.OpenAccount("w", 10);
-        book.OpenAccount("l", 10);
+        bed.OpenAccount("w", 10);
+        bed.OpenAccount("l", 10);
         var entries = new[] { new GameResultEntry("w", 90, 10, 30), new GameResultEntry("l", -50, 2, -40) };
 
         book.BookResult("m1", entries);
         book.BookResult("m1", entries);
 
-        Assert.Equal(new GameAccount("w", 100, 2, 3, 30), book.Account("w"));
-        Assert.Equal(new GameAccount("l", 0, 0, 2, 0), book.Account("l"));
+        Assert.Equal(new GameAccount("w", 100, 2, 3, 30), bed.Account("w"));
+        Assert.Equal(new GameAccount("l", 0, 0, 2, 0), bed.Account("l"));
     }
 
     [Fact]
     public void Bookings_survive_reopening_the_database()
     {
         using var bed = new GameTestBed();
-        bed.Economy.OpenAccount("a", 500);
+        bed.OpenAccount("a", 500);
         Assert.True(bed.Economy.TryChargeFee("m1", "a", 100));
         bed.Economy.BookResult("m1", [new GameResultEntry("a", 180, 20, 20)]);
 
-        var reopened = new SqliteEconomyBook(bed.DatabasePath);
+        using var database = GameTestBed.OpenDatabase(bed.DatabasePath);
+        var reopened = new RecordsEconomyBook(database, TimeProvider.System);
 
         Assert.Equal(580, reopened.GemsOf("a"));
         Assert.True(reopened.TryChargeFee("m1", "a", 100));

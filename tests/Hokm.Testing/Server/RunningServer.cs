@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Hokm.Server;
 using Microsoft.Extensions.Logging;
 
-namespace Hokm.Server.Tests.Api;
+namespace Hokm.Testing;
 
 /// <summary>A real server on a free loopback port with its SQLite file in a fresh temporary folder.</summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -28,7 +28,7 @@ public sealed class RunningServer : IAsyncDisposable
     public ServerHost Host => host ?? throw new InvalidOperationException("the server is stopped");
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
-        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Composition.RateLimits? limits = null)
+        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Hokm.Server.Composition.RateLimits? limits = null)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -39,7 +39,7 @@ public sealed class RunningServer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
             Logging = logging,
             Pace = pace,
-            RateLimits = limits ?? Composition.RateLimits.Default,
+            RateLimits = limits ?? Hokm.Server.Composition.RateLimits.Default,
         });
         try
         {

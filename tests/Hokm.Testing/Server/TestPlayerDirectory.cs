@@ -1,6 +1,6 @@
 using Hokm.Server.Game;
 
-namespace Hokm.Server.Tests.Game;
+namespace Hokm.Testing;
 
 public sealed class TestPlayerDirectory : IGamePlayerDirectory
 {
