@@ -47,11 +47,11 @@ public sealed partial class SocketHandler
             case EventNames.Joined: Joined(body); break;
             case EventNames.Invited: Invited(body); break;
             case EventNames.RemoveInvite: RemoveInvite(body); break;
-            case EventNames.Message: roomScreens?.ChatMessage(JsonMembers.Object(body, "message")); break;
-            case EventNames.Emoji: SeatBubble(body, "emoji", (seat, index) => tableMenu?.ShowEmoji(seat, index)); break;
-            case EventNames.Dialog: SeatBubble(body, "dialog", (seat, index) => tableMenu?.ShowDialog(seat, index)); break;
+            case EventNames.Message: RoomScreens?.ChatMessage(JsonMembers.Object(body, "message")); break;
+            case EventNames.Emoji: SeatBubble(body, "emoji", (seat, index) => TableMenu?.ShowEmoji(seat, index)); break;
+            case EventNames.Dialog: SeatBubble(body, "dialog", (seat, index) => TableMenu?.ShowDialog(seat, index)); break;
             case EventNames.Suggest: Suggest(body); break;
-            case EventNames.Kicked: tableMenu?.ShowKicked(); break;
+            case EventNames.Kicked: TableMenu?.ShowKicked(); break;
         }
     }
 
@@ -67,7 +67,7 @@ public sealed partial class SocketHandler
         else if (friendlyMatch)
         {
             SendFriendlyGameReq();
-            roomScreens?.ShowFriendlyRequestSent();
+            RoomScreens?.ShowFriendlyRequestSent();
         }
         else
         {
@@ -137,8 +137,8 @@ public sealed partial class SocketHandler
     private IEnumerator LoadGameScreenLater()
     {
         yield return Wait.Seconds(GameScreenDelay);
-        if (roomScreens != null)
-            roomScreens.LoadGameScreen();
+        if (RoomScreens != null)
+            RoomScreens.LoadGameScreen();
         else
             host.Screens.Load("Game");
     }
@@ -166,11 +166,11 @@ public sealed partial class SocketHandler
     {
         setEnded = false;
         cards = CardList(body);
-        if (table == null)
+        if (Table == null)
             return;
-        table.GameEndSetScoreManager();
-        if (!table.gameOver)
-            table.InitTheGame();
+        Table.GameEndSetScoreManager();
+        if (!Table.gameOver)
+            Table.InitTheGame();
     }
 
     private void SelectHokm(JsonObject body)
@@ -186,26 +186,26 @@ public sealed partial class SocketHandler
     private void HokmSelected(JsonObject body)
     {
         Hokm = JsonMembers.Text(body, "hokm");
-        if (table != null)
-            table.initTheGameIsLive = false;
+        if (Table != null)
+            Table.initTheGameIsLive = false;
     }
 
     private void Turn(JsonObject body)
     {
         playerTurn = false;
         setEnded = false;
-        if (table != null)
+        if (Table != null)
         {
-            table.initTheGameIsLive = false;
-            table.coveredHokmSymbol = false;
+            Table.initTheGameIsLive = false;
+            Table.coveredHokmSymbol = false;
         }
 
-        tableMenu?.HideLoading();
-        if (table != null)
+        TableMenu?.HideLoading();
+        if (Table != null)
         {
-            if (table.coverHokm != Hokm)
-                table.CoverSetHokmSprite(Hokm);
-            table.UpdateHokmSymbol(Hokm);
+            if (Table.coverHokm != Hokm)
+                Table.CoverSetHokmSprite(Hokm);
+            Table.UpdateHokmSymbol(Hokm);
         }
 
         var seat = SeatOfUser(ActingUser(body));
@@ -214,7 +214,7 @@ public sealed partial class SocketHandler
         if (seat >= 0)
             turn = seat;
         userTimer = Deadline(body);
-        table?.ActivateUserTimer(turn, userTimer);
+        Table?.ActivateUserTimer(turn, userTimer);
         if (turn != 0)
             return;
         playerTurn = true;
@@ -224,7 +224,7 @@ public sealed partial class SocketHandler
             return;
         }
 
-        table?.ActivatePlayerCards();
+        Table?.ActivatePlayerCards();
     }
 
     private void Played(JsonObject body)
@@ -234,13 +234,13 @@ public sealed partial class SocketHandler
             return;
         var card = JsonMembers.Text(body, "card");
         selectedCard = card;
-        if (table == null)
+        if (Table == null)
             return;
-        table.initTheGameIsLive = false;
+        Table.initTheGameIsLive = false;
         if (seat == 0)
-            table.PlayerCardFromServer(card);
+            Table.PlayerCardFromServer(card);
         else
-            table.SelectedCardByUserOrBot(card, seat);
+            Table.SelectedCardByUserOrBot(card, seat);
     }
 
     private void RoundEnded(JsonObject body)
@@ -248,7 +248,7 @@ public sealed partial class SocketHandler
         playerTurn = false;
         var winner = JsonMembers.Object(body, "winner");
         var team = TeamIndex(winner);
-        table?.WhoIsWinner(team, JsonMembers.Short(winner, "wonRounds"));
+        Table?.WhoIsWinner(team, JsonMembers.Short(winner, "wonRounds"));
     }
 
     private void SetEnded(JsonObject body)
@@ -259,20 +259,20 @@ public sealed partial class SocketHandler
         playerTurn = false;
         Hokm = "";
         setEnded = true;
-        if (table != null)
+        if (Table != null)
         {
-            table.coveredHokmSymbol = false;
-            table.showSelectHokmPanelBool = false;
-            table.gotHokm = false;
-            table.coveredDisableUIElements = false;
+            Table.coveredHokmSymbol = false;
+            Table.showSelectHokmPanelBool = false;
+            Table.gotHokm = false;
+            Table.coveredDisableUIElements = false;
         }
 
         var winner = JsonMembers.Object(body, "winner");
         var team = TeamIndex(winner);
         var points = JsonMembers.Short(winner, "points");
         var setPoints = JsonMembers.Short(winner, "setPoints");
-        table?.WhoIsWinner(team, SetWinCount);
-        table?.SetEndedResults(team, points, setPoints);
+        Table?.WhoIsWinner(team, SetWinCount);
+        Table?.SetEndedResults(team, points, setPoints);
     }
 
     private void GameEnded(JsonObject body)
@@ -281,11 +281,11 @@ public sealed partial class SocketHandler
         var team = TeamIndex(winner);
         var points = JsonMembers.Short(winner, "points");
         var setPoints = JsonMembers.Short(winner, "setPoints");
-        if (table == null)
+        if (Table == null)
             return;
-        table.WhoIsWinner(team, SetWinCount);
-        table.SetEndedResults(team, points, setPoints);
-        table.FinalResults(team, points);
+        Table.WhoIsWinner(team, SetWinCount);
+        Table.SetEndedResults(team, points, setPoints);
+        Table.FinalResults(team, points);
     }
 
     private void Invite(JsonObject body)
@@ -303,13 +303,13 @@ public sealed partial class SocketHandler
             created = JsonMembers.LocalTime(body, "created"),
         };
         matchReqLists.Add(request);
-        roomScreens?.RefreshMatchRequests();
+        RoomScreens?.RefreshMatchRequests();
     }
 
     private void Joined(JsonObject body)
     {
         var joined = JsonMembers.Text(body, "userId");
-        roomScreens?.ShowWaitingPanel();
+        RoomScreens?.ShowWaitingPanel();
         if (joined != PlayerUserId())
             startMatchLeaugeEvent();
     }
@@ -317,14 +317,14 @@ public sealed partial class SocketHandler
     private void Invited(JsonObject body)
     {
         friendUserRoomId = JsonMembers.Text(body, "roomId");
-        roomScreens?.ShowInvitationPanel();
+        RoomScreens?.ShowInvitationPanel();
     }
 
     private void RemoveInvite(JsonObject body)
     {
         var room = JsonMembers.Text(body, "roomId");
         matchReqLists.RemoveAll(r => r.roomId == room);
-        roomScreens?.RemoveInvite(room);
+        RoomScreens?.RemoveInvite(room);
     }
 
     private void SeatBubble(JsonObject body, string member, Action<int, short> show)
@@ -342,7 +342,7 @@ public sealed partial class SocketHandler
         for (var i = 0; i < 3; i++)
             three.Add(JsonMembers.ToInt(JsonMembers.Element(suggestions, i, "suggest"), "suggest"));
         suggestText = three;
-        tableMenu?.SuggestFromServer(three);
+        TableMenu?.SuggestFromServer(three);
     }
 
     private static string ActingUser(JsonObject body) =>

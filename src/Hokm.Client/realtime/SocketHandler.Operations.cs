@@ -65,7 +65,7 @@ public sealed partial class SocketHandler
     {
         if (turn != 0)
             return;
-        tableMenu?.HideKicked();
+        TableMenu?.HideKicked();
         SendFrame(Destinations.MatchAction(matchId, MatchActions.Play), new JsonObject { ["card"] = card });
     }
 

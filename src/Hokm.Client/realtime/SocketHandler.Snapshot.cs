@@ -46,14 +46,14 @@ public sealed partial class SocketHandler
             case EventNames.Turn: SnapshotTurn(body); break;
         }
 
-        table?.FetchGetCardList(dealt);
+        Table?.FetchGetCardList(dealt);
         SnapshotScores(JsonMembers.Array(body, "teams"));
         if (body["played"] is JsonObject played)
             SnapshotTableCards(played);
-        if (tableMenu != null)
+        if (TableMenu != null)
         {
             Reconnect.Of("Game")?.closeThis();
-            tableMenu.HideConnectionErrorPanel();
+            TableMenu.HideConnectionErrorPanel();
         }
 
         stopEveryMatchRecive = false;
@@ -65,15 +65,15 @@ public sealed partial class SocketHandler
         nextSet += 1;
         Hokm = "";
         setEnded = true;
-        if (table == null)
+        if (Table == null)
             return;
-        table.GetFastAllRemainedCardsAfterMatch();
-        table.showSelectHokmPanelBool = false;
-        table.gotHokm = false;
-        table.coveredDisableUIElements = false;
-        table.coveredHokmSymbol = false;
+        Table.GetFastAllRemainedCardsAfterMatch();
+        Table.showSelectHokmPanelBool = false;
+        Table.gotHokm = false;
+        Table.coveredDisableUIElements = false;
+        Table.coveredHokmSymbol = false;
         cards = dealt;
-        table.InitTheGame();
+        Table.InitTheGame();
     }
 
     private void SnapshotSelectHokm(List<string> dealt)
@@ -83,30 +83,30 @@ public sealed partial class SocketHandler
         if (setEnded)
         {
             nextSet += 1;
-            if (table is { shuffleCardsBool: false })
+            if (Table is { shuffleCardsBool: false })
             {
-                table.gotHokm = false;
-                table.coveredDisableUIElements = false;
+                Table.gotHokm = false;
+                Table.coveredDisableUIElements = false;
                 cards = dealt;
-                table.InitTheGame();
+                Table.InitTheGame();
             }
 
             return;
         }
 
-        if (table is { initTheGameIsLive: true })
+        if (Table is { initTheGameIsLive: true })
             return;
-        if (table != null)
+        if (Table != null)
         {
-            table.initTheGameIsLive = true;
-            table.GetFastAllRemainedCardsAfterMatch();
-            table.ShowCardsInHands();
+            Table.initTheGameIsLive = true;
+            Table.GetFastAllRemainedCardsAfterMatch();
+            Table.ShowCardsInHands();
         }
 
         switch (activeScreen)
         {
             case "Game": Reconnect.Of("Game")?.closeThis(); break;
-            case "Menu" or "Social": roomScreens?.MatchResumedOffTable(activeScreen); break;
+            case "Menu" or "Social": RoomScreens?.MatchResumedOffTable(activeScreen); break;
         }
     }
 
@@ -114,29 +114,29 @@ public sealed partial class SocketHandler
     {
         playerTurn = false;
         setEnded = false;
-        if (table == null)
+        if (Table == null)
             return;
-        table.coveredDisableUIElements = false;
-        table.coveredHokmSymbol = false;
+        Table.coveredDisableUIElements = false;
+        Table.coveredHokmSymbol = false;
         if (!body.ContainsKey("hokm"))
             return;
-        table.StopAllRoutinesAndPanels();
-        table.SetHokmSprite(JsonMembers.Text(body, "hokm"));
+        Table.StopAllRoutinesAndPanels();
+        Table.SetHokmSprite(JsonMembers.Text(body, "hokm"));
     }
 
     private void SnapshotTurn(JsonObject body)
     {
         setEnded = false;
-        if (table != null)
-            table.coveredHokmSymbol = false;
+        if (Table != null)
+            Table.coveredHokmSymbol = false;
         if (body.ContainsKey("hokm"))
             coverHokmString = JsonMembers.Text(body, "hokm");
-        if (table is not { shuffleCardsBool: true })
+        if (Table is not { shuffleCardsBool: true })
             return;
-        table.ShowCardsInHands();
-        table.coveredDisableUIElements = false;
-        table.StopAllRoutinesAndPanels();
-        table.SetHokmSprite(coverHokmString);
+        Table.ShowCardsInHands();
+        Table.coveredDisableUIElements = false;
+        Table.StopAllRoutinesAndPanels();
+        Table.SetHokmSprite(coverHokmString);
     }
 
     private void SnapshotScores(JsonArray teams)
@@ -144,21 +144,21 @@ public sealed partial class SocketHandler
         var first = JsonMembers.Element(teams, 0, "teams");
         var second = JsonMembers.Element(teams, 1, "teams");
         var (own, other) = JsonMembers.Text(first, "id") == PlayerTeamId ? (first, second) : (second, first);
-        table?.FetchRoundPointHokm(
+        Table?.FetchRoundPointHokm(
             JsonMembers.Short(own, "wonRounds"), JsonMembers.Short(own, "points"),
             JsonMembers.Short(other, "wonRounds"), JsonMembers.Short(other, "points"));
     }
 
     private void SnapshotTableCards(JsonObject played)
     {
-        table?.ResetAllDataForNextRound();
+        Table?.ResetAllDataForNextRound();
         foreach (var (userId, card) in played)
         {
             var seat = SeatOfUser(userId);
             if (seat < 0)
                 continue;
             fetchComing = true;
-            table?.FetchCurrentCardsOnTable(JsonMembers.TextOf(card, userId), seat);
+            Table?.FetchCurrentCardsOnTable(JsonMembers.TextOf(card, userId), seat);
         }
     }
 }

@@ -256,8 +256,8 @@ public sealed class MatchProtocolTests : IAsyncLifetime
     {
         bed = new ChannelTestBed(peer.SocketUrl, player);
         bed.WaitConnected();
-        Socket.table = table;
-        Socket.tableMenu = table;
+        Socket.Table = table;
+        Socket.TableMenu = table;
     }
 
     private void InMatch()

@@ -1,8 +1,8 @@
-using Hokm.Server.Tests.Api;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using Hokm.Server.Chaos;
 using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;

@@ -1,6 +1,6 @@
-using Hokm.Server.Tests.Api;
 using Hokm.Server.Chaos;
 using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;

@@ -1,5 +1,5 @@
-using Hokm.Server.Tests.Api;
 using System.Net.WebSockets;
+using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Faults;
 

@@ -1,5 +1,5 @@
-using Hokm.Server.Tests.Api;
 using Hokm.Server.Game;
+using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;

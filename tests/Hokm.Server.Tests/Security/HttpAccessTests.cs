@@ -1,5 +1,5 @@
-using Hokm.Server.Tests.Api;
 using System.Net;
+using Hokm.Server.Tests.Api;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;

@@ -1,6 +1,6 @@
-using Hokm.Server.Tests.Api;
 using System.Text.Json.Nodes;
 using Hokm.Server.Composition;
+using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
 
 namespace Hokm.Server.Tests.Security;

@@ -1,7 +1,7 @@
-using Hokm.Server.Tests.Api;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
 
 namespace Hokm.Server.Tests.Security;

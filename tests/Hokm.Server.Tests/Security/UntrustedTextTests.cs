@@ -1,8 +1,8 @@
-using Hokm.Server.Tests.Api;
 using System.Net;
 using System.Text.Json.Nodes;
 using Dapper;
 using Hokm.Server.Storage;
+using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
 using Microsoft.Extensions.DependencyInjection;
 

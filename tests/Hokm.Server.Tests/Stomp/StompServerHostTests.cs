@@ -1,7 +1,7 @@
-using Hokm.Server.Tests.Api;
 using System.Net;
 using System.Net.WebSockets;
 using Hokm.Server.Stomp;
+using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Stomp;

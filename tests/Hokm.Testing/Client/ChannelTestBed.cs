@@ -2,7 +2,7 @@ using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
 
-namespace Hokm.Client.Tests.Realtime;
+namespace Hokm.Testing;
 
 /// <summary>
 /// A test host with the four screens (each with its reconnect panel) and a socket handler talking to a real
