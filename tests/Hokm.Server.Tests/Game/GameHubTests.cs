@@ -40,8 +40,10 @@ public class GameHubTests
         Assert.NotNull(bed.Hub.CreateRoom("a", type));
         Assert.NotNull(bed.Hub.CreateRoom("nobody", "1"));
 
+        Assert.Equal(["a", "nobody"], bed.Outbox.Messages.Select(m => m.UserId));
         Assert.All(bed.Outbox.Messages, m => Assert.Equal(Destinations.UserError, m.Destination));
         Assert.All(bed.Outbox.Messages, m => Assert.Null(m.Event));
+        Assert.All(bed.Outbox.Messages, m => Assert.False(string.IsNullOrEmpty(m.Json["error"]?.GetValue<string>())));
     }
 
     [Fact]
