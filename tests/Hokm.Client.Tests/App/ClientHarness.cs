@@ -67,8 +67,22 @@ public sealed class ClientHarness : IDisposable
         return true;
     }
 
-    /// <summary>Steps frames for a stretch of real time, for checking that something does not happen.</summary>
+    /// <summary>Steps frames for a stretch of real time, for waiting out the real time-outs of HTTP attempts.</summary>
     public void RunForReal(double realSeconds) => RunUntil(() => false, realSeconds);
+
+    /// <summary>
+    /// Steps the manual clock frame by frame through <paramref name="gameSeconds"/>, with a moment for real I/O between
+    /// frames, for checking that something does not happen: a check made after it holds well past the moment the client
+    /// would have done it (its scene changes and panels wait well under a second of game time).
+    /// </summary>
+    public void RunPast(float gameSeconds)
+    {
+        for (var frame = 0; frame * TestHost.DefaultStep < gameSeconds; frame++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public void Dispose()
     {
