@@ -13,26 +13,45 @@ public sealed class HandTests
         Assert.Equal(Enumerable.Range(0, 13), bed.Dealer.playerCardList.Select(c => c.SiblingIndex));
     }
 
-    [Fact]
-    public void FanOfThirteenIsUprightInTheMiddleAndLeansAtTheEnds()
+    /// <summary>
+    /// Fan places worked out by hand for the dealer's default fan (900 wide, 30 high at the middle, 4 of overlap, 15
+    /// degrees of lean at the ends): slot, hand size, width, then x, y and rotation.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 13, 900f, -426f, 0f, 15f)]
+    [InlineData(3, 13, 900f, -213f, 22.5f, 7.5f)]
+    [InlineData(6, 13, 900f, 0f, 30f, 0f)]
+    [InlineData(9, 13, 900f, 213f, 22.5f, -7.5f)]
+    [InlineData(12, 13, 900f, 426f, 0f, -15f)]
+    [InlineData(0, 5, 400f, -192f, 0f, 15f)]
+    [InlineData(1, 5, 400f, -96f, 22.5f, 7.5f)]
+    [InlineData(2, 5, 400f, 0f, 30f, 0f)]
+    [InlineData(0, 2, 100f, -48f, 22.5f, 7.5f)]
+    [InlineData(1, 2, 100f, 48f, 22.5f, -7.5f)]
+    [InlineData(0, 1, 50f, -25f, 30f, 0f)]
+    public void FanPlacesAreUprightInTheMiddleAndLeanTowardsTheEnds(int slot, int count, float width, float x, float y, float rotation)
     {
         var dealer = new TableTestBed().Dealer;
-        var (middle, middleTurn) = dealer.FanTarget(6, 13, dealer.arcWidth);
-        Assert.Equal(dealer.arcHeight, middle.Y, 3);
-        Assert.Equal(0f, middleTurn, 3);
-        Assert.Equal(dealer.rotationAngle, dealer.FanTarget(0, 13, dealer.arcWidth).Rotation, 3);
-        Assert.Equal(-dealer.rotationAngle, dealer.FanTarget(12, 13, dealer.arcWidth).Rotation, 3);
-        Assert.Equal(-dealer.arcWidth / 2f + (6f * dealer.overlap), dealer.FanTarget(0, 13, dealer.arcWidth).Position.X, 3);
+        Assert.Equal((900f, 30f, 4f, 15f), (dealer.arcWidth, dealer.arcHeight, dealer.overlap, dealer.rotationAngle));
+
+        var (position, turn) = dealer.FanTarget(slot, count, width);
+
+        Assert.Equal(x, position.X, 3);
+        Assert.Equal(y, position.Y, 3);
+        Assert.Equal(rotation, turn, 3);
     }
 
+    /// <summary>Re-layout widths worked out by hand: 50 plus 850 times the share of thirteen cards, two at the least.</summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void ShortHandsAreLaidOutAsWideAsTwoCards(int n)
+    [InlineData(1, 180.769f)]
+    [InlineData(2, 180.769f)]
+    [InlineData(5, 376.923f)]
+    [InlineData(13, 900f)]
+    [InlineData(20, 900f)]
+    public void ShortHandsAreLaidOutAsWideAsTwoCards(int n, float width)
     {
         var dealer = new TableTestBed().Dealer;
-        Assert.Equal(50f + ((dealer.arcWidth - 50f) * 2f / 13f), dealer.RefreshWidth(n), 3);
-        Assert.True(dealer.RefreshWidth(13) > dealer.RefreshWidth(5));
+        Assert.Equal(width, dealer.RefreshWidth(n), 2);
     }
 
     [Fact]
