@@ -8,7 +8,7 @@ public sealed class HandTests
     [Fact]
     public void HandSortsBySuitThenNumericRank()
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         Assert.Equal(["p2", "p7", "p10", "p14", "d2", "d9", "d10", "g2", "g5", "g11", "k3", "k12", "k14"], bed.HandCodes());
         Assert.Equal(Enumerable.Range(0, 13), bed.Dealer.playerCardList.Select(c => c.SiblingIndex));
     }
@@ -31,7 +31,8 @@ public sealed class HandTests
     [InlineData(0, 1, 50f, -25f, 30f, 0f)]
     public void FanPlacesAreUprightInTheMiddleAndLeanTowardsTheEnds(int slot, int count, float width, float x, float y, float rotation)
     {
-        var dealer = new TableTestBed().Dealer;
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
         Assert.Equal((900f, 30f, 4f, 15f), (dealer.arcWidth, dealer.arcHeight, dealer.overlap, dealer.rotationAngle));
 
         var (position, turn) = dealer.FanTarget(slot, count, width);
@@ -50,14 +51,15 @@ public sealed class HandTests
     [InlineData(20, 900f)]
     public void ShortHandsAreLaidOutAsWideAsTwoCards(int n, float width)
     {
-        var dealer = new TableTestBed().Dealer;
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
         Assert.Equal(width, dealer.RefreshWidth(n), 2);
     }
 
     [Fact]
     public void SecondSetUpBeforeAnyEventIsIgnored()
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         bed.Host.RunFor(0.4f);
         var deckY = bed.Dealer.packOfCards.Position.Y;
         bed.Socket.cards = ["p3", "p4", "p5", "p6", "p8"];
@@ -69,7 +71,8 @@ public sealed class HandTests
     [Fact]
     public void DealOrderStartsAtTheHakemAndRunsAnticlockwise()
     {
-        var dealer = new TableTestBed().Dealer;
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
         var seats = dealer.anticlockwiseOrder.ToList();
         dealer.ReorderListForAnticlockwise(seats[2]);
         Assert.Equal([seats[2], seats[3], seats[0], seats[1]], dealer.playerCardPlace);
@@ -78,7 +81,7 @@ public sealed class HandTests
     [Fact]
     public void FirstSetDrawsTheAceAtHakemPlusShuffle()
     {
-        var bed = new TableTestBed(hakemSeat: 2, shuffle: 5);
+        using var bed = new TableTestBed(hakemSeat: 2, shuffle: 5);
         Assert.Equal(7, bed.Dealer.acePositionFromServer);
         Assert.True(bed.Host.RunUntil(() => bed.Dealer.packOfCards.Find("DeckCard_45")!.FaceCode().Contains("14", StringComparison.Ordinal), 10f));
         Assert.DoesNotContain("14", bed.Dealer.packOfCards.Find("DeckCard_46")!.FaceCode(), StringComparison.Ordinal);
@@ -87,7 +90,7 @@ public sealed class HandTests
     [Fact]
     public void HakemSeesTheChooserAfterTwentyCardsAndItsTimerStartsLater()
     {
-        var bed = new TableTestBed(hakemSeat: 0, shuffle: 1);
+        using var bed = new TableTestBed(hakemSeat: 0, shuffle: 1);
         bed.RunToHokmChoice();
         Assert.True(bed.Dealer.kingPlayer);
         Assert.True(bed.Dealer.playerSelectHokmPanel.Active);
@@ -111,7 +114,7 @@ public sealed class HandTests
     [InlineData(1, "The Trump Suit is Hearts!")]
     public void OthersSeeTheHokmRevealedInTheirLanguage(int language, string title)
     {
-        var bed = new TableTestBed(hakemSeat: 1, open: false);
+        using var bed = new TableTestBed(hakemSeat: 1, open: false);
         PlayerPrefs.SetInt("Language", language);
         bed.Open();
         bed.RunToHokmChoice();

@@ -7,7 +7,7 @@ using Hokm.Engine;
 namespace Hokm.Client.Tests.Table;
 
 /// <summary>A test host with the channel's match state filled for a new match and the "Game" screen open.</summary>
-public sealed class TableTestBed
+public sealed class TableTestBed : IDisposable
 {
     public static readonly List<string> Hand = ["k3", "p14", "d10", "g2", "p2", "d9", "k12", "g11", "p7", "d2", "k14", "g5", "p10"];
 
@@ -39,6 +39,15 @@ public sealed class TableTestBed
     public FakeSocket Sent { get; } = new();
 
     public CardDealer Dealer => CardDealer.instance!;
+
+    /// <summary>Releases the table screen and the channel, and gives the channel's static hook back.</summary>
+    public void Dispose()
+    {
+        Host.Screens.Load("Menu");
+        Host.Step(0f);
+        Socket.Node.Destroy();
+        SocketHandler.PlayerUserIdSource = () => "";
+    }
 
     public void Open()
     {
