@@ -34,8 +34,9 @@ public class EconomyBookTests
         book.BookResult("m1", entries);
         book.BookResult("m1", entries);
 
-        Assert.Equal(new GameAccount("w", 100, 2, 3, 30), bed.Account("w"));
-        Assert.Equal(new GameAccount("l", 0, 0, 2, 0), bed.Account("l"));
+        // Each first game of the day also pays the built-in streak's day-one 10 gems.
+        Assert.Equal(new GameAccount("w", 10 + 90 + 10, 2, 3, 30), bed.Account("w"));
+        Assert.Equal(new GameAccount("l", 0 + 10, 0, 2, 0), bed.Account("l"));
     }
 
     [Fact]
@@ -47,10 +48,10 @@ public class EconomyBookTests
         bed.Economy.BookResult("m1", [new GameResultEntry("a", 180, 20, 20)]);
 
         using var database = GameTestBed.OpenDatabase(bed.DatabasePath);
-        var reopened = new RecordsEconomyBook(database, TimeProvider.System);
+        var reopened = GameTestBed.NewEconomy(database);
 
-        Assert.Equal(580, reopened.GemsOf("a"));
+        Assert.Equal(500 - 100 + 180 + 10, reopened.GemsOf("a"));
         Assert.True(reopened.TryChargeFee("m1", "a", 100));
-        Assert.Equal(580, reopened.GemsOf("a"));
+        Assert.Equal(590, reopened.GemsOf("a"));
     }
 }

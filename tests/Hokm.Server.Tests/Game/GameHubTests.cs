@@ -284,7 +284,8 @@ public class GameHubTests
         var winnerTeam = match.PointsOf(0) >= 2 ? 0 : 1;
         var aWon = match.SeatOf("a")!.Team == winnerTeam;
         var a = bed.Account("a")!;
-        Assert.Equal(aWon ? 1000 - 50 + 90 : 1000 - 50, a.Gem);
+        // Fee 50, a win 90, and the first game of the day pays the built-in streak's day-one 10 gems, won or lost.
+        Assert.Equal(aWon ? 1000 - 50 + 90 + 10 : 1000 - 50 + 10, a.Gem);
         Assert.Equal(aWon ? 10 : 0, a.Score);
         Assert.Equal(bed.Account("b"), a with { UserId = "b" });
         Assert.Equal(2, bed.Outbox.Messages.Count(m => m.Event == "Kicked"));

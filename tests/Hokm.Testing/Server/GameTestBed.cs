@@ -1,7 +1,10 @@
 using Dapper;
 using Hokm.Protocol;
+using Hokm.Server.Boards;
 using Hokm.Server.Composition;
+using Hokm.Server.Configuration;
 using Hokm.Server.Game;
+using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -23,7 +26,7 @@ public sealed class GameTestBed : IDisposable
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "game.db");
         Database = OpenDatabase(DatabasePath);
-        Economy = new RecordsEconomyBook(Database, TimeProvider.System);
+        Economy = NewEconomy(Database);
         Settings = settings ?? GameSettings.Fast;
         Decks = decks;
         Hub = new GameHub(Settings, Clock, Outbox, Economy, Players, tables, decks: decks);
@@ -54,7 +57,16 @@ public sealed class GameTestBed : IDisposable
         database.EnsureSchema(Schema.Accounts);
         database.EnsureSchema(Schema.Bookings);
         database.EnsureSchema(Schema.RunningMatches);
+        database.EnsureSchema(Schema.Boards);
+        database.EnsureSchema(Schema.Friendships);
         return database;
+    }
+
+    /// <summary>The production book on the database, with the built-in configuration's streak and boards.</summary>
+    public static RecordsEconomyBook NewEconomy(Database database)
+    {
+        var config = ConfigTree.Load(null);
+        return new RecordsEconomyBook(database, TimeProvider.System, new DailyStreak(config), new BoardScores(database, config));
     }
 
     public GamePlayer AddPlayer(string id, long gems = 1000)
