@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Client.Realtime;
 using Hokm.Server;
@@ -36,7 +34,9 @@ public sealed class MatchAgainstServerTests : IAsyncLifetime
             Decks = new ScriptedDecks(AceDrawTo(0), Dealing(0, WholeSuit('p'), WholeSuit('d'), WholeSuit('g'), WholeSuit('k'))),
             Logging = logging => logging.ClearProviders(),
         });
-        var token = await RegisterGuest();
+        var guest = await GuestAccount.RegisterAsync(server.BaseAddress);
+        userId = guest.UserId;
+        var token = guest.Token;
         bed = new ChannelTestBed(SocketHandler.SocketUrlFor(server.BaseAddress.AbsoluteUri), userId, token: token);
         bed.WaitConnected();
         Socket.Table = table;
@@ -98,18 +98,6 @@ public sealed class MatchAgainstServerTests : IAsyncLifetime
             table.Calls.Where(c => c.StartsWith("WhoIsWinner", StringComparison.Ordinal)));
         Assert.Equal(["SetEndedResults 0 2 2", "FinalResults 0 2"],
             table.Calls.Where(c => c.StartsWith("SetEndedResults", StringComparison.Ordinal) || c.StartsWith("FinalResults", StringComparison.Ordinal)));
-        Assert.DoesNotContain(bed.Sockets.ReceivedFrames(), f => f["destination"] == "/user/queue/error" && !f.Body.Contains("turn", StringComparison.Ordinal));
-    }
-
-    private async Task<string> RegisterGuest()
-    {
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        using var registered = await http.PostAsync("api/register", new StringContent("{}", Encoding.UTF8, "application/json"));
-        var token = JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!.GetValue<string>();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "api/account");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var account = await http.SendAsync(request);
-        userId = JsonNode.Parse(await account.Content.ReadAsStringAsync())!["id"]!.GetValue<string>();
-        return token;
+        Assert.DoesNotContain(bed.Sockets.ReceivedFrames(), f => f["destination"] == Hokm.Protocol.Destinations.UserError && !f.Body.Contains("turn", StringComparison.Ordinal));
     }
 }
