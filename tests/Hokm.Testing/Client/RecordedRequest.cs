@@ -1,4 +1,4 @@
-namespace Hokm.Client.Tests.Api;
+namespace Hokm.Testing;
 
 /// <summary>One request as the scripted server received it.</summary>
 public sealed record RecordedRequest(string Route, IReadOnlyDictionary<string, string> Headers, string Body, string? ContentType)

@@ -4,7 +4,7 @@ using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
-namespace Hokm.Client.Tests.App;
+namespace Hokm.Testing;
 
 /// <summary>
 /// The real client on a test host: a fresh settings store and data folder, the client's start-up on the host, and

@@ -1,6 +1,6 @@
 using Hokm.Client.App;
 
-namespace Hokm.Client.Tests.App;
+namespace Hokm.Testing;
 
 /// <summary>A network a test can cut and restore.</summary>
 public sealed class SwitchableNetwork : INetworkStatus

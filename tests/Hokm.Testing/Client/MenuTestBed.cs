@@ -4,11 +4,9 @@ using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
-using Hokm.Client.Tests.App;
-using Hokm.Client.Tests.Realtime;
 using Hokm.Engine;
 
-namespace Hokm.Client.Tests.Menu;
+namespace Hokm.Testing;
 
 /// <summary>
 /// The real menu screen on a test host, with the player record, the league tables of an API client and a realtime

@@ -4,7 +4,7 @@ using Hokm.Client.Realtime;
 using Hokm.Client.Table;
 using Hokm.Engine;
 
-namespace Hokm.Client.Tests.Table;
+namespace Hokm.Testing;
 
 /// <summary>A test host with the channel's match state filled for a new match and the "Game" screen open.</summary>
 public sealed class TableTestBed : IDisposable

@@ -1,6 +1,6 @@
 using Hokm.Client.App;
 
-namespace Hokm.Client.Tests.App;
+namespace Hokm.Testing;
 
 /// <summary>Stands where the realtime channel registers itself and records what the API side asked of it.</summary>
 public sealed class RecordingRealtimeChannel : IRealtimeChannel

@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Hokm.Client.Tests.Realtime;
+namespace Hokm.Testing;
 
 /// <summary>
 /// A small STOMP peer on a loopback port: answers CONNECT with CONNECTED and each SUBSCRIBE with its RECEIPT, records

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Hokm.Client.Tests.Api;
+namespace Hokm.Testing;
 
 /// <summary>
 /// A real HTTP server on the loopback address that answers each route as a test tells it to, and records every
