@@ -20,7 +20,7 @@ public sealed class ClientHarness : IDisposable
         configure?.Invoke(Settings);
         PlayerPrefs.Store = Store;
         CheckInternetConnection.Network = Network;
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         // A test that did not go through this harness may have left its API client behind on a host nobody drives.
         NetHandler.instance?.Node.Destroy();
         Host = new TestHost();
@@ -48,7 +48,7 @@ public sealed class ClientHarness : IDisposable
     {
         ClientApp.Start(Host, Settings);
         // The real channel would try to open a socket on the scripted server; these tests only see what it was asked.
-        NetHandler.realtimeChannel = Channel;
+        NetHandler.RealtimeChannel = Channel;
         // One frame builds the start screen, the next starts its behaviours.
         Host.StepFrames(2);
     }
@@ -88,7 +88,7 @@ public sealed class ClientHarness : IDisposable
     {
         foreach (var node in Host.PersistentRoot.Children.ToList())
             node.Destroy();
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         try
         {
