@@ -159,7 +159,7 @@ public sealed class Match
         var body = new JsonObject
         {
             ["action"] = "fetch",
-            ["event"] = Phase.ToString(),
+            ["event"] = PhaseEventName(Phase),
             ["hakem"] = seats[hakem].UserId,
             ["cards"] = GameEvents.Codes(seat.Hand),
             ["teams"] = new JsonArray(
@@ -186,6 +186,18 @@ public sealed class Match
         Relay(userId, () => GameEvents.Dialog(userId, dialog));
 
     private char? LedSuit => trick.Count > 0 ? trick[0].Card.Suit : null;
+
+    /// <summary>A snapshot names its phase by the event that began it, so clients resume exactly as after that event.</summary>
+    private static string PhaseEventName(MatchPhase phase) => phase switch
+    {
+        MatchPhase.SelectHokm => EventNames.SelectHokm,
+        MatchPhase.HokmSelected => EventNames.HokmSelected,
+        MatchPhase.Turn => EventNames.Turn,
+        MatchPhase.Played => EventNames.Played,
+        MatchPhase.SetEnded => EventNames.SetEnded,
+        MatchPhase.GameEnded => EventNames.GameEnded,
+        _ => throw new InvalidOperationException("no snapshot while " + phase),
+    };
 
     private string? Relay(string userId, Func<string> body)
     {
