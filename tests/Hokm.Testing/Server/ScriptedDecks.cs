@@ -10,10 +10,28 @@ public sealed class ScriptedDecks(params IReadOnlyList<Card>[] decks) : IDeckSou
 {
     private readonly Queue<IReadOnlyList<Card>> decks = new(decks);
 
-    public int Left => decks.Count;
+    public int Left
+    {
+        get
+        {
+            lock (decks)
+                return decks.Count;
+        }
+    }
 
-    public IReadOnlyList<Card> NextDeck() =>
-        decks.Count > 0 ? decks.Dequeue() : throw new InvalidOperationException("the match asked for more decks than were scripted");
+    /// <summary>Decks for the next match; a running server asks for them on its own threads.</summary>
+    public void Add(params IReadOnlyList<Card>[] more)
+    {
+        lock (decks)
+            foreach (var deck in more)
+                decks.Enqueue(deck);
+    }
+
+    public IReadOnlyList<Card> NextDeck()
+    {
+        lock (decks)
+            return decks.Count > 0 ? decks.Dequeue() : throw new InvalidOperationException("the match asked for more decks than were scripted");
+    }
 
     /// <summary>A draw deck whose first ace is the card turned for <paramref name="seat"/> on the first round of the draw.</summary>
     public static IReadOnlyList<Card> AceDrawTo(int seat)
