@@ -97,12 +97,15 @@ public sealed class MenuTestBed : IAsyncDisposable
     /// <summary>The SEND frames the peer has received for a destination.</summary>
     public List<StompMessage> Sent(string destination) => Peer.Sends(destination).ToList();
 
+    /// <summary>Releases the menu and every long-lived object of this host, and gives the static hooks back.</summary>
     public async ValueTask DisposeAsync()
     {
-        Socket.Node.Destroy();
         Host.Screens.Load("Game");
         Host.Step(0f);
+        foreach (var node in Host.PersistentRoot.Children.ToList())
+            node.Destroy();
         SocketHandler.PlayerUserIdSource = () => "";
+        CheckInternetConnection.Network = new DesktopNetworkStatus();
         await Peer.DisposeAsync();
     }
 }
