@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 using Hokm.Protocol;
@@ -140,7 +141,7 @@ public sealed partial class SocketHandler
         if (RoomScreens != null)
             RoomScreens.LoadGameScreen();
         else
-            host.Screens.Load("Game");
+            host.Screens.Load(ScreenNames.Game);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Protocol;
 
@@ -52,7 +53,7 @@ public sealed partial class SocketHandler
             SnapshotTableCards(played);
         if (TableMenu != null)
         {
-            Reconnect.Of("Game")?.closeThis();
+            Reconnect.Of(ScreenNames.Game)?.closeThis();
             TableMenu.HideConnectionErrorPanel();
         }
 
@@ -105,8 +106,8 @@ public sealed partial class SocketHandler
 
         switch (activeScreen)
         {
-            case "Game": Reconnect.Of("Game")?.closeThis(); break;
-            case "Menu" or "Social": RoomScreens?.MatchResumedOffTable(activeScreen); break;
+            case ScreenNames.Game: Reconnect.Of(ScreenNames.Game)?.closeThis(); break;
+            case ScreenNames.Menu or ScreenNames.Social: RoomScreens?.MatchResumedOffTable(activeScreen); break;
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class GameTestBed : IDisposable
     /// <summary>A database with the server's own schema, as the host creates it.</summary>
     public static Database OpenDatabase(string path)
     {
-        var database = new Database(path);
+        var database = new Database(path, NullLogger<Database>.Instance);
         database.EnsureSchema(Schema.Accounts);
         database.EnsureSchema(Schema.Bookings);
         database.EnsureSchema(Schema.RunningMatches);
