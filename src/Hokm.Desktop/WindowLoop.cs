@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 using Raylib_cs;
@@ -61,7 +62,8 @@ public sealed class WindowLoop
     {
         // Measured here rather than taken from raylib, whose frame time only advances with drawn frames.
         var last = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose())
+        // The close button ends the loop unless the screen asks the player first (leaving a match does).
+        while (!Raylib.WindowShouldClose() || ClientApp.InterceptClose())
         {
             var now = Raylib.GetTime();
             var delta = (float)(now - last);

@@ -14,6 +14,9 @@ public sealed partial class CardDealer
 
     public void WhoIsWinner(int winnerIndex, int whichTeamRoundScoreCounter)
     {
+        var mine = IsPlayersTeam(winnerIndex);
+        trick.Taken(mine ? 0 : 1, socket?.Hokm is { Length: > 0 } h ? h : coverHokm,
+            (socket?.nextSet ?? 0, mine ? whichTeamRoundScoreCounter : teamRoundIndex, mine ? optRoundIndex : whichTeamRoundScoreCounter));
         if (IsGameplayBlocked)
         {
             ClearTrickState();

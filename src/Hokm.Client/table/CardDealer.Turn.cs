@@ -210,6 +210,7 @@ public sealed partial class CardDealer
             ClearDealTimeElements();
         if (seat is < 0 or > 3 || !playCardsBackUp.Contains(code))
             return;
+        trick.Played(seat, code);
         var card = cardPool.GetCard();
         card.ShowFace(code);
         card.Name = "TableCard_" + code;
@@ -273,6 +274,7 @@ public sealed partial class CardDealer
     internal Node ThrowOwnCard(Node handCard)
     {
         var code = CardCode.OfNode(handCard.Name);
+        trick.Played(0, code);
         var card = cardPool.GetCard();
         card.ShowFace(code);
         card.Name = "TableCard_" + code;
@@ -329,6 +331,7 @@ public sealed partial class CardDealer
         }
         tableCard.ShowFace(serverCode);
         tableCard.Name = "TableCard_" + serverCode;
+        trick.Played(0, serverCode);
         playerCardList.Remove(match);
         chosenCardsFromServer.Remove(serverCode);
         host.Tweens.Kill(match);
@@ -372,6 +375,13 @@ public sealed partial class CardDealer
 
     private void OnKey(Key key)
     {
+        if (exit?.OnKey(key) == true)
+            return;
+        if (key == Key.L)
+        {
+            lastTrickReview?.Hold();
+            return;
+        }
         if (kingPlayer && playerSelectHokmPanel.ActiveInHierarchy && key is Key.D1 or Key.D2 or Key.D3 or Key.D4)
         {
             selectHokm.PressByNumber(key - Key.D1);
@@ -392,5 +402,11 @@ public sealed partial class CardDealer
             playable[keyboardHighlight].GetComponent<SwipeManager>()?.TossCard(true);
             keyboardHighlight = -1;
         }
+    }
+
+    private void OnKeyUp(Key key)
+    {
+        if (key == Key.L)
+            lastTrickReview?.Release();
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
 
     public static CardDealer? instance { get; private set; }
 
-    /// <summary>Raised when the player leaves the match from a result panel, before the "Menu" screen loads.</summary>
+    /// <summary>Raised when the player leaves the match (from a result panel, or before its end), before the "Menu" screen loads.</summary>
     public static event Action? LeftMatch;
 
     // Controller state, in declaration order.
@@ -154,6 +154,13 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public Node dropArea = null!;
     public Func<Node> handSlotTemplate = () => new Node("HandCard");
 
+    // The table's cues and its way out, set by the table screen.
+    public TurnCue? turnCue;
+    public ResyncRecap? resyncRecap;
+    public TableExit? exit;
+    public LastTrickReview? lastTrickReview;
+    public readonly TrickRecord trick = new();
+
     private readonly object dealOwner = new();
     private int keyboardHighlight = -1;
 
@@ -190,6 +197,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         playCardsBackUp = playCards.ToList();
         AppLifecycle.ApplicationPaused += OnApplicationPause;
         host.Input.KeyPressed += OnKey;
+        host.Input.KeyReleased += OnKeyUp;
         InitTheGame();
         if (PlayerPrefs.GetInt("Language", 0) == 1)
         {
@@ -203,7 +211,10 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         (Node.Host ?? GameHost.Current)?.Coroutines.StopAll(dealOwner);
         AppLifecycle.ApplicationPaused -= OnApplicationPause;
         if (Node.Host is { } h)
+        {
             h.Input.KeyPressed -= OnKey;
+            h.Input.KeyReleased -= OnKeyUp;
+        }
         if (socket is { } s && ReferenceEquals(s.table, this))
             s.table = null;
         if (instance == this)
@@ -360,6 +371,25 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     {
         LeftMatch?.Invoke();
         host.Screens.Load("Menu");
+    }
+
+    /// <summary>What the table shows of the match now, for the recap after a resync and the last trick.</summary>
+    public TableTally Tally() => new(
+        socket?.nextSet ?? 0,
+        teamRoundIndex,
+        optRoundIndex,
+        ShownPoints(playerTeamSetScore),
+        ShownPoints(optTeamSetScore),
+        socket is { Hokm.Length: > 0 } s ? s.Hokm : gotHokm ? coverHokm : "");
+
+    private static int ShownPoints(Text label) => int.TryParse(label.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points) ? points : 0;
+
+    /// <summary>Leaves a match still running: the channel forgets it at once, and the server goes on playing the seat.</summary>
+    public void LeaveMidMatch()
+    {
+        Log.Info("The player left the match before its end");
+        ResultPanel.ForgetMatch(socket);
+        LeaveMatch();
     }
 
     private void HideHandSlots()

@@ -16,9 +16,12 @@ public static class GameScreen
     public const int MarkersPerTeam = 7;
     public const int AvatarCount = 8;
 
-    private static readonly Color Gold = Color.FromHex("#F5C451");
-    private static readonly Color Cream = Color.FromHex("#FFF6E0");
-    private static readonly Color Ink = Color.FromHex("#10161D");
+    internal static readonly Color Gold = Color.FromHex("#F5C451");
+    internal static readonly Color Cream = Color.FromHex("#FFF6E0");
+    internal static readonly Color Ink = Color.FromHex("#10161D");
+
+    /// <summary>The line between the player's spot on the table and the top of the hand, where the hand's notices stand.</summary>
+    private static readonly Vector2 HandNoticeAt = new(0f, -232f);
 
     private static readonly Vector2[] SeatPositions = [new(-820f, -400f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
     private static readonly string[] SeatTags = ["player", "right", "front", "left"];
@@ -95,6 +98,7 @@ public static class GameScreen
         BuildHokmReveal(ui, dealer);
         BuildMenu(ui, menu);
         BuildResultPanels(ui, dealer);
+        BuildCues(ui, dealer, menu);
 
         root.Add(menuNode);
         menuNode.SiblingIndex = 0;
@@ -102,7 +106,7 @@ public static class GameScreen
     }
 
     /// <summary>A card with its face as a child; kept as a bitmap so a resting or sliding card is only copied to the frame.</summary>
-    private static Node CardNode(string name, Vector2 size, string source)
+    internal static Node CardNode(string name, Vector2 size, string source)
     {
         var card = new Node(name) { Size = size, CacheAsBitmap = true };
         var face = card.Add(new Node("Face") { Size = size });
@@ -111,20 +115,20 @@ public static class GameScreen
     }
 
     /// <summary>A picture kept as a bitmap: drawn art is only copied to the frame while it does not turn.</summary>
-    private static Node Picture(Node parent, string name, Vector2 position, Vector2 size, string source)
+    internal static Node Picture(Node parent, string name, Vector2 position, Vector2 size, string source)
     {
         var node = parent.Add(new Node(name) { Position = position, Size = size, CacheAsBitmap = true });
         node.AddComponent(new Image { Source = source });
         return node;
     }
 
-    private static Text Label(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight = FontWeight.Bold)
+    internal static Text Label(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight = FontWeight.Bold)
     {
         var node = parent.Add(new Node(name) { Position = position, Size = size });
         return node.AddComponent(new Text { Value = value, FontSize = fontSize, Color = color, Weight = weight, Wrap = true });
     }
 
-    private static Node Box(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius, Color? stroke = null)
+    internal static Node Box(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius, Color? stroke = null)
     {
         var node = parent.Add(new Node(name) { Position = position, Size = size });
         node.AddComponent(new Shape
@@ -266,10 +270,11 @@ public static class GameScreen
         anim.othersBackdrop = waiting.Add(new Node("Backdrop") { Size = Viewport.DesignSize });
         anim.othersBackdrop.AddComponent(new Shape { FillColor = Color.Black });
         anim.othersContent = Box(waiting, "Content", new Vector2(0f, 90f), new Vector2(560f, 320f), Ink.WithAlpha(235), 36f, Gold);
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(anim.othersContent, "Title", english ? "The hakem is choosing..." : "حاکم داره حکم رو انتخاب می‌کنه...", new Vector2(0f, 110f), new Vector2(520f, 56f), 32f, Gold, FontWeight.Bold);
-        var window = anim.othersContent.Add(new Node("SymbolWindow") { Position = new Vector2(0f, -30f), Size = new Vector2(200f, 200f), ClipChildren = true });
-        anim.chosenHokm = Picture(window, "CyclingSymbol", new Vector2(0f, HokmCardAnimation.CycleHeight), new Vector2(150f, 150f), "hokm/d").GetComponent<Image>()!;
+        Label(anim.othersContent, "Title", TableTexts.HakemChoosing, new Vector2(0f, 100f), new Vector2(520f, 56f), 32f, Gold, FontWeight.Bold);
+        var row = anim.othersContent.Add(new Node("SuitRow") { Position = new Vector2(0f, -35f) });
+        for (var i = 0; i < anim.suitImages.Length; i++)
+            anim.suitImages[i] = Picture(row, "Suit_" + i, new Vector2(-186f + (i * 124f), 0f), new Vector2(104f, 104f), HokmCardAnimation.SymbolSource(anim.symbols[i])).GetComponent<Image>()!;
+        anim.chosenHokm = anim.suitImages[0];
         waiting.Active = false;
 
         var reveal = ui.Add(new Node("SelectedHokmPanel") { Size = Viewport.DesignSize });
@@ -335,12 +340,14 @@ public static class GameScreen
         menu.ConnectionError = Overlay(ui, "ConnectionError", PlayerPrefs.GetInt("Language", 0) == 1 ? "Connection problem" : "مشکل در اتصال");
         AddRestartButton(menu.ConnectionError);
         menu.netWorkError = Overlay(ui, "NetworkError", PlayerPrefs.GetInt("Language", 0) == 1 ? "No network" : "اینترنت در دسترس نیست");
-        menu.reconnectPanel = Overlay(ui, "ReconnectPanel", PlayerPrefs.GetInt("Language", 0) == 1 ? "Reconnecting..." : "در حال اتصال دوباره...");
+        // The reconnect panel runs its countdown without looks of its own: the connection indicator speaks for it.
+        menu.reconnectPanel = ui.Add(new Node("ReconnectPanel") { Active = false });
         // When the reconnect panel's time runs out, the player is offered the restart of the connection-error panel.
         var connectionError = menu.ConnectionError;
         menu.reconnectPanel.AddComponent(new Reconnect(Name)).OpenErrorconnection = () => connectionError.Active = true;
-        menu.kicked = Box(ui, "Kicked", new Vector2(0f, -250f), new Vector2(700f, 90f), Color.FromHex("#7A1E1E"), 24f, Gold);
-        Label(menu.kicked, "Text", PlayerPrefs.GetInt("Language", 0) == 1 ? "You were idle: the server played for you" : "دیر کردی؛ سرور به جات بازی کرد", Vector2.Zero, new Vector2(660f, 70f), 28f, Cream);
+        // Between the player's spot on the table and the top of the hand, so it never covers a card.
+        menu.kicked = Box(ui, "Kicked", HandNoticeAt, new Vector2(640f, 58f), Color.FromHex("#7A1E1E"), 29f, Gold);
+        Label(menu.kicked, "Text", TableTexts.LateServerPlayed, Vector2.Zero, new Vector2(610f, 48f), 28f, Cream);
         menu.kicked.Active = false;
     }
 
@@ -404,5 +411,48 @@ public static class GameScreen
         var row = Box(card, name, new Vector2(0f, y), new Vector2(620f, 60f), Color.White.WithAlpha(22), 20f);
         Label(row, "Caption", caption, new Vector2(-120f * side, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
         return Label(row, "Value", "0", new Vector2(200f * side, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
+    }
+
+    /// <summary>The connection indicator, the recap after a resync, the turn cue, the last-trick review and the leave dialog.</summary>
+    private static void BuildCues(Node ui, CardDealer dealer, GameMenuHandler menu)
+    {
+        var indicator = ui.AddComponent(new ConnectionIndicator { errorPanel = menu.ConnectionError, reconnectPanel = menu.reconnectPanel });
+        indicator.pill = Box(ui, "ConnectionLost", new Vector2(610f, 488f), new Vector2(600f, 58f), Ink.WithAlpha(225), 29f, Cream.WithAlpha(120));
+        Label(indicator.pill, "Text", TableTexts.ConnectionLost, Vector2.Zero, new Vector2(570f, 46f), 26f, Cream, FontWeight.Medium);
+
+        var recap = ui.AddComponent(new ResyncRecap { indicator = indicator });
+        recap.note = Box(ui, "ResyncRecap", new Vector2(590f, 440f), new Vector2(640f, 130f), Ink.WithAlpha(235), 26f, Gold.WithAlpha(200));
+        recap.text = Label(recap.note, "Text", "", Vector2.Zero, new Vector2(600f, 110f), 27f, Cream, FontWeight.Medium);
+        recap.text.LineHeight = 1.25f;
+        dealer.resyncRecap = recap;
+
+        var cue = ui.AddComponent(new TurnCue { lateNotice = menu.kicked });
+        cue.pill = Box(ui, "TurnCue", HandNoticeAt, new Vector2(330f, 58f), Ink.WithAlpha(230), 29f, Gold);
+        var english = PlayerPrefs.GetInt("Language", 0) == 1;
+        // The caption is read first: on the left in English, on the right in Persian; the seconds follow it.
+        var side = english ? -1f : 1f;
+        cue.caption = Label(cue.pill, "Caption", "", new Vector2(side * 40f, 0f), new Vector2(220f, 46f), 30f, Cream, FontWeight.Black);
+        var clock = Box(cue.pill, "Seconds", new Vector2(-side * 125f, 0f), new Vector2(62f, 46f), Color.Black.WithAlpha(120), 23f);
+        cue.seconds = Label(clock, "Value", "", Vector2.Zero, new Vector2(60f, 44f), 32f, Gold, FontWeight.Black);
+        dealer.turnCue = cue;
+
+        var review = ui.AddComponent(new LastTrickReview { record = dealer.trick });
+        review.panel = Box(ui, "LastTrick", new Vector2(0f, 40f), new Vector2(620f, 600f), Ink.WithAlpha(225), 36f, Gold.WithAlpha(200));
+        Label(review.panel, "Title", TableTexts.LastTrick, new Vector2(0f, 255f), new Vector2(560f, 56f), 36f, Gold, FontWeight.Black);
+        var spots = new[] { new Vector2(0f, -150f), new Vector2(185f, 10f), new Vector2(0f, 140f), new Vector2(-185f, 10f) };
+        var cards = review.panel.Add(new Node("Cards"));
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var card = cards.Add(CardNode("ReviewCard_" + SeatTags[seat], TableCardSize * CardDealer.PlayedCardScale, "card/back"));
+            card.Position = spots[seat];
+            review.cards[seat] = card;
+        }
+        foreach (var pile in new[] { dealer.myTeamScoresTransform, dealer.optTeamScoresTransform })
+            pile.Add(new Node("PileHit") { Size = new Vector2(170f, 200f) }).AddComponent(new PilePress { review = review });
+        dealer.lastTrickReview = review;
+
+        var exit = ui.AddComponent(new TableExit());
+        exit.dialog = ConfirmDialog.Create(ui, "LeaveDialog", TableTexts.LeaveTitle, TableTexts.LeaveBody, TableTexts.Leave, TableTexts.Stay, enterConfirms: false);
+        dealer.exit = exit;
     }
 }
