@@ -204,8 +204,17 @@ public sealed partial class CardDealer
     {
         finalResultWinner = winnerTeam;
         gameOver = true;
-        GameEndSetScoreManager();
+        StartCoroutine(WriteScoreOnceGathered());
         StartCoroutine(ShowFinalPanel());
+    }
+
+    /// <summary>The game's last points go up once its last trick has reached the winner's pile, not while it still lies on the table.</summary>
+    private IEnumerator WriteScoreOnceGathered()
+    {
+        yield return Wait.Seconds(jumpAndRotationDuration);
+        yield return null;
+        yield return Wait.While(() => collectCardsForNextRoundRoutine is { IsRunning: true });
+        GameEndSetScoreManager();
     }
 
     private IEnumerator ShowFinalPanel()

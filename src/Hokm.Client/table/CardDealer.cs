@@ -199,11 +199,6 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         host.Input.KeyPressed += OnKey;
         host.Input.KeyReleased += OnKeyUp;
         InitTheGame();
-        if (PlayerPrefs.GetInt("Language", 0) == 1)
-        {
-            teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = 95f };
-            optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = -90f };
-        }
     }
 
     protected override void OnDestroy()

@@ -20,8 +20,11 @@ public static class GameScreen
     internal static readonly Color Cream = Color.FromHex("#FFF6E0");
     internal static readonly Color Ink = Color.FromHex("#10161D");
 
-    /// <summary>The line between the player's spot on the table and the top of the hand, where the hand's notices stand.</summary>
-    private static readonly Vector2 HandNoticeAt = new(0f, -232f);
+    /// <summary>Just above the raised hand, where the player's own card will land: the turn cue stands there.</summary>
+    private static readonly Vector2 TurnCueAt = new(0f, -200f);
+
+    /// <summary>Between the player's card on the table and the top of the resting hand: the "late" notice stands there.</summary>
+    private static readonly Vector2 LateNoticeAt = new(0f, -234f);
 
     private static readonly Vector2[] SeatPositions = [new(-820f, -400f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
     private static readonly string[] SeatTags = ["player", "right", "front", "left"];
@@ -62,7 +65,8 @@ public static class GameScreen
 
         dealer.cardPool = shakeLayer.Add(new Node("CardPool")).AddComponent(new CardPool(() => CardNode("TableCard", TableCardSize, "card/back")));
         dealer.cardDestinationPos = [new(0f, -110f), new(190f, 50f), new(0f, 190f), new(-190f, 50f)];
-        dealer.cardInitialPos = [new(0f, -420f), new(760f, 60f), new(0f, 380f), new(-760f, 60f)];
+        // A played card starts from its seat's fanned hand, not from the avatar.
+        dealer.cardInitialPos = [new(0f, -420f), FanSpot(1), FanSpot(2), FanSpot(3)];
         dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
 
         dealer.lightingBolt = Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
@@ -164,12 +168,12 @@ public static class GameScreen
         for (var seat = 0; seat < 4; seat++)
         {
             var at = SeatPositions[seat];
-            var anchor = parent.Add(new Node("SeatAnchor_" + SeatTags[seat]) { Position = seat == 0 ? new Vector2(0f, -400f) : at, Tag = SeatTags[seat] });
+            // Dealt cards fly to the seat's fanned hand, clear of its avatar and name plate.
+            var anchor = parent.Add(new Node("SeatAnchor_" + SeatTags[seat]) { Position = seat == 0 ? new Vector2(0f, -400f) : FanSpot(seat), Tag = SeatTags[seat] });
             dealer.playerCardPlace.Add(anchor);
             if (seat > 0)
             {
-                var fanOffset = seat switch { 1 => new Vector2(-170f, -10f), 2 => new Vector2(0f, -150f), _ => new Vector2(170f, -10f) };
-                var fan = Picture(parent, "FanLikeCards_" + SeatTags[seat], at + fanOffset, new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
+                var fan = Picture(parent, "FanLikeCards_" + SeatTags[seat], FanSpot(seat), new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
                 fan.Tag = SeatTags[seat];
                 fan.Rotation = seat switch { 1 => 90f, 3 => -90f, _ => 180f };
                 fan.Opacity = 0f;
@@ -194,6 +198,14 @@ public static class GameScreen
         (menu.playerScore, menu.user2Score, menu.user1Score, menu.user3Score) = (scores[0], scores[1], scores[2], scores[3]);
         (menu.playerRankImg, menu.user2RankImg, menu.user1RankImg, menu.user3RankImg) = (badges[0], badges[1], badges[2], badges[3]);
     }
+
+    /// <summary>Where an opponent's or the partner's fanned hand lies: on the table side of the seat, clear of its name plate.</summary>
+    private static Vector2 FanSpot(int seat) => SeatPositions[seat] + seat switch
+    {
+        1 => new Vector2(-205f, -10f),
+        2 => new Vector2(0f, -215f),
+        _ => new Vector2(205f, -10f),
+    };
 
     private static Node BuildMarkers(Node parent, string name, Vector2 at, out Text label)
     {
@@ -346,8 +358,8 @@ public static class GameScreen
         var connectionError = menu.ConnectionError;
         menu.reconnectPanel.AddComponent(new Reconnect(Name)).OpenErrorconnection = () => connectionError.Active = true;
         // Between the player's spot on the table and the top of the hand, so it never covers a card.
-        menu.kicked = Box(ui, "Kicked", HandNoticeAt, new Vector2(640f, 58f), Color.FromHex("#7A1E1E"), 29f, Gold);
-        Label(menu.kicked, "Text", TableTexts.LateServerPlayed, Vector2.Zero, new Vector2(610f, 48f), 28f, Cream);
+        menu.kicked = Box(ui, "Kicked", LateNoticeAt, new Vector2(580f, 44f), Color.FromHex("#7A1E1E"), 22f, Gold);
+        Label(menu.kicked, "Text", TableTexts.LateServerPlayed, Vector2.Zero, new Vector2(560f, 40f), 25f, Cream);
         menu.kicked.Active = false;
     }
 
@@ -427,13 +439,13 @@ public static class GameScreen
         dealer.resyncRecap = recap;
 
         var cue = ui.AddComponent(new TurnCue { lateNotice = menu.kicked });
-        cue.pill = Box(ui, "TurnCue", HandNoticeAt, new Vector2(330f, 58f), Ink.WithAlpha(230), 29f, Gold);
+        cue.pill = Box(ui, "TurnCue", TurnCueAt, new Vector2(330f, 54f), Ink.WithAlpha(230), 27f, Gold);
         var english = PlayerPrefs.GetInt("Language", 0) == 1;
         // The caption is read first: on the left in English, on the right in Persian; the seconds follow it.
         var side = english ? -1f : 1f;
-        cue.caption = Label(cue.pill, "Caption", "", new Vector2(side * 40f, 0f), new Vector2(220f, 46f), 30f, Cream, FontWeight.Black);
-        var clock = Box(cue.pill, "Seconds", new Vector2(-side * 125f, 0f), new Vector2(62f, 46f), Color.Black.WithAlpha(120), 23f);
-        cue.seconds = Label(clock, "Value", "", Vector2.Zero, new Vector2(60f, 44f), 32f, Gold, FontWeight.Black);
+        cue.caption = Label(cue.pill, "Caption", "", new Vector2(side * 40f, 0f), new Vector2(220f, 44f), 30f, Cream, FontWeight.Black);
+        var clock = Box(cue.pill, "Seconds", new Vector2(-side * 125f, 0f), new Vector2(62f, 42f), Color.Black.WithAlpha(120), 21f);
+        cue.seconds = Label(clock, "Value", "", Vector2.Zero, new Vector2(60f, 40f), 30f, Gold, FontWeight.Black);
         dealer.turnCue = cue;
 
         var review = ui.AddComponent(new LastTrickReview { record = dealer.trick });
