@@ -3,6 +3,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Table;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -62,6 +63,7 @@ public sealed partial class MainMenuHandler : Behaviour
     public bool cancelMatch;
     public bool openedMatchMakingPanel;
     private readonly Dictionary<Node, Action> footerActions = new();
+    private ConfirmDialog? quitDialog;
 
     /// <summary>Raised once the footer takes touches again after the menu opened.</summary>
     public event Action? Ready;

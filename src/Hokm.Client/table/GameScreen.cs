@@ -449,13 +449,14 @@ public static class GameScreen
         dealer.turnCue = cue;
 
         var review = ui.AddComponent(new LastTrickReview { record = dealer.trick });
-        review.panel = Box(ui, "LastTrick", new Vector2(0f, 40f), new Vector2(620f, 600f), Ink.WithAlpha(225), 36f, Gold.WithAlpha(200));
-        Label(review.panel, "Title", TableTexts.LastTrick, new Vector2(0f, 255f), new Vector2(560f, 56f), 36f, Gold, FontWeight.Black);
-        var spots = new[] { new Vector2(0f, -150f), new Vector2(185f, 10f), new Vector2(0f, 140f), new Vector2(-185f, 10f) };
+        // Over the middle of the table, between the partner's name plate and the hand.
+        review.panel = Box(ui, "LastTrick", new Vector2(0f, 10f), new Vector2(560f, 520f), Ink.WithAlpha(225), 36f, Gold.WithAlpha(200));
+        Label(review.panel, "Title", TableTexts.LastTrick, new Vector2(0f, 218f), new Vector2(500f, 52f), 34f, Gold, FontWeight.Black);
+        var spots = new[] { new Vector2(0f, -125f), new Vector2(165f, -15f), new Vector2(0f, 95f), new Vector2(-165f, -15f) };
         var cards = review.panel.Add(new Node("Cards"));
         for (var seat = 0; seat < 4; seat++)
         {
-            var card = cards.Add(CardNode("ReviewCard_" + SeatTags[seat], TableCardSize * CardDealer.PlayedCardScale, "card/back"));
+            var card = cards.Add(CardNode("ReviewCard_" + SeatTags[seat], TableCardSize * 1.7f, "card/back"));
             card.Position = spots[seat];
             review.cards[seat] = card;
         }

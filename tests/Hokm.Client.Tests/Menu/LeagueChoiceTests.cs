@@ -59,6 +59,8 @@ public class LeagueChoiceTests
 
         bed.Host.Tap(bed.Find("CancelButton"));
         bed.Host.Press(Key.Escape);
+        Assert.True(bed.Menu.IsAskingToQuit);
+        bed.Host.Press(Key.Escape);
         bed.Menu.CancelMatch();
         bed.StepUntil(() => bed.Sent("/app/rooms/create").Count == 1 && bed.Peer.Received.Any(r => r.Frame["destination"]?.EndsWith("/cancel") == true), "cancel");
         bed.Host.RunFor(0.3f);
