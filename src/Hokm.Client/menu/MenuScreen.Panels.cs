@@ -14,7 +14,8 @@ public static partial class MenuScreen
         var panel = main.Add(new Node("HeaderMenuPanel") { Size = Viewport.DesignSize, Active = false, BlocksInput = true });
         panel.AddComponent(new Button { PressScale = 1f }).OnClick += () => menu.OpenHeaderMenuPanel(false);
         menu.HeaderMenuPanel = panel;
-        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(480f, 340f), ClipChildren = true });
+        // The items are clipped to the drop-down's own box, so they never show beside it while they slide in.
+        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(360f, 330f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
         items.AddComponent(new Mirror());
         MenuUi.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), MenuUi.PanelDeep), 30f,
             MenuUi.Gold.WithAlpha(200), 3f);

@@ -18,6 +18,9 @@ public class MainMenuTests
         bed.Host.RunFor(0.7f);
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemInX, i.Position.X, 1));
         Assert.Equal([menu.MainPanel!, menu.HeaderMenuPanel!], menu.panelHistory);
+        Assert.True(menu.MainPanel!.Active);
+        var box = bed.Find("Items").WorldBounds;
+        Assert.All(items, i => Assert.True(box.Contains(i.WorldCenter), i.Name + " stands outside the drop-down"));
 
         bed.Host.Press(Key.Escape);
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemOutX, i.Position.X));
