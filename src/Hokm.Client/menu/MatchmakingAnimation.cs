@@ -18,6 +18,7 @@ public sealed class MatchmakingAnimation : Behaviour
 
     public readonly int userIndex;
     public Node? picture;
+    public Image? face;
     public float animationSpeed = 0.35f;
     public Ease entryEase = Ease.OutCubic;
     public Ease exitEase = Ease.InCubic;
@@ -44,6 +45,8 @@ public sealed class MatchmakingAnimation : Behaviour
             picture.Position = picture.Position with { Y = ExitY };
             picture.Opacity = 0f;
         }
+        if (face is not null)
+            face.Node.Active = false;
         ShowAvatar(Random.Shared.Next(MenuUi.AvatarCount));
         sequence = StartCoroutine(Cycle());
     }
@@ -95,7 +98,13 @@ public sealed class MatchmakingAnimation : Behaviour
         picture.Position = picture.Position with { Y = RevealStartY };
         picture.Opacity = 1f;
         var users = SocketHandler.instance?.users;
-        ShowAvatar(users is not null && userIndex < users.Count ? users[userIndex].avatar : 0);
+        var avatar = users is not null && userIndex < users.Count ? users[userIndex].avatar : 0;
+        ShowAvatar(avatar);
+        if (face is not null)
+        {
+            face.Source = "avatar/" + Math.Clamp(avatar, 0, Table.GameScreen.AvatarCount - 1);
+            face.Node.Active = true;
+        }
         picture.MoveYTo(RestY, 0.6f, Ease.OutBack).OnComplete(Blink);
         Revealed?.Invoke(userIndex);
     }

@@ -154,7 +154,9 @@ public static partial class MenuScreen
         var picture = MenuUi.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
         var ring = slot.Add(new Node("Ring") { Size = new Vector2(192f) });
         ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = MenuUi.Gold, StrokeWidth = 9f });
-        var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture });
+        // Once the seats are known, the seat's own face, the one the table will show, covers the placeholder.
+        var face = picture.Add(new Node("Face") { Size = new Vector2(178f), Active = false }).AddComponent(new Image());
+        var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture, face = face });
         screen.pictures.Add(animation);
         var name = MenuUi.Label(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, MenuUi.Cream, FontWeight.Bold);
         name.Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -2f), 4f);

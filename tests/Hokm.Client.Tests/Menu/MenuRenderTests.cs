@@ -12,10 +12,18 @@ public sealed class MenuRenderTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, new ImageLibrary());
+    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, GameImages());
     private readonly string folder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir
         ? dir
         : Path.Combine(Path.GetTempPath(), "hokm-menu-renders");
+
+    /// <summary>The pictures the program draws with, the table's avatars among them (matchmaking shows them).</summary>
+    private static ImageLibrary GameImages()
+    {
+        var images = new ImageLibrary();
+        Hokm.Engine.Skia.Art.GameArt.Register(images);
+        return images;
+    }
 
     public static TheoryData<string, int> Scenes() => new()
     {
