@@ -164,6 +164,8 @@ public sealed partial class CardDealer
         }
         SlideHandOut(-480f);
         yield return Wait.Seconds(3f);
+        // The last trick reaches its pile first: the panel and the markers' reset do not cut its flight short.
+        yield return Wait.While(() => collectCardsForNextRoundRoutine is { IsRunning: true });
         if (gameOver)
         {
             // The last set's result is the table itself, its markers and the emptied hand, until the game's panel.

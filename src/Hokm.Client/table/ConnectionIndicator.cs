@@ -59,6 +59,7 @@ public sealed class ConnectionIndicator : Behaviour
         {
             pill.Active = true;
             pill.FadeTo(1f, FadeSeconds);
+            CardDealer.Announce(CardDealer.MomentConnectionLost);
         }
         else
         {

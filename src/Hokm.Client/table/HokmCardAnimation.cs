@@ -79,6 +79,8 @@ public sealed class HokmCardAnimation : Behaviour
             Highlight(next);
             next = (next + 1) % symbols.Length;
             yield return Wait.Seconds(StepSeconds);
+            if (next == 2)
+                CardDealer.Announce(CardDealer.MomentHokmWait);
         }
         symbolShowSequence?.Kill();
         var routine = SpecifyTheHokmRoutine(Realtime.SocketHandler.instance?.Hokm ?? "");

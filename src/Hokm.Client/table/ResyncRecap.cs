@@ -70,6 +70,7 @@ public sealed class ResyncRecap : Behaviour
         note.Active = true;
         note.Opacity = 0f;
         yield return note.FadeTo(1f, 0.3f).AsWait();
+        CardDealer.Announce(CardDealer.MomentRecap);
         yield return Wait.Seconds(ShowSeconds);
         yield return note.FadeTo(0f, 0.4f).AsWait();
         note.Active = false;

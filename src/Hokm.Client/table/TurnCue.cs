@@ -43,7 +43,10 @@ public sealed class TurnCue : Behaviour
             return;
         }
         if (!pill.Active)
+        {
             Appear();
+            CardDealer.Announce(CardDealer.MomentTurnCue);
+        }
         var left = SecondsLeft(socket!.userTimer, Node.Host!.Clock.LocalNow);
         if (left == shownSeconds)
             return;
