@@ -285,7 +285,11 @@ public static class GameScreen
         Label(anim.othersContent, "Title", TableTexts.HakemChoosing, new Vector2(0f, 100f), new Vector2(520f, 56f), 32f, Gold, FontWeight.Bold);
         var row = anim.othersContent.Add(new Node("SuitRow") { Position = new Vector2(0f, -35f) });
         for (var i = 0; i < anim.suitImages.Length; i++)
-            anim.suitImages[i] = Picture(row, "Suit_" + i, new Vector2(-186f + (i * 124f), 0f), new Vector2(104f, 104f), HokmCardAnimation.SymbolSource(anim.symbols[i])).GetComponent<Image>()!;
+        {
+            // Each suit on a light disc, as on the hakem's buttons, so the dark suits read as well as the red ones.
+            anim.suitSlots[i] = Box(row, "Suit_" + i, new Vector2(-186f + (i * 124f), 0f), new Vector2(112f, 112f), Cream, 56f, Gold);
+            anim.suitImages[i] = Picture(anim.suitSlots[i], "Symbol", Vector2.Zero, new Vector2(80f, 80f), HokmCardAnimation.SymbolSource(anim.symbols[i])).GetComponent<Image>()!;
+        }
         anim.chosenHokm = anim.suitImages[0];
         waiting.Active = false;
 
@@ -433,8 +437,8 @@ public static class GameScreen
         Label(indicator.pill, "Text", TableTexts.ConnectionLost, Vector2.Zero, new Vector2(570f, 46f), 26f, Cream, FontWeight.Medium);
 
         var recap = ui.AddComponent(new ResyncRecap { indicator = indicator });
-        recap.note = Box(ui, "ResyncRecap", new Vector2(590f, 440f), new Vector2(640f, 130f), Ink.WithAlpha(235), 26f, Gold.WithAlpha(200));
-        recap.text = Label(recap.note, "Text", "", Vector2.Zero, new Vector2(600f, 110f), 27f, Cream, FontWeight.Medium);
+        recap.note = Box(ui, "ResyncRecap", new Vector2(590f, 452f), new Vector2(640f, 100f), Ink.WithAlpha(235), 26f, Gold.WithAlpha(200));
+        recap.text = Label(recap.note, "Text", "", Vector2.Zero, new Vector2(604f, 88f), 27f, Cream, FontWeight.Medium);
         recap.text.LineHeight = 1.25f;
         dealer.resyncRecap = recap;
 

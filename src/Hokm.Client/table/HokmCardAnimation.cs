@@ -18,6 +18,7 @@ public sealed class HokmCardAnimation : Behaviour
     public Node othersContent = null!;
     public Image chosenHokm = null!;
     public Image[] suitImages = new Image[4];
+    public Node[] suitSlots = new Node[4];
     public string[] symbols = ["Del", "Pik", "Khesht", "Geshniz"];
     public Node selectedHokm = null!;
     public Node selectedBackdrop = null!;
@@ -63,8 +64,8 @@ public sealed class HokmCardAnimation : Behaviour
         for (var i = 0; i < suitImages.Length; i++)
         {
             suitImages[i].Source = SymbolSource(symbols[i]);
-            suitImages[i].Node.Opacity = RestingOpacity;
-            suitImages[i].Node.Scale = Vector2.One;
+            suitSlots[i].Opacity = RestingOpacity;
+            suitSlots[i].Scale = Vector2.One;
         }
         yield return Wait.Seconds(2f);
         othersSelectHokmPanel.Active = true;
@@ -93,9 +94,9 @@ public sealed class HokmCardAnimation : Behaviour
     /// <summary>Raises suit <paramref name="index"/> of the row and lets the others rest, dimmed.</summary>
     private void Highlight(int index)
     {
-        for (var i = 0; i < suitImages.Length; i++)
+        for (var i = 0; i < suitSlots.Length; i++)
         {
-            var node = suitImages[i].Node;
+            var node = suitSlots[i];
             Node.Host!.Tweens.Kill(node);
             node.FadeTo(i == index ? 1f : RestingOpacity, 0.2f);
             var scale = node.ScaleTo(i == index ? 1.18f : 1f, 0.25f, Ease.OutBack);

@@ -44,8 +44,10 @@ public static class TableTexts
             parts.Add(tricks == 1 ? Pick("۱ دست به جات بازی شد", "1 trick was played for you") : Pick(Persian(tricks) + " دست به جات بازی شد", tricks + " tricks were played for you"));
         if (hokm.Length > 0)
         {
-            var suit = Suit(hokm);
-            parts.Add(hokmForPlayer ? Pick("حکم " + suit + " به جات انتخاب شد", "the hokm " + suit + " was chosen for you") : Pick("حکم " + suit + " شد", "the hokm is " + suit));
+            // Persian names the suit: the Persian font has no suit symbols.
+            var fa = PersianSuit(hokm);
+            var en = Suit(hokm);
+            parts.Add(hokmForPlayer ? Pick("حکم " + fa + " به جات انتخاب شد", "the hokm " + en + " was chosen for you") : Pick("حکم " + fa + " شد", "the hokm is " + en));
         }
         return parts.Count == 0 ? "" : Pick("وقتی نبودی: ", "While you were away: ") + string.Join(Pick("؛ ", "; "), parts) + ".";
     }
@@ -57,6 +59,15 @@ public static class TableTexts
         "d" => "♥",
         "g" => "♣",
         "k" => "♦",
+        _ => "",
+    };
+
+    public static string PersianSuit(string hokm) => hokm switch
+    {
+        "p" => "پیک",
+        "d" => "دل",
+        "g" => "گشنیز",
+        "k" => "خشت",
         _ => "",
     };
 

@@ -224,7 +224,7 @@ public sealed class TableCueTests : IDisposable
         for (var i = 0; i < 12; i++)
         {
             bed.Host.RunFor(HokmCardAnimation.StepSeconds / 2f);
-            Assert.All(anim.suitImages, s => Assert.True(s.Node.Active && s.Node.Opacity > 0.3f));
+            Assert.All(anim.suitSlots, s => Assert.True(s.Active && s.Opacity > 0.3f));
             raised.Add(anim.chosenHokm.Source!);
         }
         Assert.Equal(["hokm/d", "hokm/g", "hokm/k", "hokm/p"], raised.Order());
