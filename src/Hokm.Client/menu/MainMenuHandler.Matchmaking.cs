@@ -208,13 +208,21 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
             Loading.Active = false;
     }
 
+    /// <summary>Shows the connection-error panel; "Reconnecting…" goes, so the two never speak at once.</summary>
     public void OpenErrorconnection()
     {
-        if (ConnectionError is not null)
-            ConnectionError.Active = true;
+        if (ConnectionError is null)
+            return;
+        ConnectionError.Active = true;
+        CloseReconnectPanel();
     }
 
-    public void ShowReconnectPanel() => Reconnect.Of(MenuScreen.Name)?.Show();
+    /// <summary>Shows "Reconnecting…", unless the connection-error panel already offers the restart.</summary>
+    public void ShowReconnectPanel()
+    {
+        if (ConnectionError?.Active != true)
+            Reconnect.Of(MenuScreen.Name)?.Show();
+    }
 
     public void CloseReconnectPanel() => Reconnect.Of(MenuScreen.Name)?.closeThis();
 }

@@ -167,4 +167,18 @@ public class MainMenuTests
         Assert.Equal(-50f, bed.Find("Knob").Position.X, 2);
         Assert.Equal(0.8f, bed.Find("SoundFill").GetComponent<Shape>()!.FillAmount, 2);
     }
+
+    [Fact]
+    public async Task Reconnecting_and_the_connection_error_never_show_at_once()
+    {
+        await using var bed = await MenuTestBed.Open();
+        var reconnect = bed.Find("Reconnect");
+        bed.Menu.ShowReconnectPanel();
+        Assert.True(reconnect.Active);
+        bed.Menu.OpenErrorconnection();
+        Assert.True(bed.Menu.ConnectionError!.Active);
+        Assert.False(reconnect.Active);
+        bed.Menu.ShowReconnectPanel();
+        Assert.False(reconnect.Active);
+    }
 }
