@@ -437,9 +437,8 @@ public static class GameScreen
         Label(indicator.pill, "Text", TableTexts.ConnectionLost, Vector2.Zero, new Vector2(570f, 46f), 26f, Cream, FontWeight.Medium);
 
         var recap = ui.AddComponent(new ResyncRecap { indicator = indicator });
-        recap.note = Box(ui, "ResyncRecap", new Vector2(590f, 452f), new Vector2(640f, 100f), Ink.WithAlpha(235), 26f, Gold.WithAlpha(200));
-        recap.text = Label(recap.note, "Text", "", Vector2.Zero, new Vector2(604f, 88f), 27f, Cream, FontWeight.Medium);
-        recap.text.LineHeight = 1.25f;
+        recap.note = Box(ui, "ResyncRecap", new Vector2(565f, 452f), new Vector2(720f, 100f), Ink.WithAlpha(235), 26f, Gold.WithAlpha(200));
+        recap.text = Label(recap.note, "Text", "", Vector2.Zero, new Vector2(684f, 88f), 26f, Cream, FontWeight.Medium);
         dealer.resyncRecap = recap;
 
         var cue = ui.AddComponent(new TurnCue { lateNotice = menu.kicked });
