@@ -6,7 +6,7 @@ namespace Hokm.Client.Table;
 /// <summary>
 /// The way out of a match: Esc, or the window's close button while the match runs, asks "Leave the game?" first. On
 /// yes the table forgets the match and goes back to the menu; the server goes on playing the seat, and the fee is not
-/// returned. Once the game is over, Esc leaves at once, as the result panel's button does.
+/// returned. Once the game is over, Esc on the result panel leaves as its button does.
 /// </summary>
 public sealed class TableExit : Behaviour
 {
@@ -39,8 +39,8 @@ public sealed class TableExit : Behaviour
             return false;
         if (MatchRunning)
             Ask();
-        else
-            CardDealer.instance?.LeaveMatch();
+        else if (CardDealer.instance?.ResultConfirmButton?.GetComponent<Button>() is { } confirm)
+            confirm.Click();
         return true;
     }
 

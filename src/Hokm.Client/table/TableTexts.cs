@@ -16,7 +16,6 @@ public static class TableTexts
 
     public static string LastTrick => Pick("دست قبل", "Last trick");
 
-    public static string LastTrickHint => Pick("برای دیدن دست قبل، L را نگه دار یا روی دسته‌ی کارت‌ها بزن", "Hold L or click a pile to see the last trick");
 
     public static string LeaveTitle => Pick("از بازی خارج می‌شی؟", "Leave the game?");
 

@@ -90,11 +90,18 @@ public sealed class TableCueTests : IDisposable
     }
 
     [Fact]
-    public void OnceTheGameIsOverTheCloseButtonIsNotHeldBack()
+    public void OnceTheGameIsOverTheCloseButtonIsNotHeldBackAndEscConfirmsTheResult()
     {
         Dealer.FinalResults(0, 7);
         Assert.False(ClientApp.InterceptClose());
+        bed.Host.Press(Key.Escape);
         Assert.False(Dealer.exit!.IsAsking);
+        Assert.Equal(GameScreen.Name, bed.Host.Screens.ActiveName);
+        bed.Host.RunFor(4.2f);
+        Assert.Empty(bed.Socket.users);
+        bed.Host.Press(Key.Escape);
+        bed.Host.Step();
+        Assert.Equal("Menu", bed.Host.Screens.ActiveName);
     }
 
     [Fact]
