@@ -220,7 +220,7 @@ public sealed partial class CardDealer
         card.Opacity = 1f;
         CountOpponentPlay(seat);
         TableFx.Play(Node, "throw");
-        card.JumpTo(cardDestinationPos[seat], jumpPower, jumpAndRotationDuration, animationType).SetTag("TD").OnComplete(() => ActiveLightBoltForHokm(card));
+        card.JumpTo(cardDestinationPos[seat], JumpPowerOf(seat), jumpAndRotationDuration, animationType).SetTag("TD").OnComplete(() => ActiveLightBoltForHokm(card));
         card.RotateTo(TableTurn(), jumpAndRotationDuration + rotationExtraDelay).SetTag("TD");
         ResetAllTimerSlider();
     }
@@ -235,6 +235,9 @@ public sealed partial class CardDealer
         GameMenuHandler.instance?.HideRoundResult();
         coveredDisableUIElements = true;
     }
+
+    /// <summary>The partner's card barely arcs: a full arc from its hand would rise over its name plate.</summary>
+    private float JumpPowerOf(int seat) => seat == 2 ? jumpPower * 0.2f : jumpPower;
 
     /// <summary>A played card's resting turn: the 40° tilt of the table plane read as a random lean of ±20°.</summary>
     public static float TableTurn() => (Random.Shared.NextSingle() * 40f) - 20f;

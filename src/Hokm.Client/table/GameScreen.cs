@@ -59,7 +59,7 @@ public static class GameScreen
 
         dealer.cardsShadow = shakeLayer.Add(new Node("CardsShadow") { Position = new Vector2(0f, -20f), Size = new Vector2(190f, 70f) });
         dealer.cardsShadow.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(Color.Black.WithAlpha(150), Color.Black.WithAlpha(0)) });
-        dealer.packOfCards = shakeLayer.Add(new Node("PackOfCards") { Position = new Vector2(0f, 180f) });
+        dealer.packOfCards = shakeLayer.Add(new Node("PackOfCards") { Position = CardDealer.DeckStart });
         for (var i = 0; i < 52; i++)
             dealer.packOfCards.Add(CardNode("DeckCard_" + i, DeckCardSize, "card/back"));
 
@@ -67,7 +67,8 @@ public static class GameScreen
         dealer.cardDestinationPos = [new(0f, -110f), new(190f, 50f), new(0f, 190f), new(-190f, 50f)];
         // A played card starts from its seat's fanned hand, not from the avatar.
         dealer.cardInitialPos = [new(0f, -420f), FanSpot(1), FanSpot(2), FanSpot(3)];
-        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
+        // The ace draw lays its cards short of the partner's name plate.
+        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 125f), new(-280f, 30f)];
 
         dealer.lightingBolt = Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
         dealer.lightingBolt.Active = false;
@@ -203,7 +204,7 @@ public static class GameScreen
     private static Vector2 FanSpot(int seat) => SeatPositions[seat] + seat switch
     {
         1 => new Vector2(-205f, -10f),
-        2 => new Vector2(0f, -215f),
+        2 => new Vector2(0f, -235f),
         _ => new Vector2(205f, -10f),
     };
 

@@ -236,4 +236,46 @@ public sealed class TableCueTests : IDisposable
         }
         Assert.Equal(["hokm/d", "hokm/g", "hokm/k", "hokm/p"], raised.Order());
     }
+
+    [Fact]
+    public void NoCardCoversASeatsAvatarOrNamePlateDuringTheDealOrTheTricks()
+    {
+        var root = bed.Host.Root;
+        var seats = Enumerable.Range(1, 3).SelectMany(s => new[] { root.FindDeep("NameBoard_" + s)!.WorldBounds, Avatar(s) }).ToList();
+        var overlaps = new List<string>();
+        void Look(string when)
+        {
+            var cards = Dealer.packOfCards.Children.Concat(Dealer.cardPool.InPlay).Concat(Dealer.playersFanLikeCard)
+                .Where(c => c.ActiveInHierarchy && c.WorldOpacity > 0.05f);
+            foreach (var card in cards)
+            {
+                var bounds = card.WorldBounds.Inflate(-6f);
+                if (seats.Any(seat => seat.Overlaps(bounds)))
+                    overlaps.Add(when + ": " + card.Name);
+            }
+        }
+        Rect Avatar(int seat) => Rect.FromCenter(root.FindDeep("PlayerStats_" + seat)!.WorldPosition, new System.Numerics.Vector2(150f));
+        for (var t = 0; t < 300 && !Dealer.showSelectHokmPanelBool; t++)
+        {
+            bed.Host.RunFor(0.1f);
+            Look("deal");
+        }
+        bed.Socket.Hokm = "k";
+        Dealer.initTheGameIsLive = false;
+        for (var t = 0; t < 400 && !(!Dealer.shuffleCardsBool && Dealer.reorganizeCardsBool); t++)
+        {
+            bed.Host.RunFor(0.1f);
+            Look("rest of the deal");
+        }
+        foreach (var (card, seat) in new[] { ("d4", 1), ("d12", 2), ("d3", 3) })
+        {
+            Dealer.SelectedCardByUserOrBot(card, seat);
+            for (var t = 0; t < 5; t++)
+            {
+                bed.Host.RunFor(0.05f);
+                Look("play of seat " + seat);
+            }
+        }
+        Assert.Empty(overlaps.Distinct());
+    }
 }
