@@ -113,7 +113,8 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
         }
     }
 
-    private bool AnyNoticeOpen => NotEnoughGemsPanel?.Active == true || SettingPanel?.Active == true || HeaderMenuPanel?.Active == true;
+    private bool AnyNoticeOpen => NotEnoughGemsPanel?.Active == true || SettingPanel?.Active == true || HeaderMenuPanel?.Active == true
+        || ConnectionError?.Active == true;
 
     /// <summary>Closes the notice or dialog on top, if one is open.</summary>
     private bool CloseTopNotice()
@@ -124,6 +125,8 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
             OpenSettingPanel(false);
         else if (HeaderMenuPanel?.Active == true)
             OpenHeaderMenuPanel(false);
+        else if (ConnectionError?.Active == true)
+            ConnectionError.Active = false;
         else
             return false;
         return true;

@@ -180,5 +180,8 @@ public class MainMenuTests
         Assert.False(reconnect.Active);
         bed.Menu.ShowReconnectPanel();
         Assert.False(reconnect.Active);
+        bed.Host.Press(Key.Escape);
+        Assert.False(bed.Menu.ConnectionError.Active);
+        Assert.False(bed.Menu.IsAskingToQuit);
     }
 }
