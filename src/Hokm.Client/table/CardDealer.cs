@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -15,7 +17,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
 {
     public static readonly Color Grey = new(150, 150, 150);
     public static readonly Color TimerGreen = new(0, 255, 23);
-    public static readonly Color TimerRed = new(255, 0, 0);
+    private static readonly Color TimerRed = new(255, 0, 0);
     public const float DeckTilt = 0.7071f;
     public const float DeckScale = 30f;
 
@@ -41,9 +43,9 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public float arcHeight = 30f;
     public bool timerSndPlayBool;
     public int animationsComplete;
-    public int rUserCardCounter;
-    public int fUserCardCounter;
-    public int lUserCardCounter;
+    private int rUserCardCounter;
+    private int fUserCardCounter;
+    private int lUserCardCounter;
     public float totalTime;
     public float timeRemaining;
     public bool startTimer;
@@ -365,7 +367,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public void LeaveMatch()
     {
         LeftMatch?.Invoke();
-        host.Screens.Load("Menu");
+        host.Screens.Load(ScreenNames.Menu);
     }
 
     /// <summary>What the table shows of the match now, for the recap after a resync and the last trick.</summary>

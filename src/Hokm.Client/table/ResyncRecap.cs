@@ -1,4 +1,5 @@
 using System.Collections;
+using Hokm.Client.Localization;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
 
@@ -54,18 +55,20 @@ public sealed class ResyncRecap : Behaviour
     {
         if (baseline is not { } before)
             return;
-        var recap = Describe(before, dealer.Tally(), SocketHandler.instance?.HakemIndex == 0);
-        baseline = dealer.Tally();
-        if (recap.Length == 0)
+        var after = dealer.Tally();
+        var hakem = SocketHandler.instance?.HakemIndex == 0;
+        baseline = after;
+        LastRecap = Describe(before, after, hakem);
+        if (LastRecap.Length == 0)
             return;
-        LastRecap = recap;
+        // Composed rather than written once, so that a switch of language while it shows retells it.
+        text.Compose(() => Describe(before, after, hakem));
         StopCoroutine(showing);
-        showing = StartCoroutine(Show(recap));
+        showing = StartCoroutine(Show());
     }
 
-    private IEnumerator Show(string recap)
+    private IEnumerator Show()
     {
-        text.Value = recap;
         Node.Host!.Tweens.Kill(note);
         note.Active = true;
         note.Opacity = 0f;

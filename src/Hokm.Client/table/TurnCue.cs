@@ -1,4 +1,5 @@
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -13,7 +14,6 @@ public sealed class TurnCue : Behaviour
     public const int HurrySeconds = 4;
 
     public Node pill = null!;
-    public Text caption = null!;
     public Text seconds = null!;
     public Node? lateNotice;
 
@@ -27,7 +27,6 @@ public sealed class TurnCue : Behaviour
     protected override void Start()
     {
         pill.Active = false;
-        caption.Value = TableTexts.YourTurn;
     }
 
     protected override void Update()
@@ -52,7 +51,7 @@ public sealed class TurnCue : Behaviour
             return;
         shownSeconds = left;
         seconds.Value = TableTexts.Seconds(left);
-        seconds.Color = left <= HurrySeconds ? CardDealer.TimerRed : GameScreen.Gold;
+        seconds.Color = left <= HurrySeconds ? Palette.LoseRed : Palette.Gold;
     }
 
     private void Appear()

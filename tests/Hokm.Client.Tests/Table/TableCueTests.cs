@@ -1,6 +1,7 @@
 using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Client.Table;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Table;
@@ -59,6 +60,7 @@ public sealed class TableCueTests : IDisposable
         Assert.False(Dealer.exit.IsAsking);
         Assert.True(ClientApp.InterceptClose());
         Assert.True(Dealer.exit.IsAsking);
+        bed.Host.RunFor(Popup.OpenSeconds + 0.1f);
         bed.Host.Tap(Dealer.exit.dialog.cancelButton);
         Assert.False(Dealer.exit.IsAsking);
         bed.Host.Press(Key.Escape);
@@ -78,6 +80,7 @@ public sealed class TableCueTests : IDisposable
         var left = false;
         CardDealer.LeftMatch += () => left = true;
         Assert.True(ClientApp.InterceptClose());
+        bed.Host.RunFor(Popup.OpenSeconds + 0.1f);
         bed.Host.Tap(Dealer.exit!.dialog.confirmButton);
         bed.Host.Step();
         Assert.True(left);
