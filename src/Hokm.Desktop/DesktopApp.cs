@@ -233,6 +233,8 @@ public sealed class DesktopApp : IDisposable
     {
         var settings = Client.App.BuildSettings.Load(options.DataDir);
         settings.LanguageFromCommandLine = options.Language;
+        if (options.FastPace)
+            settings.Advertising.WatchSeconds = StandInAdvertOptions.FastAdvertSeconds;
         if (options.Market is { } market)
             settings.Market = market;
         settings.ServerUrl = options.ServerUrl ?? embeddedUrl!;
