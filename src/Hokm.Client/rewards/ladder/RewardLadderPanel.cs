@@ -138,9 +138,10 @@ public sealed class RewardLadderPanel : Behaviour
     /// <summary>Shows the panel with the states of the server's ladder index.</summary>
     public void Open()
     {
-        if (instance == null || instance.Node.IsDestroyed)
-            instance = this;
+        // The panel on screen is the one a booking animates.
+        instance = this;
         popup!.Open();
+        RecordCompletion(Index, Infos.Instance?.nextLadderTTL ?? 0);
         WriteAmounts();
         InitializeButtonStates();
         ShowResetCountdown();
