@@ -14,6 +14,7 @@ public sealed class ResultPanel : Component
     public Text? Score;
     public bool Win;
     public Text? AdRewardNum;
+    internal Node? AdButton;
 
     public void Setinfo()
     {
@@ -25,7 +26,9 @@ public sealed class ResultPanel : Component
         if (socket?.friendlyMatch != true && record != null)
         {
             if (AdRewardNum != null)
-                AdRewardNum.Value = CardDealer.Digits(record.endGameGemReward);
+                AdRewardNum.Value = "+" + CardDealer.Digits(record.endGameGemReward);
+            if (AdButton != null)
+                AdButton.Active = record.endGameGemReward > 0;
             var room = rooms != null && i >= 0 && i < rooms.Count ? rooms[i] : null;
             if (room != null)
                 ShowRewards(room, record);
@@ -112,6 +115,8 @@ public sealed class ResultPanel : Component
     /// <summary>Adds the gems the end-game claim booked to the gem reward shown.</summary>
     public void setEndGameReward(int booked)
     {
+        if (AdButton != null)
+            AdButton.Active = false;
         if (GemReward == null)
             return;
         var shown = int.TryParse(GemReward.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
