@@ -185,6 +185,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureMoments)
             moments = MomentCapture.Attach(Host, Watch);
+        if (options.CaptureDir is not null)
+            AdvertCapture.Attach(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

@@ -28,15 +28,15 @@ public sealed class FreeGemBundle : Behaviour
 
     public static FreeGemBundle Build(Node parent, Vector2 position)
     {
-        var button = Kit.Button(parent, "FreeGemButton", "", "", position, new Vector2(300f, 150f), () => instance?.ShowAd(),
+        var button = Kit.Button(parent, "FreeGemButton", "", "", position, new Vector2(200f, 150f), () => instance?.ShowAd(),
             Palette.Sky, Palette.DeepSky, Palette.Cream);
         var bundle = button.AddComponent(new FreeGemBundle { button = button });
-        Kit.Line(button, "Title", new Vector2(0f, 42f), new Vector2(270f, 44f), TypeScale.Caption, Palette.Cream, FontWeight.Black)
+        Kit.Line(button, "Title", new Vector2(0f, 44f), new Vector2(180f, 40f), TypeScale.Caption, Palette.Cream, FontWeight.Black)
             .Pair("جم رایگان", "Free gems");
-        Kit.Gem(button, "Gem", new Vector2(-70f, -15f), 56f);
-        bundle.rewardText = Kit.Line(button, "Reward", new Vector2(40f, -15f), new Vector2(160f, 50f), TypeScale.Heading, Palette.Gold, FontWeight.Black);
-        bundle.countText = Kit.Line(button, "Count", new Vector2(0f, -55f), new Vector2(260f, 36f), TypeScale.Caption, Palette.Cream);
-        bundle.timer = Kit.Countdown(button, "Timer", new Vector2(0f, -55f), new Vector2(260f, 36f), TypeScale.Caption, Palette.Gold);
+        Kit.Gem(button, "Gem", new Vector2(-55f, -8f), 44f);
+        bundle.rewardText = Kit.Line(button, "Reward", new Vector2(25f, -8f), new Vector2(110f, 46f), TypeScale.Heading, Palette.Gold, FontWeight.Black);
+        bundle.countText = Kit.Line(button, "Count", new Vector2(0f, -50f), new Vector2(180f, 34f), TypeScale.Caption, Palette.Cream);
+        bundle.timer = Kit.Countdown(button, "Timer", new Vector2(0f, -50f), new Vector2(180f, 34f), TypeScale.Caption, Palette.Gold);
         bundle.timer.Finished += bundle.OnWindowEnded;
         return bundle;
     }
