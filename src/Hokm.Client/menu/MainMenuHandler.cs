@@ -93,6 +93,7 @@ public sealed partial class MainMenuHandler : Behaviour
         LocalizationManager.OnLanguageChanged += UpdateLanguageUI;
         host.Input.KeyPressed += OnKey;
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
+        ListenForProfiles();
         DisableFooterMenu();
         StartCoroutine(ActiveFooterMenu());
         AccountRefresh.OnMenuOpened();
@@ -103,6 +104,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (Node.Host is { } h)
             h.Input.KeyPressed -= OnKey;
         AppLifecycle.ApplicationPaused -= OnApplicationPaused;
+        StopListeningForProfiles();
         LocalizationManager.OnLanguageChanged -= UpdateLanguageUI;
         if (SocketHandler.instance is { } socket && ReferenceEquals(socket.roomScreens, this))
             socket.roomScreens = null;
@@ -179,8 +181,16 @@ public sealed partial class MainMenuHandler : Behaviour
     {
         "ButtonFriends" => () => HandleButtonPress(button, null),
         "ButtonChat" => () => HandleButtonPress(button, chatPanel),
-        "ButtonLeaderboard" => () => HandleButtonPress(button, LeaderboardsPanel),
-        "ButtonHome" => () => HandleButtonPress(button, MainPanel),
+        "ButtonLeaderboard" => () =>
+        {
+            HandleButtonPress(button, LeaderboardsPanel);
+            OpenLeaderboardsPanel();
+        },
+        "ButtonHome" => () =>
+        {
+            HandleButtonPress(button, MainPanel);
+            OpenMainPanel();
+        },
         _ => null,
     };
 
@@ -317,7 +327,10 @@ public sealed partial class MainMenuHandler : Behaviour
             return;
         ShowPanel(MainPanel);
         if (Avatar is not null)
+        {
             Kit.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
+            Kit.SetAvatarLeague(Avatar, Infos.Instance?.league ?? 0);
+        }
         else
             Log.Warning("Avatar is not assigned.");
         if (menuButtons.Count > 0 && previousPanel != MainPanel && previousButton?.Name != "ButtonHome"

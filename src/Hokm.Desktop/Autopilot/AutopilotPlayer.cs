@@ -2,6 +2,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Menu;
+using Hokm.Client.Menu.Profile;
 using Hokm.Engine;
 
 namespace Hokm.Desktop.Autopilot;
@@ -93,6 +94,13 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
+        // The panels owed after a game or a won week lie over the menu; a person reads each and moves on.
+        if (PostGamePanels.instance is { Showing: { } shown }
+            && shown.ActiveDescendants().FirstOrDefault(n => n.Name is "ButtonContinue" or "ButtonOk") is { } next)
+        {
+            Tap(host, next);
+            return;
+        }
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
         var gems = Infos.Instance?.gem ?? 0;

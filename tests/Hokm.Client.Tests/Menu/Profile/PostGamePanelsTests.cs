@@ -1,0 +1,5 @@
+namespace Hokm.Client.Tests.Menu.Profile;
+
+public sealed class PostGamePanelsTests
+{
+}
