@@ -185,12 +185,14 @@ public sealed partial class MainMenuHandler : Behaviour
         {
             HandleButtonPress(button, LeaderboardsPanel);
             OpenLeaderboardsPanel();
-        },
+        }
+        ,
         "ButtonHome" => () =>
         {
             HandleButtonPress(button, MainPanel);
             OpenMainPanel();
-        },
+        }
+        ,
         _ => null,
     };
 
