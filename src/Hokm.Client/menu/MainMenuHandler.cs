@@ -181,20 +181,17 @@ public sealed partial class MainMenuHandler : Behaviour
     {
         "ButtonFriends" => () => HandleButtonPress(button, null),
         "ButtonChat" => () => HandleButtonPress(button, chatPanel),
-        "ButtonLeaderboard" => () =>
-        {
-            HandleButtonPress(button, LeaderboardsPanel);
-            OpenLeaderboardsPanel();
-        }
-        ,
-        "ButtonHome" => () =>
-        {
-            HandleButtonPress(button, MainPanel);
-            OpenMainPanel();
-        }
-        ,
+        "ButtonLeaderboard" => () => PressAndOpen(button, LeaderboardsPanel, OpenLeaderboardsPanel),
+        "ButtonHome" => () => PressAndOpen(button, MainPanel, OpenMainPanel),
         _ => null,
     };
+
+    /// <summary>A footer button whose panel takes the main layer: selected, popped up and made the panel on show.</summary>
+    private void PressAndOpen(Node button, Node? panel, Action open)
+    {
+        HandleButtonPress(button, panel);
+        open();
+    }
 
     private void SelectHomeAtStart(Node home)
     {
