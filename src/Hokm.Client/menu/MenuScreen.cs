@@ -24,8 +24,8 @@ public static partial class MenuScreen
         menu.mainMenuCanvas = main;
         menu.footerCanvas = footer;
         BuildMainPanel(main, menu);
-        BoardPanel.Build(main, menu);
         BuildHeader(main, menu);
+        BoardPanel.Build(main, menu);
         BuildFooter(footer, menu);
         BuildHeaderMenuPanel(main, menu);
         BuildSettingPanel(main, root, menu);

@@ -62,7 +62,8 @@ public static class PostGamePanelBuilder
         var card = popup.Card;
         Kit.Caption(card, "Title", "رتبه‌ی لیگ", "League rank", new Vector2(0f, 320f), new Vector2(800f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
         var rank = popup.Node.AddComponent(new RankPanelManager());
-        rank.leagueImage = Kit.LeagueBadge(card, "LeagueImage", new Vector2(0f, 140f), 220f, 0);
+        rank.leagueImage = card.Add(new Node("LeagueImage") { Position = new Vector2(0f, 140f), Size = new Vector2(220f) });
+        rank.leagueBadge = Kit.LeagueBadge(rank.leagueImage, "LeagueBadge", Vector2.Zero, 220f, 0);
         rank.particles = Burst(card, new Vector2(0f, 140f));
         rank.leagueTitle = Kit.Line(card, "LeagueTitle", new Vector2(0f, -10f), new Vector2(800f, 64f), TypeScale.Heading, Palette.Cream, FontWeight.Black);
         rank.changeTitle = Kit.Line(card, "ChangeTitle", new Vector2(0f, -80f), new Vector2(1000f, 56f), TypeScale.Body, Palette.WinGreen, FontWeight.Black);

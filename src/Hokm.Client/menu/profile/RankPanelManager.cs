@@ -27,7 +27,9 @@ public sealed class RankPanelManager : ShownPanel
     /// <summary>The score that opens each league; the bar of league i runs to the threshold of league i + 1.</summary>
     public static readonly int[] leagueScoreThresholds = [0, 250, 500, 1000, 2000];
 
+    /// <summary>The league picture, which shrinks and grows on a change; <see cref="leagueBadge"/> is drawn in it.</summary>
     public Node? leagueImage;
+    public Node? leagueBadge;
     public Text? leagueTitle;
     public Node? previousBadge;
     public Node? nextBadge;
@@ -172,8 +174,8 @@ public sealed class RankPanelManager : ShownPanel
     /// </summary>
     private void ShowLeague(int league)
     {
-        if (leagueImage is not null)
-            Kit.SetBadgeLeague(leagueImage, league);
+        if (leagueBadge is not null)
+            Kit.SetBadgeLeague(leagueBadge, league);
         leagueTitle?.Compose(() => MenuTexts.LeagueName(league, Texts.Number));
         if (previousBadge is not null)
             Kit.SetBadgeLeague(previousBadge, league);

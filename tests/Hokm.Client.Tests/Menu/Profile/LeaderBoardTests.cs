@@ -48,6 +48,11 @@ public sealed class LeaderBoardTests
         Assert.Empty(board.Parent!.Rows);
         Assert.False(board.Timeobject.Active);
         Assert.Equal(1, board.tabs.Index);
+
+        bed.Host.Tap(bed.Find("ButtonHome"));
+        bed.Host.RunFor(0.6f);
+        Assert.Equal([bed.Menu.MainPanel!], bed.Menu.panelHistory);
+        Assert.False(bed.Menu.LeaderboardsPanel.Active);
         Assert.Empty(bed.Host.Errors);
     }
 
