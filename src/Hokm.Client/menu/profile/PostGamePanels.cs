@@ -18,6 +18,8 @@ public sealed class PostGamePanels : Behaviour
 
     private static bool installed;
     private static bool fromGame;
+    private static bool accountRequested;
+    private bool recordBooked;
     private readonly Queue<Node> queue = new();
 
     public static PostGamePanels? instance { get; private set; }
@@ -36,9 +38,9 @@ public sealed class PostGamePanels : Behaviour
     /// The rank panel is due: the menu comes from a game, whose table stored the score it started with, and the league
     /// score is no longer that one (a stored 0 counts as no score, so a first game from 0 to 0 still shows it).
     /// </summary>
-    public static bool CheckRankPanelAfterGame()
+    public bool CheckRankPanelAfterGame()
     {
-        if (!fromGame || !PlayerPrefs.HasKey("BeforeGameScore") || Infos.Instance is not { } infos)
+        if (!fromGame || !recordBooked || !PlayerPrefs.HasKey("BeforeGameScore") || Infos.Instance is not { } infos)
             return false;
         var before = PlayerPrefs.GetInt("BeforeGameScore", -1);
         if (before == 0)
@@ -52,12 +54,28 @@ public sealed class PostGamePanels : Behaviour
             return;
         installed = true;
         CardDealer.LeftMatch += OnLeftMatch;
+        NetHandler.DailyBonusRequested += _ => OnAccountRequested();
     }
 
     /// <summary>The player has left a match: the next menu with the booked record owes the rank panel.</summary>
-    public static void OnLeftMatch() => fromGame = true;
+    public static void OnLeftMatch()
+    {
+        fromGame = true;
+        accountRequested = false;
+    }
 
-    protected override void OnAttach() => instance = this;
+    /// <summary>The account has been asked for; its answer brings the menu up again with the booked record.</summary>
+    public static void OnAccountRequested() => accountRequested = true;
+
+    /// <summary>
+    /// The menu the table returns to first still holds the record from before the game and asks for the account
+    /// itself; only a menu built after that request shows what the game booked.
+    /// </summary>
+    protected override void OnAttach()
+    {
+        instance = this;
+        recordBooked = !fromGame || accountRequested;
+    }
 
     protected override void OnDestroy()
     {

@@ -11,6 +11,7 @@ public sealed class PostGamePanelsTests
     private static Task<MenuTestBed> OpenAfterGame(Action<MenuTestBed> before) => MenuTestBed.Open(language: 1, before: b =>
     {
         PostGamePanels.OnLeftMatch();
+        PostGamePanels.OnAccountRequested();
         before(b);
     });
 
@@ -46,6 +47,33 @@ public sealed class PostGamePanelsTests
         var next = RankPanelManager.leagueScoreThresholds[Math.Min(league + 1, 4)];
         Assert.Equal($"{score}/{next}", rank.scoreText!.Value);
         Assert.Empty(bed.Host.Errors);
+    }
+
+    [Fact]
+    public async Task The_menu_the_table_returns_to_before_the_account_is_asked_for_leaves_the_rank_panel_to_the_next_one()
+    {
+        static void FirstGameFromZero(MenuTestBed b)
+        {
+            b.Store.SetInt("BeforeGameScore", 0);
+            b.Infos.score = 0;
+        }
+        await using (var first = await MenuTestBed.Open(language: 1, before: b =>
+        {
+            PostGamePanels.OnLeftMatch();
+            FirstGameFromZero(b);
+        }))
+        {
+            first.Host.RunFor(1f);
+            Assert.Null(PostGamePanels.instance!.Showing);
+        }
+
+        await using var booked = await MenuTestBed.Open(language: 1, before: b =>
+        {
+            PostGamePanels.OnAccountRequested();
+            FirstGameFromZero(b);
+        });
+        booked.Host.RunFor(1f);
+        Assert.Equal("RankPanel", PostGamePanels.instance!.Showing?.Name);
     }
 
     [Fact]

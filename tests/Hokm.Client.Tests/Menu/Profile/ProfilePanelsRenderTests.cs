@@ -93,7 +93,10 @@ public sealed class ProfilePanelsRenderTests : IDisposable
                 break;
         }
         if (scene is "rank-up" or "rank-down" or "levelup")
-            global::Hokm.Client.Menu.Profile.PostGamePanels.OnLeftMatch();
+        {
+            PostGamePanels.OnLeftMatch();
+            PostGamePanels.OnAccountRequested();
+        }
     }
 
     private static void Stage(MenuTestBed bed, string scene)
