@@ -13,8 +13,6 @@ namespace Hokm.Client.Tests.Menu.Profile;
 /// </summary>
 public sealed class ProfilePanelsRenderTests : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, new ImageLibrary());
     private readonly string? kept = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
     private readonly string folder;
@@ -42,18 +40,7 @@ public sealed class ProfilePanelsRenderTests : IDisposable
         await using var bed = await MenuTestBed.Open(language, before: b => Prepare(b, scene));
         Stage(bed, scene);
 
-        var tooWide = bed.Host.Screens.ActiveRoot!.GetComponentsInChildren<Text>()
-            .Where(t => t.Node.ActiveInHierarchy && !t.Wrap && t.Value.Length > 0)
-            .Select(t => (t, Width: renderer.MeasureText(t).Width))
-            .Where(m => m.Width > m.t.Node.Size.X + 1f)
-            .Select(m => $"{m.t.Node.Name} \"{m.t.Value}\" {m.Width:0} > {m.t.Node.Size.X:0}")
-            .ToList();
-        Assert.Empty(tooWide);
-
-        using var frame = new OffscreenFrame(Width, Height);
-        renderer.Render(frame.Canvas, bed.Host, Width, Height);
-        Directory.CreateDirectory(folder);
-        frame.SavePng(Path.Combine(folder, $"profile-{scene}-{(language == 1 ? "en" : "fa")}.png"));
+        using var frame = MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"profile-{scene}-{(language == 1 ? "en" : "fa")}.png"));
         Assert.Empty(bed.Host.Errors);
     }
 
