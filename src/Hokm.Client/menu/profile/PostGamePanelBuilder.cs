@@ -62,9 +62,9 @@ public static class PostGamePanelBuilder
         var card = popup.Card;
         Kit.Caption(card, "Title", "رتبه‌ی لیگ", "League rank", new Vector2(0f, 320f), new Vector2(800f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
         var rank = popup.Node.AddComponent(new RankPanelManager());
-        rank.leagueImage = card.Add(new Node("LeagueImage") { Position = new Vector2(0f, 140f), Size = new Vector2(220f) });
-        rank.leagueBadge = Kit.LeagueBadge(rank.leagueImage, "LeagueBadge", Vector2.Zero, 220f, 0);
-        rank.particles = Burst(card, new Vector2(0f, 140f));
+        rank.leagueImage = card.Add(new Node("LeagueImage") { Position = new Vector2(0f, 150f), Size = new Vector2(180f) });
+        rank.leagueBadge = Kit.LeagueBadge(rank.leagueImage, "LeagueBadge", Vector2.Zero, 180f, 0);
+        rank.particles = Burst(card, new Vector2(0f, 150f));
         rank.leagueTitle = Kit.Line(card, "LeagueTitle", new Vector2(0f, -10f), new Vector2(800f, 64f), TypeScale.Heading, Palette.Cream, FontWeight.Black);
         rank.changeTitle = Kit.Line(card, "ChangeTitle", new Vector2(0f, -80f), new Vector2(1000f, 56f), TypeScale.Body, Palette.WinGreen, FontWeight.Black);
         var bar = card.Add(new Node("ScoreBar") { Position = new Vector2(0f, -180f), Size = new Vector2(1000f, 110f) });
