@@ -89,7 +89,7 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
     {
         PlayerPrefs.SetInt("BeforeGameScore", run.Infos.score);
         var player = run.Host.PersistentRoot.Add(new Node("Table")).AddComponent(new TablePlayer());
-        run.Socket.table = player;
+        run.Socket.Table = player;
         run.Socket.SendCreate(League, friendly: false, chatMatch: false);
         run.RunUntil(() => player.GameWinner is not null, 120, "the end of the game");
         // A fast game may end before the table screen has come up; the way back to the menu starts from the table.
