@@ -68,11 +68,10 @@ public static class RealtimeComposition
         var broker = app.Services.GetRequiredService<IStompBroker>();
         var chat = app.Services.GetRequiredService<ChatRelay>();
         foreach (var destination in GameDestinations)
-            router.Map(destination, context =>
+            router.Map(destination, async context =>
             {
                 if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
-                    game.TryHandle(context.User.UserId, context.Destination, context.Body);
-                return ValueTask.CompletedTask;
+                    await game.TryHandleAsync(context.User.UserId, context.Destination, StompJsonBody.ReadObject(context));
             });
         MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral);
         MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect);
@@ -86,11 +85,11 @@ public static class RealtimeComposition
         app.MapStompEndpoint();
     }
 
-    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker, Action<string, string> send) =>
+    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker, Action<string, JsonObject?> send) =>
         router.Map(destination, context =>
         {
             if (Admits(limiter, broker, context, RateLimitKind.Chat))
-                send(context.User.UserId, context.Body);
+                send(context.User.UserId, StompJsonBody.ReadObject(context));
             return ValueTask.CompletedTask;
         });
 

@@ -21,15 +21,15 @@ public sealed class GameLoop : BackgroundService
     {
         using var timer = new PeriodicTimer(Period);
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
-            TickOnce();
+            await TickOnceAsync().ConfigureAwait(false);
     }
 
-    /// <summary>One failed pass must not stop the clock of every other table.</summary>
-    private void TickOnce()
+    /// <summary>One failed pass must not stop the clock of every other table. A pass that overruns the period skips ticks rather than piling them up.</summary>
+    private async Task TickOnceAsync()
     {
         try
         {
-            hub.Tick();
+            await hub.TickAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hokm.Server.Stomp;
 
 namespace Hokm.Server.Game;
 
@@ -14,76 +14,60 @@ public sealed class GameMessageRouter
     private const string MatchesPrefix = "/app/matches/";
 
     private readonly GameHub hub;
+    private readonly IGameOutbox outbox;
 
-    public GameMessageRouter(GameHub hub)
+    public GameMessageRouter(GameHub hub, IGameOutbox outbox)
     {
         this.hub = hub;
+        this.outbox = outbox;
     }
 
-    /// <summary>False when the destination is not the game's; true when it was handled, refused or not.</summary>
-    public bool TryHandle(string userId, string destination, string body)
+    /// <summary>
+    /// False when the destination is not the game's; true once it was handled, refused or not. A body that is not a
+    /// readable JSON object (null here) is refused on the user's error queue, whatever the destination.
+    /// </summary>
+    public async Task<bool> TryHandleAsync(string userId, string destination, JsonObject? body)
+    {
+        if (Resolve(userId, destination) is not { } action)
+            return false;
+        if (body is null)
+            outbox.SendToUser(userId, GameDestinations.UserError, GameEvents.Error("the body is not a readable JSON object"));
+        else
+            await action(body).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>The hub's call for the destination, given the body; null when the destination is not the game's.</summary>
+    private Func<JsonObject, Task>? Resolve(string userId, string destination)
     {
         if (destination == RoomsPrefix + "create")
-        {
-            hub.CreateRoom(userId, Text(body, "type"));
-            return true;
-        }
+            return body => hub.CreateRoomAsync(userId, StompJsonBody.Text(body, "type"));
         if (TrySplit(destination, RoomsPrefix, out var roomId, out var roomAction))
-            return HandleRoom(userId, roomId, roomAction, body);
+            return RoomAction(userId, roomId, roomAction);
         if (TrySplit(destination, MatchesPrefix, out var matchId, out var matchAction))
-            return HandleMatch(userId, matchId, matchAction, body);
-        return false;
+            return MatchAction(userId, matchId, matchAction);
+        return null;
     }
 
-    private bool HandleRoom(string userId, string roomId, string action, string body)
+    private Func<JsonObject, Task>? RoomAction(string userId, string roomId, string action) => action switch
     {
-        switch (action)
-        {
-            case "start":
-                hub.StartRoom(userId, roomId);
-                return true;
-            case "cancel":
-                hub.CancelRoom(userId, roomId);
-                return true;
-            case "join":
-                hub.JoinRoom(userId, roomId);
-                return true;
-            case "invite":
-                hub.InviteToRoom(userId, roomId, Text(body, "userId"));
-                return true;
-            default:
-                return false;
-        }
-    }
+        "start" => _ => hub.StartRoomAsync(userId, roomId),
+        "cancel" => _ => hub.CancelRoomAsync(userId, roomId),
+        "join" => _ => hub.JoinRoomAsync(userId, roomId),
+        "invite" => body => hub.InviteToRoomAsync(userId, roomId, StompJsonBody.Text(body, "userId")),
+        _ => null,
+    };
 
-    private bool HandleMatch(string userId, string matchId, string action, string body)
+    private Func<JsonObject, Task>? MatchAction(string userId, string matchId, string action) => action switch
     {
-        switch (action)
-        {
-            case "ready":
-                hub.Ready(userId, matchId);
-                return true;
-            case "fetch":
-                hub.Fetch(userId, matchId);
-                return true;
-            case "play":
-                hub.Play(userId, matchId, Text(body, "card"));
-                return true;
-            case "selectHokm":
-                hub.SelectHokm(userId, matchId, Text(body, "cardType"));
-                return true;
-            case "emoji":
-                if (Number(body, "emoji") is { } emoji)
-                    hub.Emoji(userId, matchId, emoji);
-                return true;
-            case "dialog":
-                if (Number(body, "dialog") is { } dialog)
-                    hub.Dialog(userId, matchId, dialog);
-                return true;
-            default:
-                return false;
-        }
-    }
+        "ready" => _ => hub.ReadyAsync(userId, matchId),
+        "fetch" => _ => hub.FetchAsync(userId, matchId),
+        "play" => body => hub.PlayAsync(userId, matchId, StompJsonBody.Text(body, "card")),
+        "selectHokm" => body => hub.SelectHokmAsync(userId, matchId, StompJsonBody.Text(body, "cardType")),
+        "emoji" => body => Number(body, "emoji") is { } emoji ? hub.EmojiAsync(userId, matchId, emoji) : Task.CompletedTask,
+        "dialog" => body => Number(body, "dialog") is { } dialog ? hub.DialogAsync(userId, matchId, dialog) : Task.CompletedTask,
+        _ => null,
+    };
 
     private static bool TrySplit(string destination, string prefix, out string id, out string action)
     {
@@ -99,34 +83,8 @@ public sealed class GameMessageRouter
         return true;
     }
 
-    /// <summary>A member's value as text, whether the client wrote it as a string or a number; null when absent or unreadable.</summary>
-    private static string? Text(string body, string member)
-    {
-        var node = Member(body, member);
-        if (node is not JsonValue value)
-            return null;
-        return value.GetValueKind() switch
-        {
-            JsonValueKind.String => value.GetValue<string>(),
-            JsonValueKind.Number => value.ToJsonString(),
-            _ => null,
-        };
-    }
-
-    private static int? Number(string body, string member) =>
-        int.TryParse(Text(body, member), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0
+    private static int? Number(JsonObject body, string member) =>
+        int.TryParse(StompJsonBody.Text(body, member), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0
             ? n
             : null;
-
-    private static JsonNode? Member(string body, string member)
-    {
-        try
-        {
-            return JsonNode.Parse(body) is JsonObject obj ? obj[member] : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }

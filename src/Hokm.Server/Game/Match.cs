@@ -8,7 +8,9 @@ namespace Hokm.Server.Game;
 /// <summary>
 /// One table's game from the ready messages to the final result. It is a state machine with a single pending step
 /// (a bot's play, a deadline, a pause for the clients' animations) that <see cref="Tick"/> runs when its time comes.
-/// Not thread-safe: the owning <see cref="GameHub"/> serialises every call.
+/// Not thread-safe: the owning <see cref="GameHub"/> runs every call on the match's own serial executor, and the fee
+/// and result transactions go outside it (through <see cref="IMatchExecutor"/>) so that a slow database never holds up a
+/// table; without an executor they run in place.
 /// </summary>
 public sealed class Match
 {
@@ -17,6 +19,7 @@ public sealed class Match
     private readonly IGameOutbox outbox;
     private readonly IEconomyBook economy;
     private readonly ILogger logger;
+    private readonly IMatchExecutor? executor;
     private readonly MatchSeat[] seats;
     private readonly string[] teamIds = [NewId(), NewId()];
     private readonly List<(int Seat, Card Card)> trick = [];
@@ -31,9 +34,10 @@ public sealed class Match
     private int shuffle = 1;
     private int lastWinnerTeam;
     private int lastSetPoints;
+    private bool starting;
 
     public Match(string id, IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy, GameSettings settings,
-        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger)
+        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger, IMatchExecutor? executor = null)
     {
         if (seats.Count != HokmRules.Seats)
             throw new ArgumentException("A match needs four seats.", nameof(seats));
@@ -46,6 +50,7 @@ public sealed class Match
         this.outbox = outbox;
         this.economy = economy;
         this.logger = logger;
+        this.executor = executor;
     }
 
     public string Id { get; }
@@ -67,6 +72,9 @@ public sealed class Match
     public int Shuffle => shuffle;
 
     public int SetsPlayed { get; private set; }
+
+    /// <summary>When the pending step is due; null when the match waits on its players or its database work.</summary>
+    public DateTime? DueAt => dueAt;
 
     public int TricksOf(int team) => tricks[team];
 
@@ -212,9 +220,23 @@ public sealed class Match
 
     private void Start()
     {
-        if (Phase != MatchPhase.WaitingReady)
+        if (Phase != MatchPhase.WaitingReady || starting)
             return;
-        ChargeFees();
+        starting = true;
+        dueAt = null;
+        dueStep = null;
+        var humans = Humans().ToList();
+        var unpaid = new List<MatchSeat>();
+        Outside(() => ChargeFees(humans, unpaid), _ => BeginFirstSet(unpaid));
+    }
+
+    private void BeginFirstSet(List<MatchSeat> unpaid)
+    {
+        foreach (var seat in unpaid)
+        {
+            seat.IsBot = true;
+            outbox.SendToUser(seat.UserId, GameDestinations.UserError, GameEvents.Error("not enough gems for this table"));
+        }
         var draw = Deck.Shuffled();
         var (aceSeat, turned) = HokmRules.AceDraw(draw);
         hakem = aceSeat;
@@ -225,17 +247,10 @@ public sealed class Match
         BeginHokm(settings.FirstSetDeal(shuffle + HokmRules.Seats - 1));
     }
 
-    private void ChargeFees()
+    private void ChargeFees(List<MatchSeat> humans, List<MatchSeat> unpaid)
     {
-        if (!BooksEconomy || Table.Fee <= 0)
-            return;
-        foreach (var seat in Humans().ToList())
-        {
-            if (TryCharge(seat))
-                continue;
-            seat.IsBot = true;
-            outbox.SendToUser(seat.UserId, GameDestinations.UserError, GameEvents.Error("not enough gems for this table"));
-        }
+        if (BooksEconomy && Table.Fee > 0)
+            unpaid.AddRange(humans.Where(seat => !TryCharge(seat)));
     }
 
     private bool TryCharge(MatchSeat seat)
@@ -421,14 +436,20 @@ public sealed class Match
     /// <summary>The result is booked and committed first; only then is it announced, so a player never sees an unbooked reward.</summary>
     private void EndGame()
     {
-        try
+        if (!BooksEconomy)
         {
-            if (BooksEconomy)
-                economy.BookResult(Id, Results());
+            AnnounceEnd(null);
+            return;
         }
-        catch (Exception e)
+        var results = Results();
+        Outside(() => economy.BookResult(Id, results), AnnounceEnd);
+    }
+
+    private void AnnounceEnd(Exception? bookingFailure)
+    {
+        if (bookingFailure is not null)
         {
-            logger.LogError(e, "Booking the result of match {Match} failed; retrying", Id);
+            logger.LogError(bookingFailure, "Booking the result of match {Match} failed; retrying", Id);
             Schedule(TimeSpan.FromSeconds(1), EndGame);
             return;
         }
@@ -456,6 +477,25 @@ public sealed class Match
             }
             SendTo(seat, GameEvents.Suggest(picks));
         }
+    }
+
+    private void Outside(Action work, Action<Exception?> then)
+    {
+        if (executor is not null)
+        {
+            executor.RunOutside(work, then);
+            return;
+        }
+        Exception? failure = null;
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        then(failure);
     }
 
     private IEnumerable<MatchSeat> Humans() => seats.Where(s => !s.IsBot);

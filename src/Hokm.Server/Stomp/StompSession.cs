@@ -323,7 +323,8 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         {
             throw new StompFrameException($"Nothing handles {destination}.");
         }
-        var context = new StompMessageContext(this, destination, routeValues, frame.Headers, frame.BodyText(), broker, abort.Token);
+        var isText = frame.TryGetBodyText(out var body);
+        var context = new StompMessageContext(this, destination, routeValues, frame.Headers, body, broker, abort.Token, isText);
         try
         {
             await handler(context);

@@ -39,21 +39,26 @@ public sealed class GameTestBed : IDisposable
         return Players.Add(id);
     }
 
-    /// <summary>Steps the clock and ticks the hub until the condition holds; false when it never did within the limit.</summary>
-    public bool RunUntil(Func<bool> condition, TimeSpan limit)
+    /// <summary>
+    /// Steps the clock and ticks the hub until the condition holds; false when it never did within the limit. Each step
+    /// waits for the work it set off, database work included, so the stepped time never runs ahead of the matches.
+    /// </summary>
+    public async Task<bool> RunUntilAsync(Func<bool> condition, TimeSpan limit)
     {
         var end = Clock.UtcNow + limit;
+        await Hub.WhenSettledAsync();
         while (!condition())
         {
             if (Clock.UtcNow >= end)
                 return false;
             Clock.Advance(Step);
-            Hub.Tick();
+            await Hub.TickAsync();
+            await Hub.WhenSettledAsync();
         }
         return true;
     }
 
-    public void RunFor(TimeSpan span) => RunUntil(() => false, span);
+    public Task RunForAsync(TimeSpan span) => RunUntilAsync(() => false, span);
 
     /// <summary>A standalone match of the given seats, driven by this bed's clock and outbox.</summary>
     public Match NewMatch(IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy = true) =>
@@ -73,11 +78,12 @@ public sealed class GameTestBed : IDisposable
     }
 
     /// <summary>Creates a league room for the user and starts matchmaking; returns the room id.</summary>
-    public string CreateAndStart(string userId, string type = "1")
+    public async Task<string> CreateAndStartAsync(string userId, string type = "1")
     {
-        Assert.Null(Hub.CreateRoom(userId, type));
+        Assert.Null(await Hub.CreateRoomAsync(userId, type));
         var roomId = Outbox.Messages.Last(m => m.UserId == userId && m.Event == "Created").Json["roomId"]!.GetValue<string>();
-        Assert.Null(Hub.StartRoom(userId, roomId));
+        Assert.Null(await Hub.StartRoomAsync(userId, roomId));
+        await Hub.WhenSettledAsync();
         return roomId;
     }
 
@@ -85,8 +91,12 @@ public sealed class GameTestBed : IDisposable
         Outbox.Messages.Last(m => m.Destination == GameDestinations.RoomTopic(roomId) && m.Event == "Starting")
             .Json["matchId"]!.GetValue<string>();
 
+    /// <summary>Waits for the work set off so far, database work included.</summary>
+    public Task SettleAsync() => Hub.WhenSettledAsync();
+
     public void Dispose()
     {
+        Hub.WhenSettledAsync().Wait();
         Economy.Dispose();
         Directory.Delete(folder, recursive: true);
     }
