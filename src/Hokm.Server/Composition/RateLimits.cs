@@ -14,11 +14,18 @@ public sealed record RateLimits
 
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
+    /// <summary>
+    /// The public chat as a whole: 20 messages a second after a burst of 40, so that however many players write at once,
+    /// every reader of the topic gets a stream it can follow.
+    /// </summary>
+    public RateLimit PublicChat { get; init; } = new(Burst: 40, Refill: TimeSpan.FromSeconds(0.05));
+
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.PublicChat => PublicChat,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

@@ -43,6 +43,7 @@ public static class RealtimeComposition
             stomp.HeartBeatSendMs = intervalMs;
             stomp.HeartBeatReceiveMs = intervalMs;
             stomp.HeartBeatGraceMs = Math.Max(0, timeoutMs - intervalMs);
+            stomp.SheddableTopics.Add(ChatRelay.GeneralTopic);
         });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
         services.AddSingleton<IGameOutbox, StompGameOutbox>();
@@ -73,9 +74,9 @@ public static class RealtimeComposition
                 if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
                     await game.TryHandleAsync(context.User.UserId, context.Destination, StompJsonBody.ReadObject(context));
             });
-        MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral);
-        MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect);
-        MapChat(router, "/app/chats/general/invite", limiter, broker, chat.Invite);
+        MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral, publicChat: true);
+        MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect, publicChat: false);
+        MapChat(router, "/app/chats/general/invite", limiter, broker, chat.Invite, publicChat: true);
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
             .AllowTopic(ChatRelay.GeneralTopic)
@@ -85,10 +86,12 @@ public static class RealtimeComposition
         app.MapStompEndpoint();
     }
 
-    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker, Action<string, JsonObject?> send) =>
+    /// <summary>A chat destination: the player's own allowance, and for the public chat also the one all players share.</summary>
+    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker,
+        Action<string, JsonObject?> send, bool publicChat) =>
         router.Map(destination, context =>
         {
-            if (Admits(limiter, broker, context, RateLimitKind.Chat))
+            if (Admits(limiter, broker, context, RateLimitKind.Chat) && (!publicChat || Admits(limiter, broker, context, RateLimitKind.PublicChat)))
                 send(context.User.UserId, StompJsonBody.ReadObject(context));
             return ValueTask.CompletedTask;
         });
@@ -104,12 +107,13 @@ public static class RealtimeComposition
     /// <summary>False, with the reason and the wait on the player's error queue, when the player has used up the allowance.</summary>
     private static bool Admits(UserRateLimiter limiter, IStompBroker broker, StompMessageContext context, RateLimitKind kind)
     {
-        if (limiter.TryTake(context.User.UserId, kind) is not { } wait)
+        var wait = kind == RateLimitKind.PublicChat ? limiter.TryTakeServerWide(kind) : limiter.TryTake(context.User.UserId, kind);
+        if (wait is null)
             return true;
         var error = new JsonObject
         {
-            ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.TotalSeconds)),
-            ["retryAfterMs"] = (long)Math.Ceiling(wait.TotalMilliseconds),
+            ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.Value.TotalSeconds)),
+            ["retryAfterMs"] = (long)Math.Ceiling(wait.Value.TotalMilliseconds),
         };
         broker.SendToUser(context.User.UserId, Game.GameDestinations.UserError, error.ToJsonString());
         return false;
@@ -119,6 +123,7 @@ public static class RealtimeComposition
     {
         RateLimitKind.RoomCreation => "rooms created",
         RateLimitKind.Chat => "chat messages",
+        RateLimitKind.PublicChat => "public chat messages from everyone at once",
         _ => "table messages",
     };
 }

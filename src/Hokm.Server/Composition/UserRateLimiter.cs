@@ -10,6 +10,7 @@ namespace Hokm.Server.Composition;
 public sealed class UserRateLimiter(RateLimits limits, TimeProvider clock)
 {
     private const int PruneAbove = 10_000;
+    private const string ServerWide = "";
 
     private readonly ConcurrentDictionary<(string UserId, RateLimitKind Kind), Bucket> buckets = new();
 
@@ -32,6 +33,9 @@ public sealed class UserRateLimiter(RateLimits limits, TimeProvider clock)
             return limit.Refill * (1 - bucket.Tokens);
         }
     }
+
+    /// <summary>As <see cref="TryTake"/>, from the one allowance all players share.</summary>
+    public TimeSpan? TryTakeServerWide(RateLimitKind kind) => TryTake(ServerWide, kind);
 
     private void Prune(long now)
     {
