@@ -10,7 +10,8 @@ namespace Hokm.Server.Game;
 /// Rooms, matchmaking and the live matches of the server. Every call may come from any thread and none of them waits
 /// on a lock: rooms and matchmaking are steps of one lobby executor, and each match runs its steps on its own serial
 /// executor (<see cref="SerialExecutor"/>), so tables never hold each other up and events of one match leave in the
-/// order they happen. Database work (gems read for a table, fees, results, refunds) runs outside those executors.
+/// order they happen. Database work runs outside those executors: fees, results and refunds on one lane of their own,
+/// the gems read for a table on the caller's thread before the lobby step.
 /// Each request answers null when accepted, or the reason it was refused (also sent to the user's error queue).
 /// </summary>
 public sealed class GameHub
@@ -18,6 +19,7 @@ public sealed class GameHub
     private static readonly int[] SeatingOrder = [0, 2, 1, 3];
 
     private readonly SerialExecutor lobby;
+    private readonly SerialExecutor database;
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, MatchmakingGroup> groups = [];
     private readonly ConcurrentDictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
@@ -40,6 +42,7 @@ public sealed class GameHub
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
+        database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
     }
 
     public GameSettings Settings => settings;
@@ -175,7 +178,7 @@ public sealed class GameHub
     /// <summary>Completes once no lobby step, match step or match database work is queued or running.</summary>
     public async Task WhenSettledAsync()
     {
-        while (!lobby.IsIdle || matches.Values.Any(m => !m.IsIdle))
+        while (!lobby.IsIdle || !database.IsIdle || matches.Values.Any(m => !m.IsIdle))
             await Task.Delay(1).ConfigureAwait(false);
     }
 
@@ -333,7 +336,7 @@ public sealed class GameHub
         }
         HostedMatch? hosted = null;
         hosted = new HostedMatch(executor => new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, executor),
-            e => Fail(hosted!, e));
+            database, e => Fail(hosted!, e));
         matches[hosted.Match.Id] = hosted;
         // Queued before anyone hears of the match, so that the players' ready messages always find it open.
         _ = hosted.QueueAsync(m => Guarded(hosted, m.Open));

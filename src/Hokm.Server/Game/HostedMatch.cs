@@ -1,23 +1,29 @@
 namespace Hokm.Server.Game;
 
 /// <summary>
-/// A live match with the serial executor every one of its steps runs on. It remembers when the match's next step is due
-/// after each step, so the hub's tick can pass over the tables that have nothing to do without entering them.
+/// A live match with the serial executor every one of its steps runs on. Its database work goes to the one lane all
+/// matches share (SQLite takes one writer at a time, so writers queued there never wait on each other's locks), and
+/// the outcome comes back as a step of the match. It remembers when the match's next step is due after each step, so
+/// the hub's tick can pass over the tables that have nothing to do without entering them.
 /// </summary>
 internal sealed class HostedMatch : IMatchExecutor
 {
     private readonly SerialExecutor executor;
+    private readonly SerialExecutor database;
     private long dueTicks = long.MaxValue;
+    private int outside;
 
-    public HostedMatch(Func<IMatchExecutor, Match> create, Action<Exception> onFailure)
+    public HostedMatch(Func<IMatchExecutor, Match> create, SerialExecutor database, Action<Exception> onFailure)
     {
         executor = new SerialExecutor(onFailure);
+        this.database = database;
         Match = create(this);
     }
 
     public Match Match { get; }
 
-    public bool IsIdle => executor.IsIdle;
+    /// <summary>Whether no step of the match and none of its database work is queued or running.</summary>
+    public bool IsIdle => executor.IsIdle && Volatile.Read(ref outside) == 0;
 
     public bool IsDueAt(DateTime now) => Volatile.Read(ref dueTicks) <= now.Ticks;
 
@@ -27,12 +33,28 @@ internal sealed class HostedMatch : IMatchExecutor
     /// <summary>Runs the step on the match's executor from the thread pool.</summary>
     public Task<T> QueueAsync<T>(Func<Match, T> step) => executor.QueueAsync(() => Noted(step(Match)));
 
-    public void RunOutside(Action work, Action<Exception?> then) =>
-        executor.RunOutside(work, failure =>
+    public void RunOutside(Action work, Action<Exception?> then)
+    {
+        Interlocked.Increment(ref outside);
+        database.Post(() =>
         {
-            then(failure);
-            Noted(true);
+            Exception? failure = null;
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            executor.Post(() =>
+            {
+                then(failure);
+                Noted(true);
+            });
+            Interlocked.Decrement(ref outside);
         });
+    }
 
     private T Noted<T>(T result)
     {

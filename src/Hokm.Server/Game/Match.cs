@@ -223,8 +223,7 @@ public sealed class Match
         if (Phase != MatchPhase.WaitingReady || starting)
             return;
         starting = true;
-        dueAt = null;
-        dueStep = null;
+        Unschedule();
         var humans = Humans().ToList();
         var unpaid = new List<MatchSeat>();
         Outside(() => ChargeFees(humans, unpaid), _ => BeginFirstSet(unpaid));
@@ -441,6 +440,8 @@ public sealed class Match
             AnnounceEnd(null);
             return;
         }
+        // Nothing may run while the result is being booked, not even the deadline of the play that ended the game.
+        Unschedule();
         var results = Results();
         Outside(() => economy.BookResult(Id, results), AnnounceEnd);
     }
@@ -506,6 +507,12 @@ public sealed class Match
     private void Publish(string body) => outbox.Publish(GameDestinations.MatchTopic(Id), body);
 
     private void Schedule(TimeSpan delay, Action step) => ScheduleAt(clock.UtcNow + delay, step);
+
+    private void Unschedule()
+    {
+        dueAt = null;
+        dueStep = null;
+    }
 
     private void ScheduleAt(DateTime at, Action step)
     {

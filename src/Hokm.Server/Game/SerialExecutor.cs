@@ -4,16 +4,14 @@ namespace Hokm.Server.Game;
 
 /// <summary>
 /// Runs the steps given to it one at a time, in the order they were given, on whichever thread-pool thread is free;
-/// nothing ever waits for it. Each match has its own (so tables never hold each other up) and so has the lobby. A step
-/// given while the executor is idle runs at once on the caller's thread. Database work never runs as a step:
-/// <see cref="RunOutside"/> runs it beside the executor and hands its outcome back as a new step.
+/// nothing ever waits for it. Each match has its own (so tables never hold each other up), and so have the lobby and
+/// the game's database work. A step given while the executor is idle may run at once on the caller's thread.
 /// </summary>
-public sealed class SerialExecutor : IMatchExecutor, IThreadPoolWorkItem
+public sealed class SerialExecutor : IThreadPoolWorkItem
 {
     private readonly ConcurrentQueue<Action> steps = new();
     private readonly Action<Exception> onFailure;
     private int draining;
-    private int outside;
 
     /// <param name="onFailure">Told of a step that threw; the executor goes on with the next one.</param>
     public SerialExecutor(Action<Exception> onFailure)
@@ -21,8 +19,8 @@ public sealed class SerialExecutor : IMatchExecutor, IThreadPoolWorkItem
         this.onFailure = onFailure;
     }
 
-    /// <summary>Whether nothing is queued, running or being done outside for this executor.</summary>
-    public bool IsIdle => Volatile.Read(ref draining) == 0 && steps.IsEmpty && Volatile.Read(ref outside) == 0;
+    /// <summary>Whether nothing is queued or running.</summary>
+    public bool IsIdle => Volatile.Read(ref draining) == 0 && steps.IsEmpty;
 
     /// <summary>Queues the step and answers its result; runs it on the caller's thread when nothing else is queued.</summary>
     public Task<T> RunAsync<T>(Func<T> step) => Enqueue(step, inline: true);
@@ -59,25 +57,6 @@ public sealed class SerialExecutor : IMatchExecutor, IThreadPoolWorkItem
         steps.Enqueue(step);
         if (TryClaim())
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-    }
-
-    public void RunOutside(Action work, Action<Exception?> then)
-    {
-        Interlocked.Increment(ref outside);
-        ThreadPool.UnsafeQueueUserWorkItem(state =>
-        {
-            Exception? failure = null;
-            try
-            {
-                state.work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            state.executor.Post(() => state.then(failure));
-            Interlocked.Decrement(ref state.executor.outside);
-        }, (executor: this, work, then), preferLocal: false);
     }
 
     void IThreadPoolWorkItem.Execute() => Drain();
