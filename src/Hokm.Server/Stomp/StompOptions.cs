@@ -25,7 +25,7 @@ public sealed class StompOptions
     public int MaxPendingFrames { get; set; } = 1024;
 
     /// <summary>Bytes waiting for one slow socket, the other bound of its queue.</summary>
-    public long MaxPendingBytes { get; set; } = 512 * 1024;
+    public long MaxPendingBytes { get; set; } = 1024 * 1024;
 
     /// <summary>
     /// Topics whose messages a lagging session may lose: once its queue is half full, the oldest of them still waiting

@@ -205,6 +205,7 @@ public class GameHubTests
         await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
         var matchId = bed.MatchIdOfRoom(room);
         Assert.Null(await bed.Hub.ReadyAsync("a", matchId));
+        await bed.SettleAsync();
         var before = bed.Outbox.Messages.Count;
 
         Assert.NotNull(await bed.Hub.ReadyAsync("x", matchId));
