@@ -27,8 +27,9 @@ public static class StompJsonBody
                 return null;
             return JsonObject.Create(document.RootElement.Clone());
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // The check for members named twice reads every name, so it meets an unpaired surrogate in one first.
             return null;
         }
     }

@@ -17,6 +17,7 @@ public sealed class LiveStompClient : IAsyncDisposable
     private readonly StringBuilder pending = new();
     private readonly CancellationTokenSource life = new(Patience);
     private readonly List<long> messageTimes = [];
+    private readonly List<long> messageNumbers = [];
     private int nextId;
 
     private LiveStompClient()
@@ -24,6 +25,9 @@ public sealed class LiveStompClient : IAsyncDisposable
     }
 
     public bool IsClosed { get; private set; }
+
+    /// <summary>The running number at the end of each MESSAGE frame's "message-id" read so far, in order of arrival.</summary>
+    public IReadOnlyList<long> MessageNumbers => messageNumbers;
 
     /// <summary>When each WebSocket message arrived (heart-beats included), in <see cref="Stopwatch"/> time.</summary>
     public IReadOnlyList<long> MessageTimes => messageTimes;
@@ -74,6 +78,11 @@ public sealed class LiveStompClient : IAsyncDisposable
 
     public Task SendRawAsync(string frame) => WriteAsync(frame);
 
+    /// <summary>A SEND with these exact body octets, in a binary message (a text message must be valid UTF-8).</summary>
+    public Task SendBytesAsync(string destination, byte[] body) =>
+        socket.SendAsync(new ArraySegment<byte>([.. Encoding.UTF8.GetBytes("SEND\ndestination:" + destination + "\n\n"), .. body, 0]),
+            WebSocketMessageType.Binary, endOfMessage: true, life.Token);
+
     /// <summary>The JSON body of a frame.</summary>
     public static JsonNode? Body(string frame)
     {
@@ -115,6 +124,8 @@ public sealed class LiveStompClient : IAsyncDisposable
             if (end >= 0)
             {
                 pending.Clear().Append(text[(end + 1)..]);
+                if (text.StartsWith("MESSAGE\n", StringComparison.Ordinal) && Header(text[..end], "message-id") is { } id)
+                    messageNumbers.Add(long.Parse(id[(id.LastIndexOf('-') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
                 return new ReceivedFrame(text[..end], Stopwatch.GetTimestamp());
             }
             if (IsClosed)

@@ -67,6 +67,9 @@ internal sealed class StompTestClient : IAsyncDisposable
     /// <summary>Leaves everything the server sends unread from now on, like a stalled peer.</summary>
     public void StopReading() => readGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Reads again what the server sent while reading was stopped, and everything after it.</summary>
+    public void ResumeReading() => readGate.TrySetResult();
+
     public async Task SendTextAsync(string text) => await SendBytesAsync(Encoding.UTF8.GetBytes(text));
 
     public async Task SendBytesAsync(byte[] bytes)
