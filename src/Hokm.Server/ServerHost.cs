@@ -36,6 +36,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <see cref="TokenService"/>, <see cref="AccountStore"/>, <see cref="TimeProvider"/> and what the hooks add.</summary>
     public IServiceProvider Services => app.Services;
 
+    /// <summary>How long a TCP connection may stay silent before its first request or between requests.</summary>
+    public static TimeSpan SilentConnectionTimeout { get; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Loads the configuration, opens the database, creates the schema and starts listening.</summary>
     /// <exception cref="ServerConfigurationException">The configuration file is unreadable or incomplete.</exception>
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
@@ -81,6 +84,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+            // A connection that says nothing, before its first request or between two, is let go after this.
+            kestrel.Limits.KeepAliveTimeout = SilentConnectionTimeout;
         });
         ConfigureLogging(builder.Logging, options);
         builder.Services.AddSingleton(options);

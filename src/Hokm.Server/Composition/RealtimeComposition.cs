@@ -15,7 +15,9 @@ namespace Hokm.Server.Composition;
 /// Joins the STOMP endpoint and the game to the accounts: sockets sign in with the API's tokens, matches seat players
 /// from their accounts and book on their records, and SEND frames for rooms and matches reach the game hub. A room's
 /// topic carries only who joined and when the match starts, so any player may follow it; a match's topic carries the
-/// table, so only its seated players may. Room creation, chat and table messages are rate-limited per player.
+/// table, so only its seated players may. Room creation, chat and table messages are rate-limited per player, and the
+/// public chat also in total; a lagging reader loses old public chat messages before anything else. Every SEND body is
+/// read strictly first, so that an undecodable one is refused on the error queue like any other bad request.
 /// </summary>
 public static class RealtimeComposition
 {

@@ -120,6 +120,21 @@ public sealed class StompSessionLimitsTests
             await socket.DisposeAsync();
     }
 
+    [Fact]
+    public async Task A_tcp_connection_that_never_says_anything_is_closed()
+    {
+        await using var server = await Api.RunningServer.StartAsync();
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Host.BaseAddress.Host, server.Host.BaseAddress.Port);
+        var started = DateTime.UtcNow;
+
+        using var patience = new CancellationTokenSource(ServerHost.SilentConnectionTimeout * 3);
+        var read = await tcp.GetStream().ReadAsync(new byte[16], patience.Token);
+
+        Assert.Equal(0, read);
+        Assert.InRange(DateTime.UtcNow - started, ServerHost.SilentConnectionTimeout / 2, ServerHost.SilentConnectionTimeout * 2);
+    }
+
     private static async Task SendQuietlyAsync(StompTestClient client, string text)
     {
         try
