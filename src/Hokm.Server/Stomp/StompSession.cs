@@ -104,6 +104,11 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
             }
             broker.Unregister(this, subscriptions.Values);
             faults.Detach(this);
+            if (outbound.Shed > 0)
+            {
+                logger.LogInformation("Session {SessionId} of user {UserId} lagged and lost {Count} messages of busy topics",
+                    Id, User.UserId, outbound.Shed);
+            }
         }
     }
 
@@ -120,9 +125,6 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         DropLagging($"fell {outbound.Count} frames ({outbound.Bytes / 1024} KiB) behind");
         return false;
     }
-
-    /// <summary>Sheddable frames this session has lost so far.</summary>
-    internal long ShedFrames => outbound.Shed;
 
     private void DropLagging(string why)
     {
