@@ -167,7 +167,8 @@ public sealed class GameHub
     {
         var now = clock.UtcNow;
         var due = new List<Task> { lobby.QueueAsync(() => TickLobby(now)) };
-        foreach (var hosted in matches.Values)
+        // Enumerating the dictionary itself takes no lock, unlike its Values.
+        foreach (var (_, hosted) in matches)
         {
             if (hosted.IsDueAt(now))
                 due.Add(hosted.QueueAsync(m => Guarded(hosted, m.Tick)));
@@ -178,7 +179,7 @@ public sealed class GameHub
     /// <summary>Completes once no lobby step, match step or match database work is queued or running.</summary>
     public async Task WhenSettledAsync()
     {
-        while (!lobby.IsIdle || !database.IsIdle || matches.Values.Any(m => !m.IsIdle))
+        while (!lobby.IsIdle || !database.IsIdle || matches.Any(m => !m.Value.IsIdle))
             await Task.Delay(1).ConfigureAwait(false);
     }
 
@@ -193,8 +194,11 @@ public sealed class GameHub
     {
         foreach (var group in groups.Values.Where(g => now - g.OpenedAt >= settings.MatchmakingWait).ToList())
             FormGroupMatch(group);
-        foreach (var room in rooms.Values.Where(r => r.State == RoomState.Open && now - r.CreatedAt >= settings.RoomLifetime).ToList())
-            rooms.TryRemove(room.Id, out _);
+        foreach (var (id, room) in rooms)
+        {
+            if (room.State == RoomState.Open && now - room.CreatedAt >= settings.RoomLifetime)
+                rooms.TryRemove(id, out _);
+        }
         return true;
     }
 
