@@ -40,7 +40,7 @@ public sealed class StompOptions
     public int MaxSessionsPerUser { get; set; } = 5;
 
     /// <summary>Time an accepted socket has to send CONNECT.</summary>
-    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Time a frame has from its first byte to its last; heart-beats between frames do not count.</summary>
     public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);

@@ -100,8 +100,8 @@ internal sealed class StompSendQueue(int maxFrames, long maxBytes)
         wake?.TrySetResult(false);
     }
 
-    /// <summary>The next frame to write, or null once the queue is completed and empty.</summary>
-    public async ValueTask<(byte[] Bytes, long QueuedAt)?> TakeAsync(CancellationToken ct)
+    /// <summary>The next frame to write, or null once the queue is completed and empty; for one reader at a time.</summary>
+    public async ValueTask<(byte[] Bytes, long QueuedAt)?> TakeAsync()
     {
         while (true)
         {
@@ -124,7 +124,7 @@ internal sealed class StompSendQueue(int maxFrames, long maxBytes)
                 reader ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                 wait = reader.Task;
             }
-            await wait.WaitAsync(ct).ConfigureAwait(false);
+            await wait.ConfigureAwait(false);
         }
     }
 

@@ -80,6 +80,8 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         broker.Open(this);
         faults.Attach(this);
         var registration = requestAborted.Register(abort.Cancel);
+        // Once the session is aborted nothing more is written, so the writer stops waiting for frames.
+        abort.Token.Register(outbound.Complete);
         var writer = WriteLoopAsync();
         var watch = WatchAsync();
         try
@@ -377,7 +379,7 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     {
         try
         {
-            while (await outbound.TakeAsync(abort.Token) is { } frame)
+            while (await outbound.TakeAsync() is { } frame)
             {
                 await HoldBackAsync(frame.QueuedAt);
                 Interlocked.Exchange(ref sendingSince, time.GetTimestamp());
