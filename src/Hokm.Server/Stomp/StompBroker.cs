@@ -137,32 +137,22 @@ public sealed class StompBroker(ILogger<StompBroker> logger, StompOptions option
         }
     }
 
-    internal void AddSubscription(StompSubscription subscription)
-    {
-        lock (gate)
-        {
-            routes[subscription.RouteKey] = routes.TryGetValue(subscription.RouteKey, out var list)
-                ? [.. list, subscription]
-                : [subscription];
-        }
-    }
+    // Each route's list is replaced whole by compare-and-swap, so sessions subscribing to different routes never wait
+    // on each other and a fan-out keeps reading the list it started with.
+    internal void AddSubscription(StompSubscription subscription) =>
+        routes.AddOrUpdate(subscription.RouteKey, _ => [subscription], (_, list) => [.. list, subscription]);
 
     internal void RemoveSubscription(StompSubscription subscription)
     {
-        lock (gate)
+        while (routes.TryGetValue(subscription.RouteKey, out var list))
         {
-            if (!routes.TryGetValue(subscription.RouteKey, out var list))
+            var rest = list.Where(s => s != subscription).ToArray();
+            var replaced = rest.Length == 0
+                ? routes.TryRemove(new KeyValuePair<string, StompSubscription[]>(subscription.RouteKey, list))
+                : routes.TryUpdate(subscription.RouteKey, rest, list);
+            if (replaced)
             {
                 return;
-            }
-            var rest = list.Where(s => s != subscription).ToArray();
-            if (rest.Length == 0)
-            {
-                routes.TryRemove(subscription.RouteKey, out _);
-            }
-            else
-            {
-                routes[subscription.RouteKey] = rest;
             }
         }
     }

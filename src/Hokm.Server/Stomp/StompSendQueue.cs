@@ -36,6 +36,15 @@ internal sealed class StompSendQueue(int maxFrames, long maxBytes)
         }
     }
 
+    public bool IsCompleted
+    {
+        get
+        {
+            lock (gate)
+                return completed;
+        }
+    }
+
     /// <summary>How many sheddable frames were given up so far.</summary>
     public long Shed => Interlocked.Read(ref shed);
 

@@ -124,6 +124,10 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         {
             return true;
         }
+        if (outbound.IsCompleted)
+        {
+            return false;
+        }
         DropLagging($"fell {outbound.Count} frames ({outbound.Bytes / 1024} KiB) behind");
         return false;
     }
@@ -444,12 +448,11 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         }
     }
 
-    // Often enough to notice each deadline within a quarter of it, and never less often than once a second.
+    // Often enough to notice each deadline within a quarter of it; tens of thousands of sessions each keep one timer.
     private TimeSpan WatchPeriod(TimeSpan heartBeatTick)
     {
         var quarter = Min(Min(options.ConnectTimeout, options.FrameTimeout), options.DrainTimeout) / 4;
-        var period = Min(Min(quarter, TimeSpan.FromSeconds(1)), heartBeatTick);
-        return Max(period, MinimumWait);
+        return Max(Min(quarter, heartBeatTick), MinimumWait);
     }
 
     /// <summary>False once the session was closed for missing a deadline.</summary>
