@@ -14,4 +14,10 @@ public enum RateLimitKind
 
     /// <summary>Everything published on the public chat, by all players together (see <see cref="UserRateLimiter.TryTakeServerWide"/>).</summary>
     PublicChat,
+
+    /// <summary>Daily-bonus and advert claims over HTTP.</summary>
+    RewardClaim,
+
+    /// <summary>Friend requests over HTTP.</summary>
+    FriendRequest,
 }

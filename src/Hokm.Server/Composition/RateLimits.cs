@@ -20,12 +20,18 @@ public sealed record RateLimits
     /// </summary>
     public RateLimit PublicChat { get; init; } = new(Burst: 40, Refill: TimeSpan.FromSeconds(0.05));
 
+    public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
+
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
+
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
         RateLimitKind.PublicChat => PublicChat,
+        RateLimitKind.RewardClaim => RewardClaim,
+        RateLimitKind.FriendRequest => FriendRequest,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }
