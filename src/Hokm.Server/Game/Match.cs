@@ -224,9 +224,14 @@ public sealed class Match
             return;
         starting = true;
         Unschedule();
-        var humans = Humans().ToList();
         var unpaid = new List<MatchSeat>();
-        Outside(() => ChargeFees(humans, unpaid), _ => BeginFirstSet(unpaid));
+        if (!BooksEconomy || Table.Fee <= 0)
+        {
+            BeginFirstSet(unpaid);
+            return;
+        }
+        var humans = Humans().ToList();
+        Outside(() => unpaid.AddRange(humans.Where(seat => !TryCharge(seat))), _ => BeginFirstSet(unpaid));
     }
 
     private void BeginFirstSet(List<MatchSeat> unpaid)
@@ -244,12 +249,6 @@ public sealed class Match
         foreach (var seat in Humans())
             SendTo(seat, GameEvents.Started(Id, seat.Hand, TeamsFor(seat), shuffle));
         BeginHokm(settings.FirstSetDeal(shuffle + HokmRules.Seats - 1));
-    }
-
-    private void ChargeFees(List<MatchSeat> humans, List<MatchSeat> unpaid)
-    {
-        if (BooksEconomy && Table.Fee > 0)
-            unpaid.AddRange(humans.Where(seat => !TryCharge(seat)));
     }
 
     private bool TryCharge(MatchSeat seat)

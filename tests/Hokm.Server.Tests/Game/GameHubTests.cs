@@ -196,6 +196,42 @@ public class GameHubTests
     }
 
     [Fact]
+    public async Task A_result_held_up_in_the_database_holds_up_neither_its_own_table_nor_another()
+    {
+        HeldResultEconomyBook? held = null;
+        using var bed = new GameTestBed(economy: real => held = new HeldResultEconomyBook(real));
+        bed.AddPlayer("a");
+        bed.AddPlayer("b");
+        var roomA = await bed.CreateAndStartAsync("a");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var matchA = bed.MatchIdOfRoom(roomA);
+        held!.HeldMatch = matchA;
+        Assert.Null(await bed.Hub.ReadyAsync("a", matchA));
+        try
+        {
+            Assert.True(await bed.TickUntilAsync(() => held.Held.IsCompleted, Limit));
+            Assert.Null(await bed.Hub.CreateRoomAsync("b", "friendly"));
+            var roomB = bed.Outbox.Messages.Last(m => m.UserId == "b" && m.Event == "Created").Json["roomId"].Str();
+            Assert.Null(await bed.Hub.StartRoomAsync("b", roomB));
+            var matchB = bed.MatchIdOfRoom(roomB);
+            Assert.Null(await bed.Hub.ReadyAsync("b", matchB));
+
+            Assert.True(await bed.TickUntilAsync(() => PlaysOn(bed, matchB) >= 8, Limit));
+            Assert.Null(await bed.Hub.FetchAsync("a", matchA));
+            Assert.DoesNotContain(bed.Outbox.Messages, m => m.Destination == GameDestinations.MatchTopic(matchA) && m.Event == "GameEnded");
+        }
+        finally
+        {
+            held.Release();
+        }
+        Assert.True(await bed.RunUntilAsync(() => bed.Hub.FindMatch(matchA)?.Phase is null or MatchPhase.GameEnded, Limit));
+        Assert.Single(bed.Outbox.Messages, m => m.Destination == GameDestinations.MatchTopic(matchA) && m.Event == "GameEnded");
+    }
+
+    private static int PlaysOn(GameTestBed bed, string matchId) =>
+        bed.Outbox.Messages.Count(m => m.Destination == GameDestinations.MatchTopic(matchId) && m.Event == "Played");
+
+    [Fact]
     public async Task Another_players_match_is_refused_to_an_outsider()
     {
         using var bed = new GameTestBed();

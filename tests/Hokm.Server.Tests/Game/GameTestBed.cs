@@ -10,13 +10,14 @@ public sealed class GameTestBed : IDisposable
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null)
+    /// <param name="economy">Wraps the real book the hub books on, to inject faults; the bed's own calls use the real one.</param>
+    public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null, Func<IEconomyBook, IEconomyBook>? economy = null)
     {
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "game.db");
         Economy = new SqliteEconomyBook(DatabasePath);
         Settings = settings ?? GameSettings.Fast;
-        Hub = new GameHub(Settings, Clock, Outbox, Economy, Players, tables);
+        Hub = new GameHub(Settings, Clock, Outbox, economy?.Invoke(Economy) ?? Economy, Players, tables);
     }
 
     public string DatabasePath { get; }
@@ -59,6 +60,20 @@ public sealed class GameTestBed : IDisposable
     }
 
     public Task RunForAsync(TimeSpan span) => RunUntilAsync(() => false, span);
+
+    /// <summary>Steps the clock and ticks the hub without waiting for database work, which may be held up.</summary>
+    public async Task<bool> TickUntilAsync(Func<bool> condition, TimeSpan limit)
+    {
+        var end = Clock.UtcNow + limit;
+        while (!condition())
+        {
+            if (Clock.UtcNow >= end)
+                return false;
+            Clock.Advance(Step);
+            await Hub.TickAsync();
+        }
+        return true;
+    }
 
     /// <summary>A standalone match of the given seats, driven by this bed's clock and outbox.</summary>
     public Match NewMatch(IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy = true) =>
