@@ -30,6 +30,7 @@ public sealed class GameHub
     private readonly IGamePlayerDirectory directory;
     private readonly IReadOnlyList<GameTable> tables;
     private readonly ILogger logger;
+    private int lobbyTickQueued;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null)
@@ -161,17 +162,20 @@ public sealed class GameHub
 
     /// <summary>
     /// Runs whatever is due: waited-out matchmaking groups and abandoned rooms in the lobby, and the pending step of each
-    /// match whose time has come, every match on its own executor from the thread pool. Completes when all of them ran.
+    /// match whose time has come, every match on its own executor from the thread pool. Completes when all of them ran;
+    /// a table whose last tick has not run yet is passed over, so a busy one never has ticks piling up.
     /// </summary>
     public Task TickAsync()
     {
         var now = clock.UtcNow;
-        var due = new List<Task> { lobby.QueueAsync(() => TickLobby(now)) };
+        var due = new List<Task>();
+        if (Interlocked.Exchange(ref lobbyTickQueued, 1) == 0)
+            due.Add(lobby.QueueAsync(() => TickLobby(now)));
         // Enumerating the dictionary itself takes no lock, unlike its Values.
         foreach (var (_, hosted) in matches)
         {
-            if (hosted.IsDueAt(now))
-                due.Add(hosted.QueueAsync(m => Guarded(hosted, m.Tick)));
+            if (hosted.IsDueAt(now) && hosted.QueueTick(m => Guarded(hosted, m.Tick)) is { } queued)
+                due.Add(queued);
         }
         return Task.WhenAll(due);
     }
@@ -192,6 +196,7 @@ public sealed class GameHub
 
     private bool TickLobby(DateTime now)
     {
+        Volatile.Write(ref lobbyTickQueued, 0);
         foreach (var group in groups.Values.Where(g => now - g.OpenedAt >= settings.MatchmakingWait).ToList())
             FormGroupMatch(group);
         foreach (var (id, room) in rooms)

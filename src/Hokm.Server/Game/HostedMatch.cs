@@ -12,6 +12,7 @@ internal sealed class HostedMatch : IMatchExecutor
     private readonly SerialExecutor database;
     private long dueTicks = long.MaxValue;
     private int outside;
+    private int tickQueued;
 
     public HostedMatch(Func<IMatchExecutor, Match> create, SerialExecutor database, Action<Exception> onFailure)
     {
@@ -32,6 +33,18 @@ internal sealed class HostedMatch : IMatchExecutor
 
     /// <summary>Runs the step on the match's executor from the thread pool.</summary>
     public Task<T> QueueAsync<T>(Func<Match, T> step) => executor.QueueAsync(() => Noted(step(Match)));
+
+    /// <summary>Queues the match's tick from the thread pool; null while an earlier one still waits to run.</summary>
+    public Task<T>? QueueTick<T>(Func<Match, T> tick)
+    {
+        if (Interlocked.Exchange(ref tickQueued, 1) != 0)
+            return null;
+        return executor.QueueAsync(() =>
+        {
+            Volatile.Write(ref tickQueued, 0);
+            return Noted(tick(Match));
+        });
+    }
 
     public void RunOutside(Action work, Action<Exception?> then)
     {
