@@ -15,6 +15,9 @@ public enum RateLimitKind
     /// <summary>Everything published on the public chat, by all players together (see <see cref="UserRateLimiter.TryTakeServerWide"/>).</summary>
     PublicChat,
 
+    /// <summary>New guest accounts, counted per network address rather than per player.</summary>
+    Registration,
+
     /// <summary>Daily-bonus and advert claims over HTTP.</summary>
     RewardClaim,
 
