@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Accounts;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
@@ -14,7 +15,7 @@ namespace Hokm.Server.Composition;
 /// </summary>
 public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players, GameHub hub, TimeProvider clock)
 {
-    public const string GeneralTopic = "/topic/chats/general";
+    public const string GeneralTopic = Destinations.GeneralChatTopic;
 
     /// <summary>The public chat's own limit, the same the client applies before sending.</summary>
     public const int MaxPublicTextLength = 100;
@@ -60,7 +61,7 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
             Refuse(userId, "a private message is a text of 1 to " + MaxPrivateTextLength + " characters or an emoji index");
             return;
         }
-        broker.Publish("/topic/chats/" + PrivateChatTopic.PairId(userId, otherId), Message(author, content, DirectScope));
+        broker.Publish(Destinations.PrivateChatTopic(PrivateChatTopic.PairId(userId, otherId)), Message(author, content, DirectScope));
     }
 
     /// <summary>Announces the player's own open room as a chat table anyone may join.</summary>
@@ -128,5 +129,5 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     }
 
     private void Refuse(string userId, string reason) =>
-        broker.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(reason));
+        broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
 }

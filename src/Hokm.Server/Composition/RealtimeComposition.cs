@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Accounts;
 using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
@@ -23,9 +24,9 @@ public static class RealtimeComposition
 {
     private static readonly string[] GameDestinations =
     [
-        "/app/rooms/create",
-        "/app/rooms/{roomId}/{action}",
-        "/app/matches/{matchId}/{action}",
+        Destinations.CreateRoom,
+        Destinations.RoomActionPattern,
+        Destinations.MatchActionPattern,
     ];
 
     public static void AddRealtimeAndGame(IServiceCollection services, ServerOptions options)
@@ -56,7 +57,7 @@ public static class RealtimeComposition
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
             sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
-            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>()));
+            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks));
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
@@ -76,15 +77,15 @@ public static class RealtimeComposition
                 if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
                     await game.TryHandleAsync(context.User.UserId, context.Destination, StompJsonBody.ReadObject(context));
             });
-        MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral, publicChat: true);
-        MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect, publicChat: false);
-        MapChat(router, "/app/chats/general/invite", limiter, broker, chat.Invite, publicChat: true);
+        MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral, publicChat: true);
+        MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect, publicChat: false);
+        MapChat(router, Destinations.GeneralChatInvite, limiter, broker, chat.Invite, publicChat: true);
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
             .AllowTopic(ChatRelay.GeneralTopic)
             .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
-            .AllowTopic("/topic/rooms/{roomId}")
-            .AllowTopic("/topic/matches/{matchId}", (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
+            .AllowTopic(Destinations.RoomTopicPattern)
+            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
         app.MapStompEndpoint();
     }
 
@@ -100,8 +101,8 @@ public static class RealtimeComposition
 
     private static RateLimitKind? GameKindOf(StompMessageContext context) => context.Destination switch
     {
-        "/app/rooms/create" => RateLimitKind.RoomCreation,
-        _ when context.RouteValue("action") is "emoji" or "dialog" && context.Destination.StartsWith("/app/matches/", StringComparison.Ordinal)
+        Destinations.CreateRoom => RateLimitKind.RoomCreation,
+        _ when context.RouteValue("action") is MatchActions.Emoji or MatchActions.Dialog && context.Destination.StartsWith(Destinations.MatchesPrefix, StringComparison.Ordinal)
             => RateLimitKind.TableMessage,
         _ => null,
     };
@@ -117,7 +118,7 @@ public static class RealtimeComposition
             ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.Value.TotalSeconds)),
             ["retryAfterMs"] = (long)Math.Ceiling(wait.Value.TotalMilliseconds),
         };
-        broker.SendToUser(context.User.UserId, Game.GameDestinations.UserError, error.ToJsonString());
+        broker.SendToUser(context.User.UserId, Destinations.UserError, error.ToJsonString());
         return false;
     }
 

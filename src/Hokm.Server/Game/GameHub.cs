@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using Hokm.Protocol;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -31,9 +32,11 @@ public sealed class GameHub
     private readonly IReadOnlyList<GameTable> tables;
     private readonly ILogger logger;
     private int lobbyTickQueued;
+    private readonly IDeckSource? decks;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
-        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null)
+        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
+        IDeckSource? decks = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -44,6 +47,7 @@ public sealed class GameHub
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
         database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
+        this.decks = decks;
     }
 
     public GameSettings Settings => settings;
@@ -60,7 +64,7 @@ public sealed class GameHub
             return "unknown table type";
         var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms[room.Id] = room;
-        outbox.SendToUser(userId, GameDestinations.UserRooms, GameEvents.Created(room.Id));
+        outbox.SendToUser(userId, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
     });
 
@@ -121,7 +125,7 @@ public sealed class GameHub
             if (!affordable)
                 return "not enough gems for this table";
             room.Members.Add(player);
-            outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
             return null;
         });
     }
@@ -135,7 +139,7 @@ public sealed class GameHub
             return "not in this room";
         if (string.IsNullOrEmpty(friendId) || directory.Find(friendId) is null)
             return "unknown user";
-        outbox.SendToUser(friendId, GameDestinations.UserRooms, GameEvents.Invited(room.Id));
+        outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
 
@@ -147,7 +151,7 @@ public sealed class GameHub
         var snapshot = m.Snapshot(userId);
         if (snapshot is null)
             return m.SeatOf(userId) is null ? "not seated in this match" : "the match has not started";
-        outbox.SendToUser(userId, GameDestinations.MatchQueue(matchId), snapshot);
+        outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
         return null;
     });
 
@@ -304,7 +308,7 @@ public sealed class GameHub
         group.Rooms.Add(room);
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
-        outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
+        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
     }
@@ -344,7 +348,7 @@ public sealed class GameHub
             seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
         }
         HostedMatch? hosted = null;
-        hosted = new HostedMatch(executor => new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, executor),
+        hosted = new HostedMatch(executor => new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks, executor),
             database, e => Fail(hosted!, e));
         matches[hosted.Match.Id] = hosted;
         // Queued before anyone hears of the match, so that the players' ready messages always find it open.
@@ -353,7 +357,7 @@ public sealed class GameHub
         {
             room.State = RoomState.Started;
             rooms.TryRemove(room.Id, out _);
-            outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
         }
     }
 
@@ -369,7 +373,7 @@ public sealed class GameHub
     private string? Refused(string userId, string? refusal)
     {
         if (refusal is not null)
-            outbox.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(refusal));
+            outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error(refusal));
         return refusal;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Stomp;
 
 namespace Hokm.Server.Game;
@@ -10,9 +11,6 @@ namespace Hokm.Server.Game;
 /// </summary>
 public sealed class GameMessageRouter
 {
-    private const string RoomsPrefix = "/app/rooms/";
-    private const string MatchesPrefix = "/app/matches/";
-
     private readonly GameHub hub;
     private readonly IGameOutbox outbox;
 
@@ -31,7 +29,7 @@ public sealed class GameMessageRouter
         if (Resolve(userId, destination) is not { } action)
             return false;
         if (body is null)
-            outbox.SendToUser(userId, GameDestinations.UserError, GameEvents.Error("the body is not a readable JSON object"));
+            outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error("the body is not a readable JSON object"));
         else
             await action(body).ConfigureAwait(false);
         return true;
@@ -40,32 +38,32 @@ public sealed class GameMessageRouter
     /// <summary>The hub's call for the destination, given the body; null when the destination is not the game's.</summary>
     private Func<JsonObject, Task>? Resolve(string userId, string destination)
     {
-        if (destination == RoomsPrefix + "create")
+        if (destination == Destinations.CreateRoom)
             return body => hub.CreateRoomAsync(userId, StompJsonBody.Text(body, "type"));
-        if (TrySplit(destination, RoomsPrefix, out var roomId, out var roomAction))
+        if (TrySplit(destination, Destinations.RoomsPrefix, out var roomId, out var roomAction))
             return RoomAction(userId, roomId, roomAction);
-        if (TrySplit(destination, MatchesPrefix, out var matchId, out var matchAction))
+        if (TrySplit(destination, Destinations.MatchesPrefix, out var matchId, out var matchAction))
             return MatchAction(userId, matchId, matchAction);
         return null;
     }
 
     private Func<JsonObject, Task>? RoomAction(string userId, string roomId, string action) => action switch
     {
-        "start" => _ => hub.StartRoomAsync(userId, roomId),
-        "cancel" => _ => hub.CancelRoomAsync(userId, roomId),
-        "join" => _ => hub.JoinRoomAsync(userId, roomId),
-        "invite" => body => hub.InviteToRoomAsync(userId, roomId, StompJsonBody.Text(body, "userId")),
+        RoomActions.Start => _ => hub.StartRoomAsync(userId, roomId),
+        RoomActions.Cancel => _ => hub.CancelRoomAsync(userId, roomId),
+        RoomActions.Join => _ => hub.JoinRoomAsync(userId, roomId),
+        RoomActions.Invite => body => hub.InviteToRoomAsync(userId, roomId, StompJsonBody.Text(body, "userId")),
         _ => null,
     };
 
     private Func<JsonObject, Task>? MatchAction(string userId, string matchId, string action) => action switch
     {
-        "ready" => _ => hub.ReadyAsync(userId, matchId),
-        "fetch" => _ => hub.FetchAsync(userId, matchId),
-        "play" => body => hub.PlayAsync(userId, matchId, StompJsonBody.Text(body, "card")),
-        "selectHokm" => body => hub.SelectHokmAsync(userId, matchId, StompJsonBody.Text(body, "cardType")),
-        "emoji" => body => Number(body, "emoji") is { } emoji ? hub.EmojiAsync(userId, matchId, emoji) : Task.CompletedTask,
-        "dialog" => body => Number(body, "dialog") is { } dialog ? hub.DialogAsync(userId, matchId, dialog) : Task.CompletedTask,
+        MatchActions.Ready => _ => hub.ReadyAsync(userId, matchId),
+        MatchActions.Fetch => _ => hub.FetchAsync(userId, matchId),
+        MatchActions.Play => body => hub.PlayAsync(userId, matchId, StompJsonBody.Text(body, "card")),
+        MatchActions.SelectHokm => body => hub.SelectHokmAsync(userId, matchId, StompJsonBody.Text(body, "cardType")),
+        MatchActions.Emoji => body => Number(body, "emoji") is { } emoji ? hub.EmojiAsync(userId, matchId, emoji) : Task.CompletedTask,
+        MatchActions.Dialog => body => Number(body, "dialog") is { } dialog ? hub.DialogAsync(userId, matchId, dialog) : Task.CompletedTask,
         _ => null,
     };
 

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -20,7 +21,7 @@ public class GameHubTests
         Assert.Null(await bed.Hub.CreateRoomAsync("a", type));
 
         var created = Assert.Single(bed.Outbox.Messages);
-        Assert.Equal(("a", GameDestinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
+        Assert.Equal(("a", Destinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
         Assert.Equal(24, created.Json["roomId"].Str().Length);
     }
 
@@ -39,8 +40,10 @@ public class GameHubTests
         Assert.NotNull(await bed.Hub.CreateRoomAsync("a", type));
         Assert.NotNull(await bed.Hub.CreateRoomAsync("nobody", "1"));
 
-        Assert.All(bed.Outbox.Messages, m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        Assert.Equal(["a", "nobody"], bed.Outbox.Messages.Select(m => m.UserId));
+        Assert.All(bed.Outbox.Messages, m => Assert.Equal(Destinations.UserError, m.Destination));
         Assert.All(bed.Outbox.Messages, m => Assert.Null(m.Event));
+        Assert.All(bed.Outbox.Messages, m => Assert.False(string.IsNullOrEmpty(m.Json["error"]?.GetValue<string>())));
     }
 
     [Fact]
@@ -184,10 +187,10 @@ public class GameHubTests
 
         Assert.Null(await bed.Hub.InviteToRoomAsync("a", room, "b"));
         var invited = bed.Outbox.Messages[^1];
-        Assert.Equal(("b", GameDestinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
+        Assert.Equal(("b", Destinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
         Assert.Null(await bed.Hub.JoinRoomAsync("b", room));
         var joined = bed.Outbox.Messages[^1];
-        Assert.Equal((GameDestinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
+        Assert.Equal((Destinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
         Assert.Null(await bed.Hub.StartRoomAsync("a", room));
 
         var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
@@ -218,18 +221,18 @@ public class GameHubTests
 
             Assert.True(await bed.TickUntilAsync(() => PlaysOn(bed, matchB) >= 8, Limit));
             Assert.Null(await bed.Hub.FetchAsync("a", matchA));
-            Assert.DoesNotContain(bed.Outbox.Messages, m => m.Destination == GameDestinations.MatchTopic(matchA) && m.Event == "GameEnded");
+            Assert.DoesNotContain(bed.Outbox.Messages, m => m.Destination == Destinations.MatchTopic(matchA) && m.Event == "GameEnded");
         }
         finally
         {
             held.Release();
         }
         Assert.True(await bed.RunUntilAsync(() => bed.Hub.FindMatch(matchA)?.Phase is null or MatchPhase.GameEnded, Limit));
-        Assert.Single(bed.Outbox.Messages, m => m.Destination == GameDestinations.MatchTopic(matchA) && m.Event == "GameEnded");
+        Assert.Single(bed.Outbox.Messages, m => m.Destination == Destinations.MatchTopic(matchA) && m.Event == "GameEnded");
     }
 
     private static int PlaysOn(GameTestBed bed, string matchId) =>
-        bed.Outbox.Messages.Count(m => m.Destination == GameDestinations.MatchTopic(matchId) && m.Event == "Played");
+        bed.Outbox.Messages.Count(m => m.Destination == Destinations.MatchTopic(matchId) && m.Event == "Played");
 
     [Fact]
     public async Task Another_players_match_is_refused_to_an_outsider()
@@ -253,7 +256,7 @@ public class GameHubTests
 
         var after = bed.Outbox.Messages.Skip(before).ToList();
         Assert.Equal(6, after.Count);
-        Assert.All(after, m => Assert.Equal((GameDestinations.UserError, (string?)null), (m.Destination, m.Event)));
+        Assert.All(after, m => Assert.Equal((Destinations.UserError, (string?)null), (m.Destination, m.Event)));
     }
 
     [Fact]
@@ -272,11 +275,11 @@ public class GameHubTests
         Assert.Null(await bed.Hub.FetchAsync("a", matchId));
 
         var emoji = bed.Outbox.Named("emoji").Single();
-        Assert.Equal((GameDestinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
+        Assert.Equal((Destinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
         var dialog = bed.Outbox.Named("dialog").Single();
         Assert.Equal(("a", 7), (dialog.Json["userId"].Str(), dialog.Json["dialog"].Int()));
         var snapshot = bed.Outbox.Messages[^1];
-        Assert.Equal(("a", GameDestinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
+        Assert.Equal(("a", Destinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
         Assert.NotNull(snapshot.Json["action"]);
     }
 
@@ -309,7 +312,7 @@ public class GameHubTests
             if (sent.Event is "Started" or "SetStarted")
                 Assert.Equal(match.SeatOf(sent.UserId!)!.Hand.Select(c => c.Code), sent.Json["cards"]!.AsArray().Select(c => c.Str()));
             if (sent.Event == "GameEnded")
-                bookedFirst = new[] { "a", "b" }.All(u => bed.Economy.Account(u)!.Xp > 0 || bed.Economy.Account(u)!.Level > 1);
+                bookedFirst = new[] { "a", "b" }.All(u => bed.Account(u)!.Xp > 0 || bed.Account(u)!.Level > 1);
         };
         foreach (var u in new[] { "a", "b" })
             Assert.Null(await bed.Hub.ReadyAsync(u, matchId));
@@ -321,10 +324,11 @@ public class GameHubTests
         Assert.True(checkedMessages > 100);
         var winnerTeam = match.PointsOf(0) >= 2 ? 0 : 1;
         var aWon = match.SeatOf("a")!.Team == winnerTeam;
-        var a = bed.Economy.Account("a")!;
-        Assert.Equal(aWon ? 1000 - 50 + 90 : 1000 - 50, a.Gem);
+        var a = bed.Account("a")!;
+        // Fee 50, a win 90, and the first game of the day pays the built-in streak's day-one 10 gems, won or lost.
+        Assert.Equal(aWon ? 1000 - 50 + 90 + 10 : 1000 - 50 + 10, a.Gem);
         Assert.Equal(aWon ? 10 : 0, a.Score);
-        Assert.Equal(bed.Economy.Account("b"), a with { UserId = "b" });
+        Assert.Equal(bed.Account("b"), a with { UserId = "b" });
         Assert.Equal(2, bed.Outbox.Messages.Count(m => m.Event == "Kicked"));
     }
 }

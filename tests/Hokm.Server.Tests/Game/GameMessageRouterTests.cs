@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -58,7 +59,12 @@ public class GameMessageRouterTests
         Assert.True(await router.TryHandleAsync("a", "/app/rooms/create", Json(body)));
 
         Assert.Equal(MatchPhase.SelectHokm, match.Phase);
-        Assert.All(bed.Outbox.Messages.Skip(before), m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        // A body that is no JSON object at all is refused wherever it goes. Otherwise the play, the hokm and the room
+        // each draw a refusal, and an emoji or quick message without a readable index is dropped.
+        var answers = bed.Outbox.Messages.Skip(before).ToList();
+        Assert.Equal(Json(body) is null ? 5 : 3, answers.Count);
+        Assert.All(answers, m => Assert.Equal(("a", Destinations.UserError), (m.UserId, m.Destination)));
+        Assert.All(answers, m => Assert.False(string.IsNullOrEmpty(m.Json["error"]?.GetValue<string>())));
     }
 
     [Fact]

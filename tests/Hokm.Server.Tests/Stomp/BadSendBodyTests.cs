@@ -2,8 +2,8 @@ using System.Text;
 using Hokm.Server.Accounts;
 using Hokm.Server.Composition;
 using Hokm.Server.Stomp;
-using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
+using Hokm.Testing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Stomp;
@@ -40,7 +40,7 @@ public sealed class BadSendBodyTests
     {
         await using var server = await RunningServer.StartAsync(pace: ServerOptions.FastPace, limits: Unlimited);
         var token = server.Host.Services.GetRequiredService<AccountStore>().RegisterGuest();
-        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+        await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
         var player = new MatchPlayer(client, "me");
         await player.StartAsync("friendly");
         var destinations = server.Host.Services.GetRequiredService<StompRouter>().Patterns
@@ -49,11 +49,11 @@ public sealed class BadSendBodyTests
 
         foreach (var destination in destinations)
         {
-            await client.SendBytesAsync(destination, body);
+            await client.SendBinaryAsync(destination, body);
             var answer = await client.WaitForAsync(f => !f.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal)
-                || LiveStompClient.Header(f.Text, "destination") == "/user/queue/error");
+                || StompTestClient.Header(f.Text, "destination") == "/user/queue/error");
             Assert.True(answer.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal), why + " on " + destination + ": " + answer.Text);
-            Assert.NotNull(LiveStompClient.Body(answer.Text)!["error"]);
+            Assert.NotNull(StompTestClient.Body(answer.Text)!["error"]);
         }
 
         Assert.True(await client.SubscribeAsync("/user/queue/rooms/still-open"), why);

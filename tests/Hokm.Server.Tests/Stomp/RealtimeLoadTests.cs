@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Accounts;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
-using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
+using Hokm.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
@@ -21,12 +21,12 @@ public sealed class RealtimeLoadTests(ITestOutputHelper output)
         var accounts = server.Host.Services.GetRequiredService<AccountStore>();
         var readerToken = accounts.RegisterGuest();
         var readerId = (string)(await server.AccountAsync(readerToken))["id"]!;
-        await using var reader = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, readerToken);
+        await using var reader = await StompTestClient.ConnectAsync(server.Host.BaseAddress, readerToken);
         Assert.True(await reader.SubscribeAsync(PublicChat));
         var player = new MatchPlayer(reader, readerId);
         await player.StartAsync("friendly");
         var writers = await Task.WhenAll(Enumerable.Range(0, 150)
-            .Select(_ => LiveStompClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest())));
+            .Select(_ => StompTestClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest())));
 
         try
         {
@@ -57,14 +57,15 @@ public sealed class RealtimeLoadTests(ITestOutputHelper output)
         await using var server = await RunningServer.StartAsync();
         var accounts = server.Host.Services.GetRequiredService<AccountStore>();
         var broker = server.Host.Services.GetRequiredService<IStompBroker>();
-        var sockets = new List<LiveStompClient>();
+        var sockets = new List<StompTestClient>();
         try
         {
             for (var i = 0; i < 100; i++)
             {
-                var socket = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest());
+                var socket = await StompTestClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest());
                 sockets.Add(socket);
                 Assert.True(await socket.SubscribeAsync("/topic/rooms/flood"));
+                socket.StopReading();
             }
             var before = GC.GetTotalMemory(forceFullCollection: true);
             var body = new string('x', 6 * 1024);

@@ -123,7 +123,7 @@ public sealed class StompSessionLimitsTests
     [Fact]
     public async Task A_tcp_connection_that_never_says_anything_is_closed()
     {
-        await using var server = await Api.RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var tcp = new System.Net.Sockets.TcpClient();
         await tcp.ConnectAsync(server.Host.BaseAddress.Host, server.Host.BaseAddress.Port);
         var started = DateTime.UtcNow;
