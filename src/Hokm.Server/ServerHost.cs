@@ -2,6 +2,7 @@ using Hokm.Server.Accounts;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Http;
+using Hokm.Server.Social;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -48,6 +49,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
             database.EnsureSchema(Schema.RunningMatches);
+            foreach (var ddl in SocialSchema.All)
+                database.EnsureSchema(ddl);
             app = Build(options, config, database);
             await app.StartAsync(ct);
             return new ServerHost(app, database, BoundAddress(app));
@@ -90,6 +93,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
 
+        SocialComposition.AddSocial(builder.Services, options);
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
         var app = builder.Build();
@@ -99,6 +103,7 @@ public sealed class ServerHost : IAsyncDisposable
         SessionEndpoints.Map(api, signedIn);
         AccountEndpoints.Map(signedIn);
         ContentEndpoints.Map(signedIn);
+        SocialComposition.MapSocial(api, signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
+using Hokm.Server.Identity;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server;
@@ -39,6 +40,9 @@ public sealed partial class ServerOptions
     /// <summary>Per-player allowances for room creation, chat and table messages.</summary>
     public RateLimits RateLimits { get; init; } = RateLimits.Default;
 
+    /// <summary>Google sign-in checks and the staff tools' token; all off by default.</summary>
+    public IdentitySettings Identity { get; init; } = IdentitySettings.None;
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Lets an embedding program route the server's log lines into its own log stream.</summary>
@@ -53,12 +57,13 @@ public sealed partial class ServerOptions
     public static string Usage =>
         "options: --urls URLS (default " + DefaultUrls + "), --db PATH (default " + DefaultDbPath + "), " +
         "--config PATH (default: built-in configuration), --pace normal|fast (default normal); " +
-        "fault injection, all off by default: " + ChaosSettings.Usage;
+        IdentitySettings.Usage + "; fault injection, all off by default: " + ChaosSettings.Usage;
 
     /// <summary>Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the operator.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        var values = ReadPairs(args);
+        var standIn = args.Contains("--" + IdentitySettings.StandInOption);
+        var values = ReadPairs([.. args.Where(a => a != "--" + IdentitySettings.StandInOption)]);
         var pace = Take(values, "pace") ?? NormalPace;
         if (pace != NormalPace && pace != FastPace)
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "--pace must be \"{0}\" or \"{1}\", not \"{2}\"", NormalPace, FastPace, pace));
@@ -69,6 +74,7 @@ public sealed partial class ServerOptions
         if (string.IsNullOrWhiteSpace(db))
             throw new ArgumentException("--db must not be empty");
         var chaos = ChaosSettings.Take(values);
+        var identity = IdentitySettings.Take(values, standIn);
         return new ServerOptions
         {
             Urls = urls,
@@ -76,6 +82,7 @@ public sealed partial class ServerOptions
             ConfigPath = Take(values, "config"),
             Pace = pace,
             Chaos = chaos,
+            Identity = identity,
             Extra = values,
         };
     }

@@ -11,4 +11,10 @@ public enum RateLimitKind
 
     /// <summary>Emoji and quick messages at the table.</summary>
     TableMessage,
+
+    /// <summary>Friend requests over HTTP.</summary>
+    FriendRequest,
+
+    /// <summary>Other social writes over HTTP: friendship answers and blocks, reports, unmute requests, phone codes, Google links.</summary>
+    SocialWrite,
 }

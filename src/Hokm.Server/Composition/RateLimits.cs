@@ -14,11 +14,17 @@ public sealed record RateLimits
 
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(6));
+
+    public RateLimit SocialWrite { get; init; } = new(Burst: 20, Refill: TimeSpan.FromSeconds(1));
+
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.FriendRequest => FriendRequest,
+        RateLimitKind.SocialWrite => SocialWrite,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

@@ -4,6 +4,7 @@ using Hokm.Server.Accounts;
 using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
 using Hokm.Server.Game;
+using Hokm.Server.Social;
 using Hokm.Server.Stomp;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -57,6 +58,7 @@ public static class RealtimeComposition
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
+        services.AddSingleton<RoomAccessGuard>();
         services.AddHostedService<GameLoop>();
     }
 
@@ -67,10 +69,15 @@ public static class RealtimeComposition
         var limiter = app.Services.GetRequiredService<UserRateLimiter>();
         var broker = app.Services.GetRequiredService<IStompBroker>();
         var chat = app.Services.GetRequiredService<ChatRelay>();
+        var rooms = app.Services.GetRequiredService<RoomAccessGuard>();
         foreach (var destination in GameDestinations)
             router.Map(destination, context =>
             {
-                if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
+                if (GameKindOf(context) is { } kind && !Admits(limiter, broker, context, kind))
+                    return ValueTask.CompletedTask;
+                if (rooms.Refusal(context.User.UserId, context.RouteValue("roomId"), context.RouteValue("action"), context.Body) is { } refusal)
+                    broker.SendToUser(context.User.UserId, Game.GameDestinations.UserError, GameEvents.Error(refusal));
+                else
                     game.TryHandle(context.User.UserId, context.Destination, context.Body);
                 return ValueTask.CompletedTask;
             });

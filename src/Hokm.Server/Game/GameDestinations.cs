@@ -6,6 +6,9 @@ public static class GameDestinations
     public const string UserRooms = "/user/queue/rooms";
     public const string UserError = "/user/queue/error";
 
+    /// <summary>The public chat, where chat tables are announced and withdrawn.</summary>
+    public const string GeneralChat = "/topic/chats/general";
+
     public static string RoomTopic(string roomId) => "/topic/rooms/" + roomId;
 
     public static string RoomQueue(string roomId) => "/user/queue/rooms/" + roomId;

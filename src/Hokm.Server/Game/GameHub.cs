@@ -12,6 +12,18 @@ namespace Hokm.Server.Game;
 /// </summary>
 public sealed class GameHub
 {
+    /// <summary>How long a chat table's announcement is shown, in seconds ("timeout" of "Invite").</summary>
+    public const int AnnouncementSeconds = 30;
+
+    /// <summary>How long a friendly invitation waits for its answer, in seconds, as the invited player's prompt runs.</summary>
+    public const int FriendlyInvitationSeconds = 20;
+
+    /// <summary>A chat table and a friendly room seat their creator and one other player.</summary>
+    public const int HumansAtChatTables = 2;
+
+    /// <summary>Time over the announced or invited wait before the room closes, for the network and the clocks.</summary>
+    public static readonly TimeSpan ExpiryGrace = TimeSpan.FromSeconds(5);
+
     private static readonly int[] SeatingOrder = [0, 2, 1, 3];
 
     private readonly object gate = new();
@@ -86,8 +98,36 @@ public sealed class GameHub
         LeaveGroup(room);
         room.State = RoomState.Cancelled;
         rooms.Remove(room.Id);
+        Withdraw(room);
         return null;
     });
+
+    /// <summary>
+    /// Announces the creator's open chat table in the public chat once, with <paramref name="invitation"/> built from
+    /// the room's own table number, and closes the room when the announcement runs out.
+    /// </summary>
+    public string? AnnounceRoom(string userId, string roomId, Func<int, string> invitation) => Locked(userId, () =>
+    {
+        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || room.Creator.Id != userId)
+            return "only an open room of your own can be announced";
+        if (room.Kind == RoomKind.Friendly)
+            return "a friendly room is not announced";
+        if (room.Announced)
+            return "this room is announced already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        room.Announced = true;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(AnnouncementSeconds) + ExpiryGrace;
+        outbox.Publish(GameDestinations.GeneralChat, invitation(room.League));
+        return null;
+    });
+
+    /// <summary>The creator of an open room, for checks made before joining it; null when there is no such room.</summary>
+    public string? CreatorOfOpenRoom(string roomId)
+    {
+        lock (gate)
+            return rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open ? room.Creator.Id : null;
+    }
 
     /// <summary>Seats a user in someone's open room and tells the room ("Joined").</summary>
     public string? JoinRoom(string userId, string roomId) => Locked(userId, () =>
@@ -95,16 +135,21 @@ public sealed class GameHub
         var player = directory.Find(userId);
         if (player is null)
             return "unknown user";
-        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
+        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || !MayJoin(room, userId))
             return "no open room";
         if (room.Members.Any(m => m.Id == userId))
             return "already in this room";
-        if (room.Members.Count >= HokmRules.Seats)
+        if (room.ExpiresAt <= clock.UtcNow)
+            return "the invitation has run out";
+        if (room.Members.Count >= HumansAtChatTables)
             return "the room is full";
+        if (IsSeated(userId))
+            return "you are playing a match";
         if (room.Kind == RoomKind.League && !CanAfford(userId, room.Table))
             return "not enough gems for this table";
         room.Members.Add(player);
         outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+        Withdraw(room);
         return null;
     });
 
@@ -115,8 +160,18 @@ public sealed class GameHub
             return "no open room";
         if (room.Members.All(m => m.Id != userId))
             return "not in this room";
-        if (string.IsNullOrEmpty(friendId) || directory.Find(friendId) is null)
+        if (room.Kind != RoomKind.Friendly)
+            return "only a friendly room takes invitations";
+        if (string.IsNullOrEmpty(friendId) || friendId == userId || directory.Find(friendId) is null)
             return "unknown user";
+        if (room.InvitedUserId is not null)
+            return "this room has an open invitation already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        if (IsSeated(friendId))
+            return "your friend is playing a match";
+        room.InvitedUserId = friendId;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(FriendlyInvitationSeconds) + ExpiryGrace;
         outbox.SendToUser(friendId, GameDestinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
@@ -152,8 +207,12 @@ public sealed class GameHub
                 FormGroupMatch(group);
             foreach (var match in matches.Values.ToList())
                 TickMatch(match);
-            foreach (var room in rooms.Values.Where(r => r.State == RoomState.Open && now - r.CreatedAt >= settings.RoomLifetime).ToList())
+            foreach (var room in rooms.Values.Where(r => r.State == RoomState.Open && HasRunOut(r, now)).ToList())
+            {
                 rooms.Remove(room.Id);
+                room.State = RoomState.Cancelled;
+                Withdraw(room);
+            }
         }
     }
 
@@ -164,12 +223,6 @@ public sealed class GameHub
             return matches.GetValueOrDefault(matchId);
     }
 
-    /// <summary>Whether the room is open (not yet matching or started) and was created by that user.</summary>
-    public bool IsOpenRoomOf(string userId, string roomId)
-    {
-        lock (gate)
-            return rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open && room.Creator.Id == userId;
-    }
 
     public int LiveMatches
     {
@@ -178,6 +231,26 @@ public sealed class GameHub
             lock (gate)
                 return matches.Count;
         }
+    }
+
+    /// <summary>A friendly room admits only its invited player; any other room only once it is announced.</summary>
+    private static bool MayJoin(Room room, string userId) =>
+        room.Kind == RoomKind.Friendly ? room.InvitedUserId == userId : room.Announced;
+
+    private bool HasRunOut(Room room, DateTime now) =>
+        room.ExpiresAt is { } end ? now >= end : now - room.CreatedAt >= settings.RoomLifetime;
+
+    /// <summary>Whether the player holds a human seat in a match that is still being played.</summary>
+    private bool IsSeated(string userId) =>
+        matches.Values.Any(m => m.Phase != MatchPhase.Closed && m.SeatOf(userId) is { IsBot: false });
+
+    /// <summary>Takes a chat table's announcement off the public chat, once, whatever ended it.</summary>
+    private void Withdraw(Room room)
+    {
+        if (!room.Announced || room.Withdrawn)
+            return;
+        room.Withdrawn = true;
+        outbox.Publish(GameDestinations.GeneralChat, GameEvents.RemoveInvite(room.Id));
     }
 
     private void TickMatch(Match match)
@@ -273,6 +346,7 @@ public sealed class GameHub
         group.Rooms.Add(room);
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
+        Withdraw(room);
         outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
@@ -318,6 +392,7 @@ public sealed class GameHub
         {
             room.State = RoomState.Started;
             rooms.Remove(room.Id);
+            Withdraw(room);
             outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
         }
         match.Open();

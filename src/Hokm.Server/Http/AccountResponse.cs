@@ -30,15 +30,15 @@ public static class AccountResponse
         ["level"] = a.Level,
         ["score"] = a.Score,
         ["league"] = League.OfScore(a.Score),
-        ["chatNotifs"] = false,
-        ["reqNotifs"] = 0,
+        ["chatNotifs"] = a.UnreadDirect,
+        ["reqNotifs"] = a.IncomingRequests,
         ["xp"] = a.Xp,
         ["win"] = a.Win,
         ["loss"] = a.Loss,
         ["chat"] = Date(a.ChatUntil),
         ["phone"] = a.Phone,
         ["medal"] = new JsonObject { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } },
-        ["friends"] = 0,
+        ["friends"] = a.Friends,
     };
 
     /// <summary>Times to live count down to the stored reset moments; a moment already past gives 0.</summary>

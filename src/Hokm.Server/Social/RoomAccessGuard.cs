@@ -1,0 +1,59 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hokm.Server.Chat;
+using Hokm.Server.Game;
+using Hokm.Server.Stomp;
+
+namespace Hokm.Server.Social;
+
+/// <summary>
+/// The checks on joining and inviting that need the database, made before the hub sees the request so that no
+/// database work runs under the hub's lock: nobody joins the room of a player across a block, and invitations go only
+/// to an online friend or contact, never across a block.
+/// </summary>
+public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore friendships, ChatStore chats, IStompBroker broker, GameHub hub)
+{
+    /// <summary>Null when the request may reach the hub; otherwise the refusal to send to the player.</summary>
+    public string? Refusal(string userId, string roomId, string action, string body) => roomId.Length == 0 ? null : action switch
+    {
+        "join" => JoinRefusal(userId, roomId),
+        "invite" => InviteRefusal(userId, InvitedId(body)),
+        _ => null,
+    };
+
+    private string? JoinRefusal(string userId, string roomId)
+    {
+        if (hub.CreatorOfOpenRoom(roomId) is not { } creatorId || creatorId == userId)
+            return null;
+        return Blocked(userId, creatorId) ? "no open room" : null;
+    }
+
+    private string? InviteRefusal(string userId, string? friendId)
+    {
+        if (friendId is null || friendId == userId)
+            return null;
+        if (directory.ByUserId(userId) is not { } me || directory.ByUserId(friendId) is not { } friend
+            || friendships.IsBlockedEitherWay(me.Id, friend.Id))
+            return "unknown user";
+        if (!friendships.AreFriends(me.Id, friend.Id) && !chats.AreContacts(me.Id, friend.Id))
+            return "only a friend or a contact can be invited";
+        return broker.IsConnected(friendId) ? null : "your friend is not online";
+    }
+
+    private bool Blocked(string a, string b) =>
+        directory.ByUserId(a) is { } first && directory.ByUserId(b) is { } second && friendships.IsBlockedEitherWay(first.Id, second.Id);
+
+    private static string? InvitedId(string body)
+    {
+        try
+        {
+            return JsonNode.Parse(body) is JsonObject json && json["userId"] is JsonValue value && value.GetValueKind() == JsonValueKind.String
+                ? value.GetValue<string>()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
