@@ -14,7 +14,7 @@ public sealed class Account
         (SELECT COUNT(*) FROM friendships f WHERE (f.a_id = u.id OR f.b_id = u.id) AND f.state = 'pending'
             AND f.requester_id <> u.id) AS IncomingRequests,
         EXISTS (SELECT 1 FROM chat_messages m LEFT JOIN direct_reads d ON d.user_id = u.id AND d.pair_id = m.pair_id
-            WHERE m.recipient_id = u.id AND m.scope = 'direct' AND m.created_at > COALESCE(d.read_at, -1)) AS UnreadDirect
+            WHERE m.recipient_id = u.id AND m.scope = 'direct' AND m.rowid > COALESCE(d.read_upto, 0)) AS UnreadDirect
         """;
 
     public long Id { get; init; }

@@ -48,13 +48,15 @@ public sealed class ChatStore(Database database, TimeProvider clock)
     public IReadOnlyList<(StoredMessage Message, PlayerCard? Author)> DirectHistory(string pairId) =>
         History("m.scope = 'direct' AND m.pair_id = @pairId", new { pairId });
 
-    /// <summary>Everything of that conversation is read by <paramref name="userId"/> up to now.</summary>
+    /// <summary>Everything of that conversation stored so far is read by <paramref name="userId"/>.</summary>
     public void MarkRead(long userId, string pairId)
     {
         using var connection = database.Open();
-        connection.Execute(
-            "INSERT INTO direct_reads (user_id, pair_id, read_at) VALUES (@userId, @pairId, @now) ON CONFLICT (user_id, pair_id) DO UPDATE SET read_at = excluded.read_at",
-            new { userId, pairId, now = Now() });
+        connection.Execute("""
+            INSERT INTO direct_reads (user_id, pair_id, read_at, read_upto)
+            VALUES (@userId, @pairId, @now, (SELECT COALESCE(MAX(rowid), 0) FROM chat_messages WHERE pair_id = @pairId))
+            ON CONFLICT (user_id, pair_id) DO UPDATE SET read_at = excluded.read_at, read_upto = excluded.read_upto
+            """, new { userId, pairId, now = Now() });
     }
 
     /// <summary>Players the user exchanged private messages with, latest conversation first, blocks left out.</summary>

@@ -28,8 +28,7 @@ public sealed class WritingPause(TimeProvider clock)
         var writer = writers.GetOrAdd(userId, _ => new Writer());
         lock (writer)
         {
-            var wait = writer.Until - Tolerance - now;
-            if (wait > TimeSpan.Zero)
+            if (writer.Until is { } until && until - Tolerance - now is var wait && wait > TimeSpan.Zero)
                 return wait;
             writer.Repeats = text is null || text == writer.LastText ? writer.Repeats + 1 : 0;
             writer.LastText = text ?? "";
@@ -42,13 +41,14 @@ public sealed class WritingPause(TimeProvider clock)
     {
         foreach (var (userId, writer) in writers)
             lock (writer)
-                if (writer.Until + LongPause < now)
+                if (writer.Until is not { } until || until + LongPause < now)
                     writers.TryRemove(userId, out _);
     }
 
     private sealed class Writer
     {
-        public DateTimeOffset Until { get; set; } = DateTimeOffset.MinValue;
+        /// <summary>When the pause after the latest message ends; null before the first one.</summary>
+        public DateTimeOffset? Until { get; set; }
 
         public string LastText { get; set; } = "";
 

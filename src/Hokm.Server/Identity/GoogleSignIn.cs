@@ -19,13 +19,13 @@ public sealed class GoogleSignIn(Database database, TokenService tokens, StandIn
             return (StatusCodes.Status401Unauthorized, null, problem);
         return database.InTransaction<(int, string?, string?)>((connection, transaction) =>
         {
-            var linked = connection.QuerySingleOrDefault<long?>("SELECT user_id FROM google_links WHERE sub = @sub", new { identity.Sub }, transaction);
+            var linked = connection.QuerySingleOrDefault<long?>("SELECT user_id FROM google_links WHERE sub = @sub", new { sub = identity.Sub }, transaction);
             if (linked is { } owner)
                 return (StatusCodes.Status200OK, tokens.Issue(connection, transaction, owner), null);
             if (connection.ExecuteScalar<bool>("SELECT EXISTS (SELECT 1 FROM google_links WHERE user_id = @callerId)", new { callerId }, transaction))
                 return (StatusCodes.Status409Conflict, null, "this account is linked to another Google account");
             connection.Execute("INSERT INTO google_links (sub, user_id, email, linked_at) VALUES (@sub, @callerId, @email, @now)",
-                new { identity.Sub, callerId, identity.Email, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, transaction);
+                new { sub = identity.Sub, callerId, email = identity.Email, now = clock.GetUtcNow().ToUnixTimeMilliseconds() }, transaction);
             return (StatusCodes.Status200OK, tokens.Issue(connection, transaction, callerId), null);
         });
     }

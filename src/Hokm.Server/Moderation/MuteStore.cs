@@ -39,7 +39,7 @@ public sealed class MuteStore(Database database, TimeProvider clock)
         using var connection = database.Open();
         return connection.Execute(
             "INSERT INTO unmute_requests (mute_id, user_id, created_at) VALUES (@id, @userId, @now) ON CONFLICT DO NOTHING",
-            new { mute.Id, userId, now = Now() }) == 1;
+            new { id = mute.Id, userId, now = Now() }) == 1;
     }
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -54,15 +54,15 @@ public sealed class PhoneVerification(Database database, ISmsSender sms, TimePro
         var refusal = database.InTransaction((connection, transaction) =>
         {
             var since = now - (long)Day.TotalMilliseconds;
-            var (byUser, lastByUser) = connection.QuerySingle<(int, long?)>(
-                "SELECT COUNT(*), MAX(sent_at) FROM phone_codes WHERE user_id = @userId AND sent_at > @since", new { userId, since }, transaction);
-            var (byPhone, lastByPhone) = connection.QuerySingle<(int, long?)>(
-                "SELECT COUNT(*), MAX(sent_at) FROM phone_codes WHERE phone = @phone AND sent_at > @since", new { phone, since }, transaction);
-            var last = Math.Max(lastByUser ?? long.MinValue, lastByPhone ?? long.MinValue);
-            var pauseLeft = last + (long)ResendPause.TotalMilliseconds - now;
+            var byUser = connection.QuerySingle<SendCount>(
+                "SELECT COUNT(*) AS Codes, MAX(sent_at) AS Latest FROM phone_codes WHERE user_id = @userId AND sent_at > @since", new { userId, since }, transaction);
+            var byPhone = connection.QuerySingle<SendCount>(
+                "SELECT COUNT(*) AS Codes, MAX(sent_at) AS Latest FROM phone_codes WHERE phone = @phone AND sent_at > @since", new { phone, since }, transaction);
+            var last = Math.Max(byUser.Latest ?? long.MinValue, byPhone.Latest ?? long.MinValue);
+            var pauseLeft = last == long.MinValue ? 0 : last + (long)ResendPause.TotalMilliseconds - now;
             if (pauseLeft > 0)
                 return PhoneSendResult.Refused(TimeSpan.FromMilliseconds(pauseLeft), "wait a minute before asking for another code");
-            if (byUser >= MaxCodesPerDay || byPhone >= MaxCodesPerDay)
+            if (byUser.Codes >= MaxCodesPerDay || byPhone.Codes >= MaxCodesPerDay)
                 return PhoneSendResult.Refused(Day, "no more codes today; try again tomorrow");
             var salt = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             connection.Execute("""
@@ -90,20 +90,26 @@ public sealed class PhoneVerification(Database database, ISmsSender sms, TimePro
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(pending.Salt, code.Trim())), Encoding.ASCII.GetBytes(pending.CodeHash)))
         {
             connection.Execute("UPDATE phone_codes SET wrong_tries = wrong_tries + 1, used = (wrong_tries + 1 >= @max) WHERE id = @id",
-                new { pending.Id, max = MaxWrongTries }, transaction);
+                new { id = pending.Id, max = MaxWrongTries }, transaction);
             return false;
         }
         connection.Execute("UPDATE phone_codes SET used = 1 WHERE user_id = @userId AND used = 0", new { userId }, transaction);
         var taken = connection.ExecuteScalar<bool>(
-            "SELECT EXISTS (SELECT 1 FROM users WHERE phone = @phone AND id <> @userId)", new { pending.Phone, userId }, transaction);
+            "SELECT EXISTS (SELECT 1 FROM users WHERE phone = @phone AND id <> @userId)", new { phone = pending.Phone, userId }, transaction);
         if (taken)
             return false;
-        connection.Execute("UPDATE users SET phone = @phone WHERE id = @userId", new { pending.Phone, userId }, transaction);
+        connection.Execute("UPDATE users SET phone = @phone WHERE id = @userId", new { phone = pending.Phone, userId }, transaction);
         return true;
     });
 
     private static string Hash(string salt, string code) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.ASCII.GetBytes(salt), Encoding.UTF8.GetBytes(code)));
+
+    private sealed class SendCount
+    {
+        public int Codes { get; init; }
+        public long? Latest { get; init; }
+    }
 
     private sealed class PendingCode
     {

@@ -137,7 +137,7 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
     {
         if (FriendCount(connection, transaction, row.AId) >= MaxFriends || FriendCount(connection, transaction, row.BId) >= MaxFriends)
             return FriendshipResult.Refused(StatusCodes.Status409Conflict, "one of you already has " + MaxFriends + " friends");
-        connection.Execute("UPDATE friendships SET state = 'accepted', updated_at = @now WHERE id = @id", new { row.Id, now = Now() }, transaction);
+        connection.Execute("UPDATE friendships SET state = 'accepted', updated_at = @now WHERE id = @id", new { id = row.Id, now = Now() }, transaction);
         return FriendshipResult.Done(row.Id);
     }
 

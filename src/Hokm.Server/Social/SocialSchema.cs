@@ -8,7 +8,8 @@ public static class SocialSchema
 {
     /// <summary>
     /// Every chat message, stored before it is published. A private message keeps its pair id (the topic's) and its
-    /// recipient, so unread marks and contacts need no second table of messages.
+    /// recipient, so unread marks and contacts need no second table of messages. A read mark holds the rowid of the
+    /// newest message read, so a message stored in the same millisecond as the read is never taken as read.
     /// </summary>
     public const string Chat = """
         CREATE TABLE IF NOT EXISTS chat_messages (
@@ -31,6 +32,7 @@ public static class SocialSchema
             user_id   INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
             pair_id   TEXT    NOT NULL,
             read_at   INTEGER NOT NULL,
+            read_upto INTEGER NOT NULL,
             PRIMARY KEY (user_id, pair_id)
         );
         """;

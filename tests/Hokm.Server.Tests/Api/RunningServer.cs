@@ -28,7 +28,8 @@ public sealed class RunningServer : IAsyncDisposable
     public ServerHost Host => host ?? throw new InvalidOperationException("the server is stopped");
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
-        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Composition.RateLimits? limits = null)
+        Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Composition.RateLimits? limits = null,
+        Identity.IdentitySettings? identity = null)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -40,6 +41,7 @@ public sealed class RunningServer : IAsyncDisposable
             Logging = logging,
             Pace = pace,
             RateLimits = limits ?? Composition.RateLimits.Default,
+            Identity = identity ?? Identity.IdentitySettings.None,
         });
         try
         {
