@@ -13,11 +13,14 @@ namespace Hokm.Server.Social;
 /// </summary>
 public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore friendships, ChatStore chats, IStompBroker broker, GameHub hub)
 {
-    /// <summary>Null when the request may reach the hub; otherwise the refusal to send to the player.</summary>
+    /// <summary>
+    /// Null when the request may reach the hub; otherwise the refusal to send to the player. Requests the hub refuses
+    /// anyway (an invitation from outside the room) are left to it, so they keep its reason.
+    /// </summary>
     public string? Refusal(string userId, string roomId, string action, string body) => roomId.Length == 0 ? null : action switch
     {
         "join" => JoinRefusal(userId, roomId),
-        "invite" => InviteRefusal(userId, InvitedId(body)),
+        "invite" when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, InvitedId(body)),
         _ => null,
     };
 

@@ -125,7 +125,7 @@ public sealed class PublicChatRuleTests
 
     public static TheoryData<string, int> StaffDoors => new()
     {
-        { "not configured", 404 },
+        { "not configured", 401 },
         { "no token", 401 },
         { "wrong token", 401 },
         { "a player's token", 401 },

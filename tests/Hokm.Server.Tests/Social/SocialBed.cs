@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Hokm.Server.Identity;
 using Hokm.Server.Stomp;
 using Hokm.Server.Tests.Api;
@@ -12,7 +11,7 @@ namespace Hokm.Server.Tests.Social;
 /// A real server on loopback with its log captured (the stand-in SMS gateway writes codes there) and, when asked, a
 /// hand-set clock; players are real guests talking HTTP and STOMP to it.
 /// </summary>
-public sealed partial class SocialBed : IAsyncDisposable
+public sealed class SocialBed : IAsyncDisposable
 {
     private readonly List<LiveStompClient> sockets = [];
     private int nextPhone;
@@ -65,21 +64,10 @@ public sealed partial class SocialBed : IAsyncDisposable
     /// <summary>A number no other player of this bed was given, with its own last three digits.</summary>
     public string FreshPhone() => "0912000" + (1000 + Interlocked.Increment(ref nextPhone)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public async Task VerifyPhoneAsync(Player player, string phone)
-    {
-        Assert.Equal(HttpStatusCode.OK, (await PostAsync(player, "api/phone/send", new JsonObject { ["phone"] = phone })).Status);
-        var (status, body) = await PostAsync(player, "api/phone/verify", new JsonObject { ["token"] = LastCode(phone) });
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.True(body!["success"]!.GetValue<bool>());
-    }
+    public Task VerifyPhoneAsync(Player player, string phone) => PhoneCodes.ConfirmAsync(Server, Log, player.Token, phone);
 
-    /// <summary>The latest code the stand-in SMS gateway logged for that number (shown with its middle hidden).</summary>
-    public string LastCode(string phone)
-    {
-        var masked = phone[..4] + new string('*', phone.Length - 7) + phone[^3..];
-        var line = Log.Lines.Last(l => l.Contains("SMS to " + masked, StringComparison.Ordinal));
-        return CodePattern().Match(line).Groups[1].Value;
-    }
+    /// <summary>The latest code the stand-in SMS gateway logged for that number.</summary>
+    public string LastCode(string phone) => PhoneCodes.Last(Log, phone);
 
     public Task<(HttpStatusCode Status, JsonNode? Body)> PostAsync(Player player, string path, JsonNode? body = null) =>
         Server.SendAsync(HttpMethod.Post, path, player.Token, (body ?? new JsonObject()).ToJsonString());
@@ -143,7 +131,4 @@ public sealed partial class SocialBed : IAsyncDisposable
         await Server.DisposeAsync();
         Directory.Delete(configFolder, recursive: true);
     }
-
-    [GeneratedRegex("code: ([0-9]{5})")]
-    private static partial Regex CodePattern();
 }
