@@ -1,7 +1,9 @@
 using Hokm.Server.Accounts;
+using Hokm.Server.Boards;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Http;
+using Hokm.Server.Rewards;
 using Hokm.Server.Social;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -49,6 +51,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
             database.EnsureSchema(Schema.RunningMatches);
+            database.EnsureSchema(Schema.Boards);
+            database.EnsureSchema(Schema.Friendships);
             foreach (var ddl in SocialSchema.All)
                 database.EnsureSchema(ddl);
             app = Build(options, config, database);
@@ -92,6 +96,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
+        AddBoardsAndRewards(builder.Services);
 
         SocialComposition.AddSocial(builder.Services, options);
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
@@ -103,10 +108,23 @@ public sealed class ServerHost : IAsyncDisposable
         SessionEndpoints.Map(api, signedIn);
         AccountEndpoints.Map(signedIn);
         ContentEndpoints.Map(signedIn);
+        BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
+        RewardEndpoints.Map(signedIn);
         SocialComposition.MapSocial(api, signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
+    }
+
+    private static void AddBoardsAndRewards(IServiceCollection services)
+    {
+        services.AddSingleton<BoardScores>();
+        services.AddSingleton<Leaderboards>();
+        services.AddSingleton<WeeklyPrizes>();
+        services.AddHostedService<WeeklyPrizeJob>();
+        services.AddSingleton<DailyStreak>();
+        services.AddSingleton<DailyBonusStatus>();
+        services.AddSingleton<RewardClaims>();
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ public sealed record RateLimits
 
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
+    public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
+
     public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(6));
 
     public RateLimit SocialWrite { get; init; } = new(Burst: 20, Refill: TimeSpan.FromSeconds(1));
@@ -23,6 +25,7 @@ public sealed record RateLimits
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.RewardClaim => RewardClaim,
         RateLimitKind.FriendRequest => FriendRequest,
         RateLimitKind.SocialWrite => SocialWrite,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),

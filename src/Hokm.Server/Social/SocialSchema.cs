@@ -1,8 +1,8 @@
 namespace Hokm.Server.Social;
 
 /// <summary>
-/// Tables of chat, friendships, moderation, phone verification and linked Google accounts. Times are Unix milliseconds
-/// (UTC); players are referenced by users(id), ids shown to clients are 24 lower-case hex.
+/// Tables of chat, moderation, phone verification and linked Google accounts (friendships are in <see cref="Storage.Schema"/>).
+/// Times are Unix milliseconds (UTC); players are referenced by users(id), ids shown to clients are 24 lower-case hex.
 /// </summary>
 public static class SocialSchema
 {
@@ -35,23 +35,6 @@ public static class SocialSchema
             read_upto INTEGER NOT NULL,
             PRIMARY KEY (user_id, pair_id)
         );
-        """;
-
-    /// <summary>One row per pair of players (a_id &lt; b_id); a request id and a friendship id are the same row id.</summary>
-    public const string Friendships = """
-        CREATE TABLE IF NOT EXISTS friendships (
-            id            TEXT    PRIMARY KEY,
-            a_id          INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            b_id          INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            requester_id  INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            state         TEXT    NOT NULL CHECK (state IN ('pending', 'accepted', 'blocked')),
-            blocker_id    INTEGER NULL REFERENCES users(id) ON DELETE CASCADE,
-            created_at    INTEGER NOT NULL,
-            updated_at    INTEGER NOT NULL,
-            CHECK (a_id < b_id),
-            UNIQUE (a_id, b_id)
-        );
-        CREATE INDEX IF NOT EXISTS friendships_b ON friendships(b_id);
         """;
 
     /// <summary>Mutes (by the staff or automatic), reports of messages and players, and requests to be unmuted.</summary>
@@ -113,5 +96,5 @@ public static class SocialSchema
         );
         """;
 
-    public static IEnumerable<string> All => [Chat, Friendships, Moderation, Phone, GoogleLinks];
+    public static IEnumerable<string> All => [Chat, Moderation, Phone, GoogleLinks];
 }
