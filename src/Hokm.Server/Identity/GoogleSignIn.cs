@@ -1,6 +1,6 @@
+using Dapper;
 using Hokm.Server.Accounts;
 using Hokm.Server.Storage;
-using Dapper;
 using Microsoft.AspNetCore.Http;
 
 namespace Hokm.Server.Identity;
