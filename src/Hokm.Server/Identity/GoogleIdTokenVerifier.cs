@@ -36,18 +36,18 @@ public sealed class GoogleIdTokenVerifier
             return null;
         try
         {
-            var header = JsonNode.Parse(Base64Url.DecodeFromChars(parts[0]))!.AsObject();
-            if ((string?)header["alg"] != "RS256" || header["kid"]?.GetValue<string>() is not { } kid || !keys.TryGetValue(kid, out var key))
+            if (JsonNode.Parse(Base64Url.DecodeFromChars(parts[0])) is not JsonObject header || Text(header, "alg") != "RS256"
+                || Text(header, "kid") is not { } kid || !keys.TryGetValue(kid, out var key))
                 return null;
             using var rsa = RSA.Create(key);
             if (!rsa.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), Base64Url.DecodeFromChars(parts[2]),
-                    HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
+                    HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)
+                || JsonNode.Parse(Base64Url.DecodeFromChars(parts[1])) is not JsonObject claims)
                 return null;
-            var claims = JsonNode.Parse(Base64Url.DecodeFromChars(parts[1]))!.AsObject();
             problem = ClaimProblem(claims) ?? "";
-            return problem.Length == 0 ? new VerifiedIdentity((string)claims["sub"]!, (string)claims["email"]!) : null;
+            return problem.Length == 0 ? new VerifiedIdentity(Text(claims, "sub")!, Text(claims, "email")!) : null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or CryptographicException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException or CryptographicException)
         {
             return null;
         }
@@ -55,18 +55,22 @@ public sealed class GoogleIdTokenVerifier
 
     private string? ClaimProblem(JsonObject claims)
     {
-        if (!Issuers.Contains((string?)claims["iss"]))
+        if (!Issuers.Contains(Text(claims, "iss")))
             return "the id token was not issued by Google";
-        if ((string?)claims["aud"] != clientId)
+        if (Text(claims, "aud") != clientId)
             return "the id token was issued for another app";
-        if (claims["exp"]?.GetValue<long>() is not { } exp || DateTimeOffset.FromUnixTimeSeconds(exp) + ClockSkew <= clock.GetUtcNow())
+        if (claims["exp"] is not JsonValue exp || !exp.TryGetValue<long>(out var seconds)
+            || DateTimeOffset.FromUnixTimeSeconds(seconds) + ClockSkew <= clock.GetUtcNow())
             return "the id token has expired";
         if (claims["email_verified"]?.GetValueKind() != JsonValueKind.True)
             return "the Google account's e-mail address is not verified";
-        if (string.IsNullOrEmpty((string?)claims["sub"]) || string.IsNullOrEmpty((string?)claims["email"]))
+        if (string.IsNullOrEmpty(Text(claims, "sub")) || string.IsNullOrEmpty(Text(claims, "email")))
             return "the id token names no account";
         return null;
     }
+
+    private static string? Text(JsonObject json, string name) =>
+        json[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
     /// <summary>The RSA signing keys of a JSON Web Key Set by key id.</summary>
     /// <exception cref="ArgumentException">The text is no key set with at least one RSA key.</exception>
@@ -75,15 +79,13 @@ public sealed class GoogleIdTokenVerifier
         var keys = new Dictionary<string, RSAParameters>(StringComparer.Ordinal);
         try
         {
-            foreach (var key in JsonNode.Parse(json)!["keys"]!.AsArray())
-                if ((string?)key!["kty"] == "RSA" && (string?)key["kid"] is { } kid)
-                    keys[kid] = new RSAParameters
-                    {
-                        Modulus = Base64Url.DecodeFromChars((string)key["n"]!),
-                        Exponent = Base64Url.DecodeFromChars((string)key["e"]!),
-                    };
+            if (JsonNode.Parse(json) is not JsonObject { } set || set["keys"] is not JsonArray list)
+                throw new ArgumentException("the Google key set has no \"keys\" array");
+            foreach (var key in list.OfType<JsonObject>())
+                if (Text(key, "kty") == "RSA" && Text(key, "kid") is { } kid && Text(key, "n") is { } n && Text(key, "e") is { } e)
+                    keys[kid] = new RSAParameters { Modulus = Base64Url.DecodeFromChars(n), Exponent = Base64Url.DecodeFromChars(e) };
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             throw new ArgumentException("the Google key set is not a JSON Web Key Set: " + e.Message, e);
         }

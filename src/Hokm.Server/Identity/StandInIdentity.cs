@@ -44,15 +44,15 @@ public sealed class StandInIdentity(TimeProvider clock)
             return null;
         try
         {
-            if (!CryptographicOperations.FixedTimeEquals(Base64Url.DecodeFromChars(parts[1]), Sign(parts[0])))
+            if (!CryptographicOperations.FixedTimeEquals(Base64Url.DecodeFromChars(parts[1]), Sign(parts[0]))
+                || JsonNode.Parse(Base64Url.DecodeFromChars(parts[0])) is not JsonObject json
+                || json["exp"] is not JsonValue exp || !exp.TryGetValue<long>(out var expires)
+                || expires <= clock.GetUtcNow().ToUnixTimeSeconds()
+                || json["sub"] is not JsonValue sub || json["email"] is not JsonValue email)
                 return null;
-            var json = JsonNode.Parse(Base64Url.DecodeFromChars(parts[0]))!.AsObject();
-            var expires = json["exp"]!.GetValue<long>();
-            if (expires <= clock.GetUtcNow().ToUnixTimeSeconds())
-                return null;
-            return new VerifiedIdentity(json["sub"]!.GetValue<string>(), json["email"]!.GetValue<string>());
+            return new VerifiedIdentity(sub.GetValue<string>(), email.GetValue<string>());
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             return null;
         }

@@ -7,7 +7,8 @@ public sealed class PlayerCard
 {
     internal const string Columns = """
         u.id AS Id, u.public_id AS UserId, u.name AS Name, COALESCE(u.avatar, 0) AS Avatar, r.score AS Score,
-        r.medal1 AS Medal1, r.medal2 AS Medal2, r.medal3 AS Medal3, COALESCE(r.played_at, u.created_at) AS LastSeen
+        r.medal1 AS Medal1, r.medal2 AS Medal2, r.medal3 AS Medal3,
+        COALESCE((SELECT p.last_seen FROM presence p WHERE p.user_id = u.id), r.played_at, u.created_at) AS LastSeen
         """;
 
     public long Id { get; init; }
@@ -19,7 +20,7 @@ public sealed class PlayerCard
     public int Medal2 { get; init; }
     public int Medal3 { get; init; }
 
-    /// <summary>The last time the player finished a match, or else when the account was made.</summary>
+    /// <summary>When the player was last connected, or else last finished a match, or else made the account.</summary>
     public long LastSeen { get; init; }
 
     public int League => Accounts.League.OfScore(Score);

@@ -17,6 +17,7 @@ public static class SocialComposition
     {
         services.AddSingleton(options.Identity);
         services.AddSingleton<SocialDirectory>();
+        services.AddHostedService<PresenceLog>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<FriendshipStore>();
         services.AddSingleton<MuteStore>();

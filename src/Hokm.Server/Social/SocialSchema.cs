@@ -37,6 +37,14 @@ public static class SocialSchema
         );
         """;
 
+    /// <summary>When each player last opened or closed a realtime session.</summary>
+    public const string Presence = """
+        CREATE TABLE IF NOT EXISTS presence (
+            user_id    INTEGER PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+            last_seen  INTEGER NOT NULL
+        );
+        """;
+
     /// <summary>Mutes (by the staff or automatic), reports of messages and players, and requests to be unmuted.</summary>
     public const string Moderation = """
         CREATE TABLE IF NOT EXISTS mutes (
@@ -96,5 +104,5 @@ public static class SocialSchema
         );
         """;
 
-    public static IEnumerable<string> All => [Chat, Moderation, Phone, GoogleLinks];
+    public static IEnumerable<string> All => [Chat, Presence, Moderation, Phone, GoogleLinks];
 }

@@ -104,6 +104,24 @@ public sealed class FriendshipTests
     }
 
     [Fact]
+    public async Task A_friend_is_last_seen_when_a_session_of_theirs_opened_or_ended()
+    {
+        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        var a = await bed.PlayerAsync();
+        var b = await bed.PlayerAsync();
+        await bed.BefriendAsync(a, b);
+        bed.Advance(TimeSpan.FromHours(3));
+        var seen = bed.Clock!.Now;
+
+        await using (var session = await Faults.LiveStompClient.ConnectAsync(bed.Server.Host.BaseAddress, b.Token))
+            Assert.True(await session.SubscribeAsync("/user/queue/error"));
+        bed.Advance(TimeSpan.FromHours(1));
+
+        var friend = (await bed.ListAsync(a, "api/friendships/me/friends")).Single()!;
+        Assert.Equal(seen.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture), (string?)friend["lastSeen"]);
+    }
+
+    [Fact]
     public async Task Outgoing_requests_stop_at_their_limit_and_friend_requests_at_ten_a_minute()
     {
         var generous = Composition.RateLimits.Default with { FriendRequest = new Composition.RateLimit(1000, TimeSpan.FromMilliseconds(1)) };
