@@ -7,9 +7,15 @@ using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server.Tests.Api;
 
-/// <summary>A real server on a free loopback port with its SQLite file in a fresh temporary folder.</summary>
+/// <summary>
+/// A real server on a free loopback port with its SQLite file in a fresh temporary folder. Every test registers from
+/// the same address, so registrations are not limited unless a test passes limits of its own.
+/// </summary>
 public sealed class RunningServer : IAsyncDisposable
 {
+    public static readonly Composition.RateLimits TestLimits =
+        Composition.RateLimits.Default with { Registration = new Composition.RateLimit(1_000_000, TimeSpan.FromMilliseconds(1)) };
+
     private readonly Func<string, ServerOptions> options;
     private ServerHost? host;
 
@@ -29,7 +35,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
         Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Composition.RateLimits? limits = null,
-        Identity.IdentitySettings? identity = null)
+        int? maxConnections = null, Identity.IdentitySettings? identity = null)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -40,7 +46,8 @@ public sealed class RunningServer : IAsyncDisposable
             Clock = clock ?? TimeProvider.System,
             Logging = logging,
             Pace = pace,
-            RateLimits = limits ?? Composition.RateLimits.Default,
+            RateLimits = limits ?? TestLimits,
+            MaxConnections = maxConnections,
             Identity = identity ?? Identity.IdentitySettings.None,
         });
         try

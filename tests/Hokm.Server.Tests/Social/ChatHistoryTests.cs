@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Identity;
+using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -45,7 +46,7 @@ public sealed class ChatHistoryTests
     {
         const string staffToken = "staff-secret-for-tests";
         await using var bed = await SocialBed.StartAsync(manualClock: true, identity: new IdentitySettings { StaffTokenSha256 = Sha256(staffToken) },
-            limits: RateLimits.Default with { Chat = new RateLimit(1000, TimeSpan.FromMilliseconds(1)) });
+            limits: RunningServer.TestLimits with { Chat = new RateLimit(1000, TimeSpan.FromMilliseconds(1)) });
         var a = await bed.VerifiedPlayerAsync();
         var b = await bed.PlayerAsync();
         var socket = await bed.ConnectAsync(a, ChatRelay.GeneralTopic, SocialBed.PairTopic(a, b));

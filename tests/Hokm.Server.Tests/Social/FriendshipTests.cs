@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Social;
+using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -124,7 +125,7 @@ public sealed class FriendshipTests
     [Fact]
     public async Task Outgoing_requests_stop_at_their_limit_and_friend_requests_at_ten_a_minute()
     {
-        var generous = Composition.RateLimits.Default with { FriendRequest = new Composition.RateLimit(1000, TimeSpan.FromMilliseconds(1)) };
+        var generous = RunningServer.TestLimits with { FriendRequest = new Composition.RateLimit(1000, TimeSpan.FromMilliseconds(1)) };
         await using var bed = await SocialBed.StartAsync(limits: generous);
         var sender = await bed.PlayerAsync();
         var statuses = new List<HttpStatusCode>();
