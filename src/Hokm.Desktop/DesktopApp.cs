@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
@@ -146,8 +147,7 @@ public sealed class DesktopApp : IDisposable
         var settings = BuildSettings();
         if (options.Language is { } language)
         {
-            PlayerPrefs.SetInt("Language", language);
-            PlayerPrefs.Save();
+            Texts.Switch((LocalizationManager.Language)language);
         }
         ErrorHandler.Create(Host);
         ClientApp.PictureEncoder = new SkiaPictureEncoder();

@@ -29,7 +29,7 @@ public sealed partial class Infos
             if (SplashManager.Instance is { } splash)
             {
                 splash.ShowPicture(path);
-                if (Node.Host?.Screens.ActiveName == "Loading")
+                if (Node.Host?.Screens.ActiveName == ScreenNames.Loading)
                     splash.HideBuiltIn();
             }
             PlayerPrefs.SetString("lastsplash", url);

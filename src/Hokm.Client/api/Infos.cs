@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -111,7 +112,7 @@ public sealed partial class Infos : Behaviour
 
     protected override void Update()
     {
-        if (!socialScene && Node.Host?.Screens.ActiveName == "Social")
+        if (!socialScene && Node.Host?.Screens.ActiveName == ScreenNames.Social)
             socialScene = true;
     }
 

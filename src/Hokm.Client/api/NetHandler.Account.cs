@@ -76,7 +76,7 @@ public sealed partial class NetHandler
             if (GameAnalyticsSDKEnable)
                 analytics.DesignEvent("NoGem", infos.games);
         }
-        if (Screens.ActiveName == "Loading")
+        if (Screens.ActiveName == ScreenNames.Loading)
         {
             analytics.SetCustomUserId(infos.UserId);
             CanvasLoadingUI.instance?.CheckProgressBar(1f);
@@ -85,7 +85,7 @@ public sealed partial class NetHandler
 
     private void HandOver(int first)
     {
-        if (first != 0 && Screens.ActiveName != "Social")
+        if (first != 0 && Screens.ActiveName != ScreenNames.Social)
         {
             if (CanvasLoadingUI.instance is { } loadingUi)
             {
@@ -95,7 +95,7 @@ public sealed partial class NetHandler
         }
         else
         {
-            StartCoroutine(ChangeScene("Menu"));
+            StartCoroutine(ChangeScene(ScreenNames.Menu));
         }
     }
 }

@@ -155,7 +155,7 @@ public sealed partial class NetHandler : Behaviour
             {
                 if (settings.LanguageFromCommandLine is int language)
                 {
-                    PlayerPrefs.SetInt("Language", language);
+                    Texts.Switch((LocalizationManager.Language)language);
                     CheckServer();
                 }
                 else
@@ -208,6 +208,6 @@ public sealed partial class NetHandler : Behaviour
     private IEnumerator ReloadStartScreen()
     {
         yield return Wait.RealSeconds(NoNetworkReloadSeconds);
-        Screens.Load("Loading");
+        Screens.Load(ScreenNames.Loading);
     }
 }

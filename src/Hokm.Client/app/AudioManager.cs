@@ -20,8 +20,8 @@ public sealed class AudioManager : Behaviour
 
     public static AudioManager? instance;
 
-    public float maxMusicVolume = 0.2f;
-    public float maxSndVolume = 1f;
+    private float maxMusicVolume = 0.2f;
+    private float maxSndVolume = 1f;
     public float musicCurrentVolume;
     public float sndCurrentVolume;
     public List<SoundSource> audioSources = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -13,7 +14,7 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     public Shape progressBarFill = null!;
     public Text progressBarProgressNumber = null!;
     public Text logo = null!;
-    public string[] logoImages = ["حکم", "Hokm"];
+    private string[] logoImages = ["حکم", "Hokm"];
     public Loading LoadingPanel = null!;
     public Node NetworkErorr = null!;
     public Node Maintenance = null!;
@@ -23,14 +24,11 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     public Node Splash = null!;
     public bool AllowLoadScene;
 
-    /// <summary>Texts of the start screen in Persian and English, applied by the "Language" setting.</summary>
-    public readonly List<(Text Text, string Persian, string English)> localizedTexts = new();
-
     protected override void Start()
     {
         CheckProgressBar(0.1f);
         instance = this;
-        ShowLanguage();
+        Texts.Follow(Node, ShowLanguage);
         if (!PlayerPrefs.HasKey("updateUrl"))
             PlayerPrefs.SetString("updateUrl", ClientApp.Settings.DefaultUpdateUrl);
     }
@@ -50,7 +48,7 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
         {
             AllowLoadScene = false;
             var api = NetHandler.instance;
-            api?.StartCoroutine(api.ChangeScene("Menu"));
+            api?.StartCoroutine(api.ChangeScene(ScreenNames.Menu));
         }
     }
 
@@ -80,19 +78,14 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     }
 
     /// <summary>A language picked on the language panel; the start screen's texts follow at once.</summary>
-    public void ChooseLanguage(int language)
-    {
-        PlayerPrefs.SetInt("Language", language);
-        ShowLanguage();
-    }
+    public void ChooseLanguage(int language) =>
+        Texts.Switch(language == 1 ? LocalizationManager.Language.English : LocalizationManager.Language.Farsi);
 
-    /// <summary>The logo and every text of the screen in the language of the "Language" setting.</summary>
+    /// <summary>The logo and the language panel's marks in the language in force; the texts follow on their own.</summary>
     public void ShowLanguage()
     {
-        var language = PlayerPrefs.GetInt("Language") == 1 ? 1 : 0;
+        var language = Texts.Number;
         logo.Value = logoImages[language];
-        foreach (var (text, persian, english) in localizedTexts)
-            text.Value = language == 1 ? english : persian;
         LanguagePanel.FindDeep("PersianSelected")!.Active = language == 0;
         LanguagePanel.FindDeep("EnglishSelected")!.Active = language == 1;
     }

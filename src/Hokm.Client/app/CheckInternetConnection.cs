@@ -60,7 +60,7 @@ public sealed class CheckInternetConnection : Behaviour
         time = GraceSeconds;
         if (!reconnect)
             return;
-        if (sceneName == "Game")
+        if (sceneName == ScreenNames.Game)
         {
             ClosePanel();
             NetHandler.realtimeChannel?.ReconnectGame();

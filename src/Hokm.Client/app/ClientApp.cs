@@ -1,4 +1,5 @@
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
@@ -33,6 +34,9 @@ public static class ClientApp
         GameScreen.Register(host);
         if (!host.Screens.IsRegistered(MenuScreen.Name))
             host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
+        host.PersistentRoot.Add(new Node("LocalizationManager")).AddComponent(new LocalizationManager());
+        LocalizationManager.ChooseDefaultLanguage(settings.Market);
+        host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());

@@ -8,7 +8,7 @@ public sealed class ConnectionError : Behaviour
 {
     private const float RestartDelaySeconds = 0.2f;
 
-    public Node? nethandler;
+    private Node? nethandler;
 
     protected override void Start() => nethandler = Node.Host?.PersistentRoot.Find("NetHandler");
 
@@ -24,6 +24,6 @@ public sealed class ConnectionError : Behaviour
     private static IEnumerator LoadStartScreen(GameHost host)
     {
         yield return Wait.RealSeconds(RestartDelaySeconds);
-        host.Screens.Load("Loading");
+        host.Screens.Load(ScreenNames.Loading);
     }
 }

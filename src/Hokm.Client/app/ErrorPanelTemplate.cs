@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hokm.Client.Platform;
+using Hokm.Client.Localization;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -7,39 +8,31 @@ namespace Hokm.Client.App;
 /// <summary>The look of the log monitor's error panel: a dimmed backdrop, a card with the line, its stack trace and a close button.</summary>
 public static class ErrorPanelTemplate
 {
-    private static readonly Color Backdrop = new(0, 0, 0, 150);
-    private static readonly Color Card = Color.FromHex("#2B1B1E");
-    private static readonly Color CardEdge = Color.FromHex("#E0565B");
-    private static readonly Color Title = Color.FromHex("#FF8A8E");
-    private static readonly Color Body = Color.FromHex("#F4EDE4");
-    private static readonly Color Muted = Color.FromHex("#B9ADA3");
-    private static readonly Color ButtonFill = Color.FromHex("#E0565B");
-
     public static Node Build()
     {
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
         var panel = new Node("ErrorPanel") { Size = new Vector2(1920, 1080), BlocksInput = true };
-        panel.AddComponent(new Shape { FillColor = Backdrop });
+        panel.AddComponent(new Shape { FillColor = Palette.ErrorBackdrop });
 
         var card = panel.Add(new Node("Card") { Size = new Vector2(1200, 760) });
         card.AddComponent(new Shape
         {
             Kind = ShapeKind.RoundedRect,
             CornerRadius = 28,
-            FillColor = Card,
-            StrokeColor = CardEdge,
+            FillColor = Palette.ErrorCard,
+            StrokeColor = Palette.ErrorEdge,
             StrokeWidth = 3,
             Shadow = new Shadow(new Color(0, 0, 0, 160), new Vector2(0, -10), 30),
         });
 
-        AddText(card, "Title", english ? "Something went wrong" : "خطایی رخ داد", new Vector2(0, 310), new Vector2(1100, 70), 44, Title, FontWeight.Bold, 1);
-        AddText(card, "ErrorText", "", new Vector2(0, 200), new Vector2(1100, 140), 30, Body, FontWeight.Medium, 3);
-        AddText(card, "StackTraceText", "", new Vector2(0, -70), new Vector2(1100, 380), 20, Muted, FontWeight.Regular, 14);
+        AddText(card, "Title", "", new Vector2(0, 310), new Vector2(1100, 70), 44, Palette.ErrorTitle, FontWeight.Bold, 1).Pair("خطایی رخ داد", "Something went wrong");
+        AddText(card, "ErrorText", "", new Vector2(0, 200), new Vector2(1100, 140), 30, Palette.ErrorBody, FontWeight.Medium, 3);
+        AddText(card, "StackTraceText", "", new Vector2(0, -70), new Vector2(1100, 380), 20, Palette.ErrorMuted, FontWeight.Regular, 14);
 
         var close = card.Add(new Node("CloseButton") { Position = new Vector2(0, -320), Size = new Vector2(300, 84) });
-        close.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 42, FillColor = ButtonFill });
+        close.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 42, FillColor = Palette.ErrorEdge });
         close.AddComponent(new Button());
-        var label = AddText(close, "Label", english ? "Close" : "بستن", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        var label = AddText(close, "Label", "", Vector2.Zero, close.Size, 32, Color.White, FontWeight.Bold, 1);
+        label.Pair("بستن", "Close");
         label.Align = TextAlign.Center;
         label.VAlign = VerticalAlign.Middle;
         return panel;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -10,7 +12,7 @@ namespace Hokm.Client.App;
 /// </summary>
 public static class LoadingScreen
 {
-    public const string Name = "Loading";
+    public const string Name = ScreenNames.Loading;
 
     private static readonly Vector2 BarSize = new(960f, 34f);
 
@@ -88,7 +90,7 @@ public static class LoadingScreen
         effect.AddComponent(new Shape
         {
             Kind = ShapeKind.Ellipse,
-            Fill = Gradient.RadialFrom(Ui.Gold.WithAlpha(90), Ui.Gold.WithAlpha(0)),
+            Fill = Gradient.RadialFrom(Palette.Gold.WithAlpha(90), Palette.Gold.WithAlpha(0)),
         });
         splash.splashEffect = effect;
 
@@ -98,12 +100,12 @@ public static class LoadingScreen
             AddFannedCard(cards, hand[i].Rank, hand[i].Suit, i, last: i == hand.Length - 1);
         splash.splashMain = cards;
 
-        var title = Ui.Label(root, "splashTitle", "", new Vector2(0f, -250f), new Vector2(1200f, 70f), 44f, Ui.Cream);
-        ui.localizedTexts.Add((title.GetComponent<Text>()!, "حکم آنلاین، با دوستان و حریفان واقعی", "Online Hokm with friends and real rivals"));
-        splash.splashTitle = title;
+        var title = Kit.Label(root, "splashTitle", "", new Vector2(0f, -250f), new Vector2(1200f, 70f), TypeScale.Heading, Palette.Cream, FontWeight.Regular);
+        title.Pair("حکم آنلاین، با دوستان و حریفان واقعی", "Online Hokm with friends and real rivals");
+        splash.splashTitle = title.Node;
 
         var flash = root.Add(new Node("Splash") { Position = new Vector2(0f, 70f), Size = new Vector2(840f, 840f), Active = false });
-        flash.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 10f, FillColor = Ui.Gold.WithAlpha(160) });
+        flash.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 10f, FillColor = Palette.Gold.WithAlpha(160) });
         ui.Splash = flash;
     }
 
@@ -126,7 +128,7 @@ public static class LoadingScreen
         });
         var ink = suit is "♥" or "♦" ? Color.FromHex("#C62828") : Color.FromHex("#1B1B1B");
         // The cards overlap to the right, so each shows its rank and suit in the top-left corner.
-        Ui.Label(card, "Rank", rank, new Vector2(-62f, 100f), new Vector2(60f, 56f), 46f, ink, FontWeight.Bold);
+        Kit.Label(card, "Rank", rank, new Vector2(-62f, 100f), new Vector2(60f, 56f), 46f, ink, FontWeight.Bold);
         AddPip(card, suit, ink, new Vector2(-62f, 52f), 40f);
         if (last)
             AddPip(card, suit, ink, new Vector2(0f, -10f), 110f);
@@ -141,8 +143,7 @@ public static class LoadingScreen
 
     private static void BuildLogo(Node root, CanvasLoadingUI ui)
     {
-        var logo = Ui.Label(root, "logo", "", new Vector2(0f, 360f), new Vector2(900f, 220f), 170f, Ui.Gold, FontWeight.Black);
-        var text = logo.GetComponent<Text>()!;
+        var text = Kit.Label(root, "logo", "", new Vector2(0f, 360f), new Vector2(900f, 220f), 170f, Palette.Gold, FontWeight.Black);
         text.OutlineColor = Color.FromHex("#5A3A06");
         text.OutlineWidth = 6f;
         text.Shadow = new Shadow(Color.Black.WithAlpha(150), new Vector2(0f, -8f), 16f);
@@ -151,48 +152,35 @@ public static class LoadingScreen
 
     private static void BuildProgressBar(Node root, CanvasLoadingUI ui)
     {
-        var track = Ui.Box(root, "ProgressBar", new Vector2(0f, -400f), BarSize, Color.Black.WithAlpha(120), BarSize.Y / 2f);
-        track.GetComponent<Shape>()!.StrokeColor = Ui.Gold.WithAlpha(120);
-        track.GetComponent<Shape>()!.StrokeWidth = 2f;
-        var fill = track.Add(new Node("progressBarFill") { Size = BarSize - new Vector2(8f, 8f) });
-        ui.progressBarFill = fill.AddComponent(new Shape
-        {
-            Kind = ShapeKind.RoundedRect,
-            CornerRadius = (BarSize.Y - 8f) / 2f,
-            Fill = Gradient.Horizontal(Ui.DeepGold, Ui.Gold),
-            FillMethod = FillMethod.Horizontal,
-        });
-        var number = Ui.Label(root, "progressBarProgressNumber", "", new Vector2(0f, -450f), new Vector2(300f, 50f), 34f, Ui.Cream, FontWeight.Bold);
-        ui.progressBarProgressNumber = number.GetComponent<Text>()!;
+        ui.progressBarFill = Kit.ProgressBar(root, "ProgressBar", new Vector2(0f, -400f), BarSize).Fill;
+        ui.progressBarProgressNumber = Kit.Label(root, "progressBarProgressNumber", "", new Vector2(0f, -450f), new Vector2(300f, 50f), TypeScale.Body, Palette.Cream);
     }
 
     private static void BuildPanels(Node root, CanvasLoadingUI ui)
     {
         ui.LoadingPanel = BuildLoadingPanel(root, ui);
-        ui.NetworkErorr = MessagePanel(root, ui, "NetworkErorr",
+        ui.NetworkErorr = MessagePanel(root, "NetworkErorr",
             ("خطا در اتصال", "Connection error"),
             ("اتصال به سرور برقرار نشد. اتصال اینترنت را بررسی کنید و دوباره تلاش کنید.", "Could not reach the server. Check your connection and try again."));
         var restart = new ConnectionError();
-        var retry = Ui.Button(ui.NetworkErorr.Find("Card")!, "RetryButton", "", new Vector2(0f, -180f), () => restart.btn());
-        retry.AddComponent(restart);
-        Localize(ui, retry, ("تلاش دوباره", "Try again"));
+        StartButton(ui.NetworkErorr.Find("Card")!, "RetryButton", ("تلاش دوباره", "Try again"), new Vector2(0f, -180f), () => restart.btn()).AddComponent(restart);
 
-        ui.Maintenance = MessagePanel(root, ui, "Maintenance",
+        ui.Maintenance = MessagePanel(root, "Maintenance",
             ("سرور در حال تعمیر است", "Server maintenance"),
             ("بازی به‌زودی در دسترس خواهد بود. لطفاً کمی بعد دوباره وارد شوید.", "The game will be back shortly. Please come back a little later."));
-        Localize(ui, Ui.Button(ui.Maintenance.Find("Card")!, "ExitButton", "", new Vector2(0f, -180f), ui.ExitGame), ("خروج", "Exit"));
+        StartButton(ui.Maintenance.Find("Card")!, "ExitButton", ("خروج", "Exit"), new Vector2(0f, -180f), ui.ExitGame);
 
-        ui.UpdatePanel = MessagePanel(root, ui, "UpdatePanel",
+        ui.UpdatePanel = MessagePanel(root, "UpdatePanel",
             ("نسخهٔ جدید", "New version"),
             ("نسخهٔ تازه‌ای از بازی منتشر شده است. برای ادامه، بازی را به‌روز کنید.", "A new version of the game is out. Update it to keep playing."));
         var updateCard = ui.UpdatePanel.Find("Card")!;
-        Localize(ui, Ui.Button(updateCard, "UpdateButton", "", new Vector2(200f, -180f), ui.updatebtn), ("به‌روزرسانی", "Update"));
-        Localize(ui, Ui.Button(updateCard, "ExitButton", "", new Vector2(-200f, -180f), ui.ExitGame), ("خروج", "Exit"));
+        StartButton(updateCard, "UpdateButton", ("به‌روزرسانی", "Update"), new Vector2(200f, -180f), ui.updatebtn);
+        StartButton(updateCard, "ExitButton", ("خروج", "Exit"), new Vector2(-200f, -180f), ui.ExitGame);
 
-        ui.BanPanel = MessagePanel(root, ui, "BanPanel",
+        ui.BanPanel = MessagePanel(root, "BanPanel",
             ("حساب مسدود شده", "Account blocked"),
             ("دسترسی این حساب به بازی مسدود شده است.", "This account has been blocked from the game."));
-        Localize(ui, Ui.Button(ui.BanPanel.Find("Card")!, "ExitButton", "", new Vector2(0f, -180f), ui.ExitGame), ("خروج", "Exit"));
+        StartButton(ui.BanPanel.Find("Card")!, "ExitButton", ("خروج", "Exit"), new Vector2(0f, -180f), ui.ExitGame);
 
         ui.LanguagePanel = BuildLanguagePanel(root, ui);
     }
@@ -206,37 +194,31 @@ public static class LoadingScreen
         {
             Kind = ShapeKind.Ring,
             RingThickness = 14f,
-            FillColor = Ui.Gold,
+            FillColor = Palette.Gold,
             FillAmount = 0.7f,
             FillMethod = FillMethod.Radial360,
         });
-        var caption = Ui.Label(panel, "Caption", "", new Vector2(0f, -90f), new Vector2(800f, 60f), 40f, Ui.Cream);
-        ui.localizedTexts.Add((caption.GetComponent<Text>()!, "در حال اتصال…", "Connecting…"));
+        Kit.Label(panel, "Caption", "", new Vector2(0f, -90f), new Vector2(800f, 60f), TypeScale.Subheading, Palette.Cream, FontWeight.Regular)
+            .Pair("در حال اتصال…", "Connecting…");
         var loading = panel.AddComponent(new Loading());
         spinner.AddComponent(new Spinner());
         return loading;
     }
 
-    private static Node MessagePanel(Node root, CanvasLoadingUI ui, string name, (string Persian, string English) title,
-        (string Persian, string English) message)
-    {
-        var panel = Ui.Panel(root, name, "", "");
-        ui.localizedTexts.Add((Ui.TextOf(panel, "Title"), title.Persian, title.English));
-        ui.localizedTexts.Add((Ui.TextOf(panel, "Message"), message.Persian, message.English));
-        return panel;
-    }
+    private static Node MessagePanel(Node root, string name, (string Fa, string En) title, (string Fa, string En) message) =>
+        Kit.MessagePopup(root, name, title, message).Node;
 
-    private static void Localize(CanvasLoadingUI ui, Node button, (string Persian, string English) caption) =>
-        ui.localizedTexts.Add((Ui.TextOf(button, "Caption"), caption.Persian, caption.English));
+    /// <summary>A gold button of the start screen's panels; they make no click sound.</summary>
+    private static Node StartButton(Node card, string name, (string Fa, string En) caption, Vector2 position, Action onClick) =>
+        Kit.GoldButton(card, name, caption.Fa, caption.En, position, new Vector2(360f, 96f), onClick, clickSound: null);
 
     private static Node BuildLanguagePanel(Node root, CanvasLoadingUI ui)
     {
-        var panel = Ui.Panel(root, "LanguagePanel", "زبان / Language", "");
+        var panel = Kit.MessagePopup(root, "LanguagePanel", ("زبان / Language", "زبان / Language"), ("", "")).Node;
         var card = panel.Find("Card")!;
-        Ui.TextOf(panel, "Message").Value = "";
         AddLanguageOption(card, ui, "Persian", "فارسی", 0, new Vector2(210f, 30f));
         AddLanguageOption(card, ui, "English", "English", 1, new Vector2(-210f, 30f));
-        Localize(ui, Ui.Button(card, "OKButton", "", new Vector2(0f, -180f), ui.OKBtn), ("تأیید", "OK"));
+        StartButton(card, "OKButton", ("تأیید", "OK"), new Vector2(0f, -180f), ui.OKBtn);
         return panel;
     }
 
@@ -248,12 +230,12 @@ public static class LoadingScreen
             Kind = ShapeKind.RoundedRect,
             CornerRadius = 28f,
             FillColor = Color.FromHex("#0E1C27"),
-            StrokeColor = Ui.Cream.WithAlpha(90),
+            StrokeColor = Palette.Cream.WithAlpha(90),
             StrokeWidth = 2f,
         });
         option.AddComponent(new Engine.Button()).OnClick += () => ui.ChooseLanguage(language);
         var selected = option.Add(new Node(name + "Selected") { Size = option.Size, Active = false });
-        selected.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 28f, FillColor = Color.Transparent, StrokeColor = Ui.Gold, StrokeWidth = 6f });
-        Ui.Label(option, "Caption", caption, Vector2.Zero, option.Size, 48f, Ui.Cream, FontWeight.Bold);
+        selected.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 28f, FillColor = Color.Transparent, StrokeColor = Palette.Gold, StrokeWidth = 6f });
+        Kit.Label(option, "Caption", caption, Vector2.Zero, option.Size, 48f, Palette.Cream);
     }
 }

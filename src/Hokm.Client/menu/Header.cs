@@ -1,6 +1,8 @@
 using System.Globalization;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -45,7 +47,7 @@ public sealed class Header : Behaviour
         if (Infos.Instance is not { } infos)
             return;
         shown = Signature(infos);
-        var english = PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1;
+        var english = Texts.English;
         if (PlayerName is not null)
         {
             PlayerName.Value = ShortName(infos.PlayerName);
@@ -64,7 +66,7 @@ public sealed class Header : Behaviour
             XpBar.FillAmount = infos.xpTarget > 0 ? Math.Clamp(infos.xp / (float)infos.xpTarget, 0f, 1f) : 0f;
         var league = Math.Clamp(infos.league, 0, 4);
         if (LeagueBadge is not null)
-            MenuUi.SetBadgeLeague(LeagueBadge, league);
+            Kit.SetBadgeLeague(LeagueBadge, league);
         if (LeagueName is not null)
             LeagueName.Value = MenuTexts.LeagueName(league, english ? 1 : 0);
     }

@@ -1,4 +1,5 @@
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -43,6 +44,6 @@ public sealed class Home : Behaviour
             return;
         var rooms = NetHandler.instance?.Rooms;
         var room = rooms is not null && rooms.Count >= MainMenuHandler.FreeLeague ? rooms[MainMenuHandler.FreeLeague - 1] : new RoomInfo();
-        SnapScrollRect.Fill(freeCard, room, PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1 ? 1 : 0, [30, 28]);
+        SnapScrollRect.Fill(freeCard, room, Texts.Number, [30, 28]);
     }
 }

@@ -107,7 +107,7 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
             CancelMatch();
     }
 
-    public void LoadGameScreen() => host.Screens.Load("Game");
+    public void LoadGameScreen() => host.Screens.Load(ScreenNames.Game);
 
     public void MatchResumedOffTable(string screen) => LoadGameScreen();
 

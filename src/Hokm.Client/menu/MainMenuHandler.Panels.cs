@@ -1,13 +1,14 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 
 public sealed partial class MainMenuHandler
 {
-    public const string LanguageKey = "Language";
     public const float HeaderItemInX = -50f;
     public const float HeaderItemOutX = 400f;
     private const float SettingBackdropOpacity = 0.58f;
@@ -35,7 +36,7 @@ public sealed partial class MainMenuHandler
         if (HeaderMenuPanel is not { Children.Count: > 0 } panel)
             return;
         var items = panel.Children[0].Children.Skip(1).ToList();
-        var persian = PlayerPrefs.GetInt(LanguageKey) != 1;
+        var persian = !Texts.English;
         for (var k = 0; k < items.Count; k++)
         {
             var item = items[k];
@@ -93,35 +94,22 @@ public sealed partial class MainMenuHandler
             return;
         panel.Active = open;
         dontLetScroll = open;
-        if (!open)
-            return;
-        if (panel.Find("Backdrop") is { } backdrop)
-        {
-            backdrop.Opacity = 0f;
-            backdrop.FadeTo(MenuUi.BackdropOpacity, 0.3f, Ease.OutQuad);
-        }
-        if (panel.Find("Card") is { } card)
-        {
-            card.Scale = new Vector2(0.3f);
-            card.ScaleTo(1f, 0.3f, Ease.OutBack);
-        }
+        if (open)
+            panel.GetComponent<Popup>()?.Open();
     }
 
-    /// <summary>Switches between Persian and English and rewrites every text on the screen in the new language.</summary>
+    /// <summary>Switches between Persian and English; every text on screen follows the switch.</summary>
     public void ToggleLanguage()
     {
-        PlayerPrefs.SetInt(LanguageKey, PlayerPrefs.GetInt(LanguageKey) == 1 ? 0 : 1);
-        PlayerPrefs.Save();
-        UpdateLanguageUI();
+        if (LocalizationManager.Instance is { } localization)
+            localization.ToggleLanguage();
+        else
+            Texts.Toggle();
     }
 
+    /// <summary>Rewrites the texts the menu composes in code; the two-text labels, bound texts and mirrors follow on their own.</summary>
     public void UpdateLanguageUI()
     {
-        var language = PlayerPrefs.GetInt(LanguageKey) == 1 ? 1 : 0;
-        foreach (var text in Node.GetComponentsInChildren<MenuText>())
-            text.Apply(language);
-        foreach (var mirror in Node.GetComponentsInChildren<Mirror>())
-            mirror.Apply(language);
         SnapScrollRect.instance?.ApplyLanguage();
         Home.instance?.SetInfos();
         Header.instance?.SetInfo();

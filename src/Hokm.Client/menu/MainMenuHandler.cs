@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -40,14 +42,14 @@ public sealed partial class MainMenuHandler : Behaviour
     public Node? NotEnoughGemsPanel;
     public Node? Avatar;
     public Node? menuButtonParent;
-    public readonly List<Node> menuButtons = new();
-    public Ease easeAnimationIn = Ease.OutBack;
-    public Ease easeAnimationOut = Ease.OutCubic;
+    private readonly List<Node> menuButtons = new();
+    private Ease easeAnimationIn = Ease.OutBack;
+    private Ease easeAnimationOut = Ease.OutCubic;
     public readonly List<Node> panelHistory = new();
     public Node? leagueContent;
     public readonly List<Node> leagues = new();
     public Node? previousButton;
-    public Node? previousPanel;
+    private Node? previousPanel;
     public Node? backLeagueParticleSystem;
     public Node? mainMenuCanvas;
     public Node? footerCanvas;
@@ -59,7 +61,7 @@ public sealed partial class MainMenuHandler : Behaviour
     public float animationDuration = 0.5f;
     public Button? languageToggle;
     public Node? freeGemNotification_chanceWheelBtn;
-    public bool cancelMatch;
+    private bool cancelMatch;
     public bool openedMatchMakingPanel;
     private readonly Dictionary<Node, Action> footerActions = new();
 
@@ -88,6 +90,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (languageToggle is not null)
             languageToggle.OnClick += ToggleLanguage;
         UpdateLanguageUI();
+        LocalizationManager.OnLanguageChanged += UpdateLanguageUI;
         host.Input.KeyPressed += OnKey;
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
         DisableFooterMenu();
@@ -100,6 +103,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (Node.Host is { } h)
             h.Input.KeyPressed -= OnKey;
         AppLifecycle.ApplicationPaused -= OnApplicationPaused;
+        LocalizationManager.OnLanguageChanged -= UpdateLanguageUI;
         if (SocketHandler.instance is { } socket && ReferenceEquals(socket.roomScreens, this))
             socket.roomScreens = null;
         if (instance == this)
@@ -187,7 +191,7 @@ public sealed partial class MainMenuHandler : Behaviour
         foreach (var other in menuButtons.Where(b => b != home))
         {
             other.Scale = new Vector2(DeselectedScale);
-            other.Tint = MenuUi.Grey;
+            other.Tint = Palette.Grey;
         }
         if (home.Find("Icon") is { } icon)
             icon.MoveYTo(IconRaisedY, animationDuration, easeAnimationOut).OnComplete(() => Float(icon));
@@ -230,7 +234,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (button.Name == "ButtonHome")
             TurnSubIcons(button, 10f, 0.3f);
         foreach (var other in menuButtons.Where(b => b != button))
-            other.TintTo(MenuUi.Grey, 0.3f, Ease.InQuad);
+            other.TintTo(Palette.Grey, 0.3f, Ease.InQuad);
         previousButton = button;
     }
 
@@ -313,7 +317,7 @@ public sealed partial class MainMenuHandler : Behaviour
             return;
         ShowPanel(MainPanel);
         if (Avatar is not null)
-            MenuUi.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
+            Kit.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
         else
             Log.Warning("Avatar is not assigned.");
         if (menuButtons.Count > 0 && previousPanel != MainPanel && previousButton?.Name != "ButtonHome"

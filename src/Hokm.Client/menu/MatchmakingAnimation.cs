@@ -1,5 +1,6 @@
 using System.Collections;
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -16,11 +17,11 @@ public sealed class MatchmakingAnimation : Behaviour
 
     public MatchmakingAnimation(int userIndex) => this.userIndex = userIndex;
 
-    public readonly int userIndex;
+    private readonly int userIndex;
     public Node? picture;
-    public float animationSpeed = 0.35f;
-    public Ease entryEase = Ease.OutCubic;
-    public Ease exitEase = Ease.InCubic;
+    private float animationSpeed = 0.35f;
+    private Ease entryEase = Ease.OutCubic;
+    private Ease exitEase = Ease.InCubic;
 
     /// <summary>Called at the end of every pass; the screen plays its matchmaking sound.</summary>
     public Action? PassEnded;
@@ -44,7 +45,7 @@ public sealed class MatchmakingAnimation : Behaviour
             picture.Position = picture.Position with { Y = ExitY };
             picture.Opacity = 0f;
         }
-        ShowAvatar(Random.Shared.Next(MenuUi.AvatarCount));
+        ShowAvatar(Random.Shared.Next(Kit.AvatarCount));
         sequence = StartCoroutine(Cycle());
     }
 
@@ -80,7 +81,7 @@ public sealed class MatchmakingAnimation : Behaviour
             yield return Wait.Seconds(0.1f);
             yield return picture.MoveYTo(ExitY, animationSpeed, exitEase).AsWait();
             if (SocketHandler.instance?.UsersInfo != true)
-                ShowAvatar(Random.Shared.Next(MenuUi.AvatarCount));
+                ShowAvatar(Random.Shared.Next(Kit.AvatarCount));
         }
     }
 
@@ -108,7 +109,7 @@ public sealed class MatchmakingAnimation : Behaviour
     private void ShowAvatar(int avatar)
     {
         if (picture is not null)
-            MenuUi.SetAvatar(picture, avatar);
+            Kit.SetAvatar(picture, avatar);
     }
 
     private static float Range(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);

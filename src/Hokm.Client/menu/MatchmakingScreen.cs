@@ -1,5 +1,7 @@
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -15,7 +17,7 @@ public sealed class MatchmakingScreen : Behaviour
 
     public readonly List<MatchmakingAnimation> pictures = new();
     public readonly List<Text> names = new();
-    public MenuText? title;
+    public TextHandler? title;
     public Node? cancelButton;
     public Node? searchingDots;
     public SoundSource? sound;
@@ -82,7 +84,6 @@ public sealed class MatchmakingScreen : Behaviour
     {
         if (title is null)
             return;
-        (title.Persian, title.English) = found ? ("بازیکنان پیدا شدند!", "Players found!") : ("در جستجوی بازیکن...", "Finding players...");
-        title.Apply(PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1 ? 1 : 0);
+        (title.Fa, title.En) = found ? ("بازیکنان پیدا شدند!", "Players found!") : ("در جستجوی بازیکن...", "Finding players...");
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hokm.Client.Localization;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -26,11 +28,11 @@ public static partial class MenuScreen
     {
         var snap = parent.AddComponent(new SnapScrollRect());
         var glow = parent.Add(new Node("LeagueGlow") { Position = new Vector2(0f, CardsY), Size = new Vector2(900f, 820f) });
-        glow.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(MenuUi.Gold.WithAlpha(70), MenuUi.Gold.WithAlpha(0)) });
+        glow.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(Palette.Gold.WithAlpha(70), Palette.Gold.WithAlpha(0)) });
         menu.backLeagueParticleSystem = glow;
         for (var i = 0; i < CardCount; i++)
         {
-            var name = MenuUi.Label(parent, "LeagueName" + i, new Vector2(0f, 370f), new Vector2(900f, 70f), 50f, MenuUi.Gold, FontWeight.Black);
+            var name = Kit.Line(parent, "LeagueName" + i, new Vector2(0f, 370f), new Vector2(900f, 70f), 50f, Palette.Gold, FontWeight.Black);
             name.OutlineColor = Color.FromHex("#3A2200");
             name.OutlineWidth = 3f;
             name.Shadow = new Shadow(Color.Black.WithAlpha(140), new Vector2(0f, -4f), 8f);
@@ -54,7 +56,7 @@ public static partial class MenuScreen
 
     private static void BuildFreeLeague(Node parent, MainMenuHandler menu, Home home)
     {
-        var title = MenuUi.Localized(parent, "FreeLeagueName", "میز رایگان", "Free Table", new Vector2(0f, 370f), new Vector2(900f, 70f), 50f, MenuUi.Gold, FontWeight.Black);
+        var title = Kit.Caption(parent, "FreeLeagueName", "میز رایگان", "Free Table", new Vector2(0f, 370f), new Vector2(900f, 70f), 50f, Palette.Gold, FontWeight.Black);
         title.Node.GetComponent<Text>()!.OutlineColor = Color.FromHex("#3A2200");
         title.Node.GetComponent<Text>()!.OutlineWidth = 3f;
         var hidden = new List<Node>();
@@ -62,14 +64,14 @@ public static partial class MenuScreen
         home.freeCard = card;
         home.fanShapeCards = card.Node.Children[^1];
         foreach (var node in hidden)
-            node.AddComponent(new MenuText("ورودی", ""));
+            Texts.Follow(node, () => node.Active = !Texts.English);
     }
 
     private static Button ArrowButton(Node parent, string name, Vector2 position, bool pointsRight, Action onClick)
     {
-        var node = MenuUi.Box(parent, name, position, new Vector2(104f, 104f), Gradient.Vertical(Color.FromHex("#2B6F86"), Color.FromHex("#123447")), 52f,
-            MenuUi.Gold, 4f, new Shadow(Color.Black.WithAlpha(150), new Vector2(0f, -6f), 12f));
-        MenuUi.Chevron(node, "Chevron", new Vector2(pointsRight ? 4f : -4f, 0f), 60f, pointsRight);
+        var node = Kit.Box(parent, name, position, new Vector2(104f, 104f), Gradient.Vertical(Color.FromHex("#2B6F86"), Color.FromHex("#123447")), 52f,
+            Palette.Gold, 4f, new Shadow(Color.Black.WithAlpha(150), new Vector2(0f, -6f), 12f));
+        Kit.Chevron(node, "Chevron", new Vector2(pointsRight ? 4f : -4f, 0f), 60f, pointsRight);
         var button = node.AddComponent(new Button { ClickSound = "button-click" });
         button.OnClick += onClick;
         return button;
@@ -77,39 +79,39 @@ public static partial class MenuScreen
 
     private static RoomInfoText LeagueCard(Node parent, string name, Vector2 position, int colour, int league, MainMenuHandler menu, List<Node> rtlHidden)
     {
-        var (top, bottom) = MenuUi.LeagueColors[colour];
-        var card = MenuUi.Box(parent, name, position, CardSize, Gradient.Vertical(top, bottom), 46f, MenuUi.Gold, 5f,
+        var (top, bottom) = Palette.LeagueColors[colour];
+        var card = Kit.Box(parent, name, position, CardSize, Gradient.Vertical(top, bottom), 46f, Palette.Gold, 5f,
             new Shadow(Color.Black.WithAlpha(170), new Vector2(0f, -16f), 30f));
         var info = card.AddComponent(new RoomInfoText { league = league });
         var sheen = card.Add(new Node("Sheen") { Position = new Vector2(0f, 190f), Size = new Vector2(440f, 220f) });
         sheen.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(Color.White.WithAlpha(60), Color.White.WithAlpha(0)) });
-        MenuUi.Badge(card, "Badge", new Vector2(0f, 160f), 128f, colour);
+        Kit.LeagueBadge(card, "Badge", new Vector2(0f, 160f), 128f, colour);
 
-        info.TextReward = Row(card, "RewardRow", 52f, ("جایزهٔ برد", "Win reward"), row => MenuUi.Gem(row, "RewardGem", new Vector2(-58f, 0f), 40f));
-        info.TextPoint = Row(card, "XpRow", -10f, ("تجربه", "Experience"), row => MenuUi.Icon(row, "XpStar", MenuUi.StarPath, new Vector2(-58f, 2f), 36f, MenuUi.Gold));
+        info.TextReward = Row(card, "RewardRow", 52f, ("جایزهٔ برد", "Win reward"), row => Kit.Gem(row, "RewardGem", new Vector2(-58f, 0f), 40f));
+        info.TextPoint = Row(card, "XpRow", -10f, ("تجربه", "Experience"), row => Kit.Icon(row, "XpStar", Icons.Star, new Vector2(-58f, 2f), 36f, Palette.Gold));
         var scoreRow = Strip(card, "ScoreRow", -72f, ("امتیاز لیگ", "League score"));
         var scores = scoreRow.Find("Value")!;
         info.TextWinScore = ScoreLabel(scores, "Win", new Vector2(-50f, 0f), win: true);
         info.TextLoseScore = ScoreLabel(scores, "Lose", new Vector2(40f, 0f), win: false);
 
-        info.Turns = MenuUi.Label(card, "Turns", new Vector2(0f, -136f), new Vector2(460f, 50f), 30f, MenuUi.Cream, FontWeight.Bold);
+        info.Turns = Kit.Line(card, "Turns", new Vector2(0f, -136f), new Vector2(460f, 50f), 30f, Palette.Cream, FontWeight.Bold);
 
-        var play = MenuUi.GoldButton(card, "PlayButton", "", "", new Vector2(0f, -232f), new Vector2(420f, 100f), () => menu.SelectLeague(league));
+        var play = Kit.GoldButton(card, "PlayButton", "", "", new Vector2(0f, -232f), new Vector2(420f, 100f), () => menu.SelectLeague(league));
         info.PlayButton = play;
-        info.FeeGem = MenuUi.Gem(play, "FeeGem", new Vector2(150f, 0f), 54f);
+        info.FeeGem = Kit.Gem(play, "FeeGem", new Vector2(150f, 0f), 54f);
         info.fee = play.Find("Caption")!.GetComponent<Text>();
         play.Find("Caption")!.Size = new Vector2(300f, 80f);
-        var entry = MenuUi.Label(play, "EntryCaption", new Vector2(110f, 0f), new Vector2(150f, 70f), 34f, MenuUi.Ink, FontWeight.Black);
+        var entry = Kit.Line(play, "EntryCaption", new Vector2(110f, 0f), new Vector2(150f, 70f), 34f, Palette.Ink, FontWeight.Black);
         entry.Value = "ورودی";
         rtlHidden.Add(entry.Node);
 
         var fan = card.Add(new Node("Fan") { Position = new Vector2(0f, 252f), Size = new Vector2(200f, 110f) });
         for (var i = 0; i < 3; i++)
         {
-            var mini = MenuUi.Box(fan, "Card" + i, new Vector2(0f, -44f), new Vector2(64f, 92f), Gradient.Vertical(Color.White, MenuUi.Cream), 9f, MenuUi.DeepGold, 3f,
+            var mini = Kit.Box(fan, "Card" + i, new Vector2(0f, -44f), new Vector2(64f, 92f), Gradient.Vertical(Color.White, Palette.Cream), 9f, Palette.DeepGold, 3f,
                 new Shadow(Color.Black.WithAlpha(100), new Vector2(0f, -3f), 6f));
             mini.Pivot = new Vector2(0.5f, 0f);
-            MenuUi.Icon(mini, "Pip", MenuUi.StarPath, new Vector2(0f, 46f), 34f, i == 1 ? Color.FromHex("#D8343F") : MenuUi.Ink);
+            Kit.Icon(mini, "Pip", Icons.Star, new Vector2(0f, 46f), 34f, i == 1 ? Color.FromHex("#D8343F") : Palette.Ink);
         }
         return info;
     }
@@ -117,8 +119,8 @@ public static partial class MenuScreen
     /// <summary>A row strip with its caption on the reading side and a value group on the other.</summary>
     private static Node Strip(Node card, string name, float y, (string Persian, string English) caption)
     {
-        var row = MenuUi.Solid(card, name, new Vector2(0f, y), new Vector2(440f, 54f), Color.Black.WithAlpha(70), 27f);
-        var label = MenuUi.Localized(row, "Caption", caption.Persian, caption.English, Vector2.Zero, new Vector2(400f, 50f), 28f, MenuUi.Cream, FontWeight.Medium);
+        var row = Kit.Solid(card, name, new Vector2(0f, y), new Vector2(440f, 54f), Color.Black.WithAlpha(70), 27f);
+        var label = Kit.Caption(row, "Caption", caption.Persian, caption.English, Vector2.Zero, new Vector2(400f, 50f), 28f, Palette.Cream, FontWeight.Medium);
         label.PersianAlign = TextAlign.Right;
         label.EnglishAlign = TextAlign.Left;
         var value = row.Add(new Node("Value") { Position = new Vector2(120f, 0f), Size = new Vector2(180f, 50f) });
@@ -130,13 +132,13 @@ public static partial class MenuScreen
     {
         var value = Strip(card, name, y, caption).Find("Value")!;
         icon(value);
-        return MenuUi.Label(value, "Text", new Vector2(22f, 0f), new Vector2(120f, 50f), 32f, Color.White, FontWeight.Black);
+        return Kit.Line(value, "Text", new Vector2(22f, 0f), new Vector2(120f, 50f), 32f, Color.White, FontWeight.Black);
     }
 
     private static Text ScoreLabel(Node parent, string name, Vector2 position, bool win)
     {
-        var colour = win ? MenuUi.WinGreen : MenuUi.LoseRed;
-        var label = MenuUi.Label(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
+        var colour = win ? Palette.WinGreen : Palette.LoseRed;
+        var label = Kit.Line(parent, name + "Score", position + new Vector2(10f, 0f), new Vector2(80f, 50f), 32f, colour, FontWeight.Black);
         label.Node.AddComponent(new Mirror());
         return label;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hokm.Client.App;
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -16,8 +17,8 @@ public static partial class MenuScreen
         menu.HeaderMenuPanel = panel;
         var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(480f, 340f), ClipChildren = true });
         items.AddComponent(new Mirror());
-        MenuUi.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), MenuUi.PanelDeep), 30f,
-            MenuUi.Gold.WithAlpha(200), 3f);
+        Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
+            Palette.Gold.WithAlpha(200), 3f);
         HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 100f, () => menu.OpenSettingPanel(true));
         HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, () => menu.OpenURl(ClientApp.Settings.LiveSupportUrl));
         HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -100f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
@@ -25,37 +26,40 @@ public static partial class MenuScreen
 
     private static void HeaderItem(Node items, string name, (string Persian, string English) caption, float y, Action onClick)
     {
-        var item = MenuUi.Button(items, name, caption.Persian, caption.English, new Vector2(MainMenuHandler.HeaderItemOutX, y), new Vector2(300f, 80f), onClick,
+        var item = Kit.Button(items, name, caption.Persian, caption.English, new Vector2(MainMenuHandler.HeaderItemOutX, y), new Vector2(300f, 80f), onClick,
             Color.FromHex("#3AA0C8"), Color.FromHex("#1A5C7A"), Color.White);
         item.GetComponent<Shape>()!.Shadow = null;
     }
 
     private static void BuildSettingPanel(Node main, Node root, MainMenuHandler menu)
     {
-        var (panel, card) = MenuUi.Popup(main, "SettingPanel", new Vector2(980f, 720f));
+        var (panel, card) = Kit.Popup(main, "SettingPanel", new Vector2(980f, 720f));
         menu.SettingPanel = panel;
-        MenuUi.Localized(card, "Title", "تنظیمات", "Settings", new Vector2(0f, 290f), new Vector2(700f, 80f), 56f, MenuUi.Gold, FontWeight.Black);
-        var close = MenuUi.Box(card, "ButtonClose", new Vector2(420f, 290f), new Vector2(84f, 84f), Gradient.Vertical(Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E")), 42f,
+        var title = Kit.Line(card, "Title", new Vector2(0f, 290f), new Vector2(700f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
+        title.Shadow = Kit.TextShadow;
+        title.Value = "تنظیمات";
+        title.Bind("settings.title");
+        var close = Kit.Box(card, "ButtonClose", new Vector2(420f, 290f), new Vector2(84f, 84f), Gradient.Vertical(Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E")), 42f,
             Color.White.WithAlpha(140), 3f);
         close.AddComponent(new Mirror());
         close.AddComponent(new Button { ClickSound = "button-click" }).OnClick += () => menu.OpenSettingPanel(false);
-        MenuUi.Label(close, "X", new Vector2(0f, 2f), new Vector2(80f, 80f), 48f, Color.White, FontWeight.Black).Value = "×";
+        Kit.Line(close, "X", new Vector2(0f, 2f), new Vector2(80f, 80f), 48f, Color.White, FontWeight.Black).Value = "×";
 
         var audio = root.AddComponent(new AudioManager());
         audio.musicSlider = LevelRow(card, "Music", 150f, ("موسیقی", "Music"), out audio.volMusicDecrease, out audio.volMusicIncrease);
         audio.soundSlider = LevelRow(card, "Sound", 30f, ("صدا", "Sound effects"), out audio.volSndDecrease, out audio.volSndIncrease);
 
         SettingCaption(card, "VibrationCaption", -90f, ("لرزش", "Vibration"));
-        var toggle = MenuUi.Solid(Controls(card, "VibrationControls", -90f), "VibrationToggle", new Vector2(-10f, 0f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
-        var back = MenuUi.Box(toggle, "Back", Vector2.Zero, toggle.Size, Gradient.Horizontal(MenuUi.WinGreen, Color.FromHex("#1E9E6A")), 40f);
+        var toggle = Kit.Solid(Controls(card, "VibrationControls", -90f), "VibrationToggle", new Vector2(-10f, 0f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
+        var back = Kit.Box(toggle, "Back", Vector2.Zero, toggle.Size, Gradient.Horizontal(Palette.WinGreen, Color.FromHex("#1E9E6A")), 40f);
         audio.vibrationToggleBackImage = back.GetComponent<Shape>();
         var knob = toggle.Add(new Node("Knob") { Position = new Vector2(50f, 0f), Size = new Vector2(66f) });
-        knob.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.Vertical(Color.White, MenuUi.Cream), Shadow = new Shadow(Color.Black.WithAlpha(120), new Vector2(0f, -3f), 6f) });
+        knob.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.Vertical(Color.White, Palette.Cream), Shadow = new Shadow(Color.Black.WithAlpha(120), new Vector2(0f, -3f), 6f) });
         audio.vibrationToggleRect = knob;
         audio.vibrationToggle = toggle.AddComponent(new Button { ClickSound = "button-click", PressScale = 1f });
 
         SettingCaption(card, "LanguageCaption", -210f, ("زبان", "Language"));
-        var language = MenuUi.Button(Controls(card, "LanguageControls", -210f), "LanguageToggle", "English", "فارسی", new Vector2(-10f, 0f), new Vector2(300f, 86f), () => { },
+        var language = Kit.Button(Controls(card, "LanguageControls", -210f), "LanguageToggle", "English", "فارسی", new Vector2(-10f, 0f), new Vector2(300f, 86f), () => { },
             Color.FromHex("#3AA0C8"), Color.FromHex("#1A5C7A"), Color.White);
         menu.languageToggle = language.GetComponent<Button>();
     }
@@ -70,7 +74,7 @@ public static partial class MenuScreen
 
     private static void SettingCaption(Node card, string name, float y, (string Persian, string English) caption)
     {
-        var text = MenuUi.Localized(card, name, caption.Persian, caption.English, new Vector2(-250f, y), new Vector2(340f, 70f), 40f, MenuUi.Cream, FontWeight.Bold);
+        var text = Kit.Caption(card, name, caption.Persian, caption.English, new Vector2(-250f, y), new Vector2(340f, 70f), 40f, Palette.Cream, FontWeight.Bold);
         text.PersianAlign = TextAlign.Right;
         text.EnglishAlign = TextAlign.Left;
         text.Node.AddComponent(new Mirror());
@@ -82,28 +86,28 @@ public static partial class MenuScreen
         var controls = Controls(card, name + "Controls", y);
         down = StepButton(controls, name + "Down", "−", new Vector2(-190f, 0f));
         up = StepButton(controls, name + "Up", "+", new Vector2(190f, 0f));
-        var track = MenuUi.Solid(controls, name + "Track", Vector2.Zero, new Vector2(260f, 30f), Color.FromHex("#0A1A26"), 15f);
-        var fill = MenuUi.Box(track, name + "Fill", Vector2.Zero, track.Size, Gradient.Horizontal(MenuUi.Gold, Color.FromHex("#FF9A3C")), 15f);
+        var track = Kit.Solid(controls, name + "Track", Vector2.Zero, new Vector2(260f, 30f), Color.FromHex("#0A1A26"), 15f);
+        var fill = Kit.Box(track, name + "Fill", Vector2.Zero, track.Size, Gradient.Horizontal(Palette.Gold, Color.FromHex("#FF9A3C")), 15f);
         return fill.GetComponent<Shape>()!;
     }
 
     private static Button StepButton(Node card, string name, string glyph, Vector2 position)
     {
-        var node = MenuUi.Box(card, name, position, new Vector2(80f, 80f), Gradient.Vertical(Color.FromHex("#2B6F86"), Color.FromHex("#123447")), 40f, MenuUi.Gold, 3f);
-        MenuUi.Label(node, "Glyph", new Vector2(0f, 3f), new Vector2(80f, 80f), 52f, MenuUi.Cream, FontWeight.Black).Value = glyph;
+        var node = Kit.Box(card, name, position, new Vector2(80f, 80f), Gradient.Vertical(Color.FromHex("#2B6F86"), Color.FromHex("#123447")), 40f, Palette.Gold, 3f);
+        Kit.Line(node, "Glyph", new Vector2(0f, 3f), new Vector2(80f, 80f), 52f, Palette.Cream, FontWeight.Black).Value = glyph;
         return node.AddComponent(new Button { ClickSound = "button-click" });
     }
 
     private static void BuildNotEnoughGemsPanel(Node root, MainMenuHandler menu)
     {
-        var (panel, card) = MenuUi.Popup(root, "NotEnoughGemsPanel", new Vector2(860f, 520f));
+        var (panel, card) = Kit.Popup(root, "NotEnoughGemsPanel", new Vector2(860f, 520f));
         menu.NotEnoughGemsPanel = panel;
-        MenuUi.Gem(card, "Gem", new Vector2(0f, 160f), 130f);
-        MenuUi.Localized(card, "Title", "الماس کافی نداری", "Not enough gems", new Vector2(0f, 40f), new Vector2(760f, 80f), 54f, MenuUi.Gold, FontWeight.Black);
-        var message = MenuUi.Localized(card, "Message", "برای نشستن سر این میز الماس بیشتری لازم است.", "You need more gems to sit at this table.",
-            new Vector2(0f, -50f), new Vector2(780f, 60f), 34f, MenuUi.Cream, FontWeight.Regular);
+        Kit.Gem(card, "Gem", new Vector2(0f, 160f), 130f);
+        Kit.Caption(card, "Title", "الماس کافی نداری", "Not enough gems", new Vector2(0f, 40f), new Vector2(760f, 80f), 54f, Palette.Gold, FontWeight.Black);
+        var message = Kit.Caption(card, "Message", "برای نشستن سر این میز الماس بیشتری لازم است.", "You need more gems to sit at this table.",
+            new Vector2(0f, -50f), new Vector2(780f, 60f), 34f, Palette.Cream, FontWeight.Regular);
         message.Node.GetComponent<Text>()!.Shadow = null;
-        MenuUi.GoldButton(card, "OkButton", "باشه", "OK", new Vector2(0f, -170f), new Vector2(320f, 96f), () => menu.OpenNotEnoughGemsPanel(false));
+        Kit.GoldButton(card, "OkButton", "باشه", "OK", new Vector2(0f, -170f), new Vector2(320f, 96f), () => menu.OpenNotEnoughGemsPanel(false));
     }
 
     private static void BuildMatchMakingPanel(Node main, MainMenuHandler menu)
@@ -116,25 +120,25 @@ public static partial class MenuScreen
         {
             Kind = ShapeKind.Ellipse,
             Fill = Gradient.RadialFrom(Color.FromHex("#2F9A62"), Color.FromHex("#0F4A2C")),
-            StrokeColor = MenuUi.DeepGold,
+            StrokeColor = Palette.DeepGold,
             StrokeWidth = 14f,
             Shadow = new Shadow(Color.Black.WithAlpha(170), new Vector2(0f, -18f), 36f),
         });
-        var logo = MenuUi.Label(felt, "Logo", new Vector2(0f, 4f), new Vector2(400f, 120f), 96f, MenuUi.Gold.WithAlpha(110), FontWeight.Black);
+        var logo = Kit.Line(felt, "Logo", new Vector2(0f, 4f), new Vector2(400f, 120f), 96f, Palette.Gold.WithAlpha(110), FontWeight.Black);
         logo.Value = "حکم";
         var screen = panel.AddComponent(new MatchmakingScreen());
-        screen.title = MenuUi.Localized(panel, "Title", "", "", new Vector2(0f, 440f), new Vector2(1200f, 90f), 60f, MenuUi.Gold, FontWeight.Black);
+        screen.title = Kit.Caption(panel, "Title", "", "", new Vector2(0f, 440f), new Vector2(1200f, 90f), 60f, Palette.Gold, FontWeight.Black);
         var dots = panel.Add(new Node("SearchingDots") { Position = new Vector2(0f, 375f), Size = new Vector2(200f, 30f) });
         for (var i = 0; i < 3; i++)
         {
-            var dot = MenuUi.Solid(dots, "Dot" + i, new Vector2(-40f + 40f * i, 0f), new Vector2(22f, 22f), MenuUi.Cream, 11f);
+            var dot = Kit.Solid(dots, "Dot" + i, new Vector2(-40f + 40f * i, 0f), new Vector2(22f, 22f), Palette.Cream, 11f);
             dot.AddComponent(new DotPulse(i * 0.2f));
         }
         screen.searchingDots = dots;
         for (var seat = 0; seat < 4; seat++)
             Seat(panel, screen, seat);
         screen.sound = panel.AddComponent(new SoundSource { Clip = MatchmakingScreen.SoundClip });
-        screen.cancelButton = MenuUi.Button(panel, "CancelButton", "لغو", "Cancel", new Vector2(0f, -460f), new Vector2(340f, 96f), menu.CancelMatch,
+        screen.cancelButton = Kit.Button(panel, "CancelButton", "لغو", "Cancel", new Vector2(0f, -460f), new Vector2(340f, 96f), menu.CancelMatch,
             Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E"), Color.White);
     }
 
@@ -146,16 +150,16 @@ public static partial class MenuScreen
         {
             Kind = ShapeKind.RoundedRect,
             CornerRadius = 19f,
-            FillColor = MenuUi.PanelDeep,
+            FillColor = Palette.PanelDeep,
             Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -8f), 16f),
         });
         var window = slot.Add(new Node("Window") { Size = new Vector2(178f), ClipChildren = true });
-        var picture = MenuUi.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
+        var picture = Kit.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
         var ring = slot.Add(new Node("Ring") { Size = new Vector2(192f) });
-        ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = MenuUi.Gold, StrokeWidth = 9f });
+        ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = Palette.Gold, StrokeWidth = 9f });
         var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture });
         screen.pictures.Add(animation);
-        var name = MenuUi.Label(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, MenuUi.Cream, FontWeight.Bold);
+        var name = Kit.Line(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, Palette.Cream, FontWeight.Bold);
         name.Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -2f), 4f);
         screen.names.Add(name);
     }
@@ -165,24 +169,24 @@ public static partial class MenuScreen
         var loading = root.Add(new Node("Loading") { Size = Viewport.DesignSize, Active = false, BlocksInput = true });
         loading.AddComponent(new Shape { FillColor = Color.Black.WithAlpha(130) });
         var spinner = loading.Add(new Node("Spinner") { Size = new Vector2(130f) });
-        spinner.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 14f, FillColor = MenuUi.Gold, FillAmount = 0.7f, FillMethod = FillMethod.Radial360 });
+        spinner.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 14f, FillColor = Palette.Gold, FillAmount = 0.7f, FillMethod = FillMethod.Radial360 });
         spinner.AddComponent(new Spinner());
         menu.Loading = loading;
 
-        var (error, card) = MenuUi.Popup(root, "ConnectionError", new Vector2(900f, 480f));
-        MenuUi.Localized(card, "Title", "خطا در اتصال", "Connection error", new Vector2(0f, 150f), new Vector2(800f, 80f), 54f, MenuUi.Gold, FontWeight.Black);
-        MenuUi.Localized(card, "Message", "اتصال به سرور برقرار نشد. دوباره تلاش کنید.", "Could not reach the server. Please try again.",
-            new Vector2(0f, 30f), new Vector2(820f, 60f), 34f, MenuUi.Cream, FontWeight.Regular);
+        var (error, card) = Kit.Popup(root, "ConnectionError", new Vector2(900f, 480f));
+        Kit.Caption(card, "Title", "خطا در اتصال", "Connection error", new Vector2(0f, 150f), new Vector2(800f, 80f), 54f, Palette.Gold, FontWeight.Black);
+        Kit.Caption(card, "Message", "اتصال به سرور برقرار نشد. دوباره تلاش کنید.", "Could not reach the server. Please try again.",
+            new Vector2(0f, 30f), new Vector2(820f, 60f), 34f, Palette.Cream, FontWeight.Regular);
         var restart = new ConnectionError();
-        MenuUi.GoldButton(card, "RetryButton", "تلاش دوباره", "Try again", new Vector2(0f, -140f), new Vector2(360f, 96f), restart.btn).AddComponent(restart);
+        Kit.GoldButton(card, "RetryButton", "تلاش دوباره", "Try again", new Vector2(0f, -140f), new Vector2(360f, 96f), restart.btn).AddComponent(restart);
         menu.ConnectionError = error;
 
         var reconnectNode = root.Add(new Node("Reconnect") { Size = Viewport.DesignSize, Active = false, BlocksInput = true });
         reconnectNode.AddComponent(new Shape { FillColor = Color.Black.WithAlpha(150) });
         var ring = reconnectNode.Add(new Node("Spinner") { Position = new Vector2(0f, 40f), Size = new Vector2(120f) });
-        ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 12f, FillColor = MenuUi.Gold, FillAmount = 0.7f, FillMethod = FillMethod.Radial360 });
+        ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 12f, FillColor = Palette.Gold, FillAmount = 0.7f, FillMethod = FillMethod.Radial360 });
         ring.AddComponent(new Spinner());
-        MenuUi.Localized(reconnectNode, "Caption", "در حال اتصال دوباره…", "Reconnecting…", new Vector2(0f, -80f), new Vector2(900f, 70f), 42f, MenuUi.Cream);
+        Kit.Caption(reconnectNode, "Caption", "در حال اتصال دوباره…", "Reconnecting…", new Vector2(0f, -80f), new Vector2(900f, 70f), 42f, Palette.Cream);
         reconnectNode.AddComponent(new Reconnect(Name)).OpenErrorconnection = menu.OpenErrorconnection;
     }
 }

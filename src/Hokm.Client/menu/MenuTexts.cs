@@ -3,8 +3,8 @@ namespace Hokm.Client.Menu;
 /// <summary>The menu's texts in Persian and English.</summary>
 internal static class MenuTexts
 {
-    public static readonly string[] LeagueNamesPersian = ["لیگ تازه کاران", "لیگ سربازان", "لیگ وزیران", "لیگ ملکه ها", "لیگ حاکمان"];
-    public static readonly string[] LeagueNamesEnglish = ["NewBies", "Soldiers' League", "Ministers' League", "Queens' League", "Overlords' League"];
+    private static readonly string[] LeagueNamesPersian = ["لیگ تازه کاران", "لیگ سربازان", "لیگ وزیران", "لیگ ملکه ها", "لیگ حاکمان"];
+    private static readonly string[] LeagueNamesEnglish = ["NewBies", "Soldiers' League", "Ministers' League", "Queens' League", "Overlords' League"];
 
     public const string TurnsPersian = " شرط پیروزی: {0} دست ";
     public const string TurnsEnglish = "  Win Sets: ";

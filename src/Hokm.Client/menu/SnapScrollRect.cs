@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -23,14 +24,14 @@ public sealed class SnapScrollRect : Behaviour
     public Node? content;
     public bool activeSnapping;
     public int currentSnapIndex;
-    public Vector2 swipeStartPos;
-    public bool isSwiping;
+    private Vector2 swipeStartPos;
+    private bool isSwiping;
     public float[] snapPositions = [0f, -600f, -1200f, -1800f, -2400f];
     public readonly List<Node> leagues = new();
     public Node? leaguesT;
-    public Ease easeAnimation = Ease.OutCubic;
-    public float snapDuration = 0.5f;
-    public float snapThreshold = 10f;
+    private Ease easeAnimation = Ease.OutCubic;
+    private float snapDuration = 0.5f;
+    private float snapThreshold = 10f;
     public Button?[] leftRightButtons = new Button?[2];
     public readonly List<Node> leaguesNames = new();
     public int[] fontSize = [30, 28];
@@ -39,7 +40,7 @@ public sealed class SnapScrollRect : Behaviour
 
     private int LastIndex => Math.Min(snapPositions.Length, Math.Max(1, RoomInfoText_.Count)) - 1;
 
-    private static int Language => PlayerPrefs.GetInt(MainMenuHandler.LanguageKey) == 1 ? 1 : 0;
+    private static int Language => Texts.Number;
 
     protected override void OnAttach() => instance = this;
 

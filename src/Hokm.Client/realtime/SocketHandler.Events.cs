@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -138,7 +139,7 @@ public sealed partial class SocketHandler
         if (roomScreens != null)
             roomScreens.LoadGameScreen();
         else
-            host.Screens.Load("Game");
+            host.Screens.Load(ScreenNames.Game);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -35,9 +36,9 @@ public sealed partial class SocketHandler
     /// <summary>The network is reachable again after an outage.</summary>
     public void NetworkReachableAgain()
     {
-        if (activeScreen != "Game")
+        if (activeScreen != ScreenNames.Game)
             return;
-        Reconnect.Of("Game")?.closeThis();
+        Reconnect.Of(ScreenNames.Game)?.closeThis();
         stopEveryMatchRecive = true;
         _ = ReconnectGame();
     }
@@ -46,7 +47,7 @@ public sealed partial class SocketHandler
     public void TableResumed()
     {
         stopEveryMatchRecive = true;
-        Reconnect.Of("Game")?.Show();
+        Reconnect.Of(ScreenNames.Game)?.Show();
         _ = ReconnectGame();
     }
 
@@ -82,11 +83,11 @@ public sealed partial class SocketHandler
 
     private async Task ReplaceSocket()
     {
-        if (activeScreen != "Loading")
+        if (activeScreen != ScreenNames.Loading)
             Reconnect.Of(activeScreen)?.Show();
         if (ws?.State == WebSocketConnectionState.Open && IsStompConnected)
         {
-            if (activeScreen == "Game")
+            if (activeScreen == ScreenNames.Game)
                 Fetch();
             return;
         }

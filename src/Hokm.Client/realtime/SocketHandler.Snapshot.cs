@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 
 namespace Hokm.Client.Realtime;
@@ -50,7 +51,7 @@ public sealed partial class SocketHandler
             SnapshotTableCards(played);
         if (tableMenu != null)
         {
-            Reconnect.Of("Game")?.closeThis();
+            Reconnect.Of(ScreenNames.Game)?.closeThis();
             tableMenu.HideConnectionErrorPanel();
         }
 
@@ -103,8 +104,8 @@ public sealed partial class SocketHandler
 
         switch (activeScreen)
         {
-            case "Game": Reconnect.Of("Game")?.closeThis(); break;
-            case "Menu" or "Social": roomScreens?.MatchResumedOffTable(activeScreen); break;
+            case ScreenNames.Game: Reconnect.Of(ScreenNames.Game)?.closeThis(); break;
+            case ScreenNames.Menu or ScreenNames.Social: roomScreens?.MatchResumedOffTable(activeScreen); break;
         }
     }
 

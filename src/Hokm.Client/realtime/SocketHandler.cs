@@ -166,7 +166,7 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
             StartCoroutine(ResubpublicChat());
         }
 
-        if (activeScreen is "Menu" or "Social")
+        if (activeScreen is ScreenNames.Menu or ScreenNames.Social)
             Reconnect.Of(activeScreen)?.closeThis();
     }
 
@@ -227,7 +227,7 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
                 continue;
             lastRecive = host.Clock.LocalNow;
             EndSilentSocket();
-            if (activeScreen == "Game")
+            if (activeScreen == ScreenNames.Game)
             {
                 stopEveryMatchRecive = true;
                 _ = ReconnectGame();

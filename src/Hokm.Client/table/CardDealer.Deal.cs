@@ -9,7 +9,7 @@ public sealed partial class CardDealer
 {
     public const float DealGap = 0.15f;
     public const float DeckDepthOffset = 3.8f;
-    public static readonly float[] CrownHeights = [73f, 70f, 67f, 70f];
+    private static readonly float[] CrownHeights = [73f, 70f, 67f, 70f];
 
     public static float CrownHeight(int seat) => seat is >= 0 and < 4 ? CrownHeights[seat] : 0f;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -140,8 +141,9 @@ public sealed partial class CardDealer
         setScore = setScoreFromServer;
         for (var seat = 1; seat <= 3; seat++)
             ChangeFanLikeCards(seat, 5);
-        finalResultMsg = SetResultMessage(setScore, IsPlayersTeam(winnerTeamIndex), TableFx.EnglishNonZero);
-        setWinOrLosePanelRoutine = StartCoroutine(SetWinOrLosePanel(finalResultMsg));
+        var (score, won) = (setScore, IsPlayersTeam(winnerTeamIndex));
+        finalResultMsg = SetResultMessage(score, won, Texts.English);
+        setWinOrLosePanelRoutine = StartCoroutine(SetWinOrLosePanel(() => SetResultMessage(score, won, Texts.English)));
     }
 
     public static string SetResultMessage(int setScore, bool playersTeamWon, bool english) => setScore switch
@@ -152,7 +154,7 @@ public sealed partial class CardDealer
         _ => english ? "You lost this set!" : "این دست رو باختین!",
     };
 
-    private IEnumerator SetWinOrLosePanel(string message)
+    private IEnumerator SetWinOrLosePanel(Func<string> message)
     {
         if (IsGameplayBlocked)
         {

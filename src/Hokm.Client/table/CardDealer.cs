@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -15,7 +17,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
 {
     public static readonly Color Grey = new(150, 150, 150);
     public static readonly Color TimerGreen = new(0, 255, 23);
-    public static readonly Color TimerRed = new(255, 0, 0);
+    private static readonly Color TimerRed = new(255, 0, 0);
     public const float DeckTilt = 0.7071f;
     public const float DeckScale = 30f;
 
@@ -41,9 +43,9 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public float arcHeight = 30f;
     public bool timerSndPlayBool;
     public int animationsComplete;
-    public int rUserCardCounter;
-    public int fUserCardCounter;
-    public int lUserCardCounter;
+    private int rUserCardCounter;
+    private int fUserCardCounter;
+    private int lUserCardCounter;
     public float totalTime;
     public float timeRemaining;
     public bool startTimer;
@@ -191,11 +193,14 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         AppLifecycle.ApplicationPaused += OnApplicationPause;
         host.Input.KeyPressed += OnKey;
         InitTheGame();
-        if (PlayerPrefs.GetInt("Language", 0) == 1)
-        {
-            teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = 95f };
-            optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = -90f };
-        }
+        Texts.Follow(Node, PlaceTrickCounts);
+    }
+
+    /// <summary>The trick counts stand over the piles in Persian and beside them, on the reading side, in English.</summary>
+    private void PlaceTrickCounts()
+    {
+        teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = Texts.English ? 95f : 0f };
+        optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = Texts.English ? -90f : 0f };
     }
 
     protected override void OnDestroy()
@@ -359,7 +364,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public void LeaveMatch()
     {
         LeftMatch?.Invoke();
-        host.Screens.Load("Menu");
+        host.Screens.Load(ScreenNames.Menu);
     }
 
     private void HideHandSlots()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -29,11 +30,14 @@ public sealed class EmojiAndMessageManager : Behaviour
 
     public void GetText(int textIndex)
     {
-        var table = TableFx.EnglishNonZero ? enAllMessages : msgTexts;
-        if (textIndex < 0 || textIndex >= table.Length)
+        if (textIndex < 0 || textIndex >= Texts.Pick(msgTexts, enAllMessages).Length)
             return;
-        msgRtlText.Value = table[textIndex];
-        msgRtlText.FontSize = TableFx.English ? 28f : 30f;
+        msgRtlText.Compose(() =>
+        {
+            var table = Texts.Pick(msgTexts, enAllMessages);
+            msgRtlText.FontSize = Texts.Pick(30f, 28f);
+            return textIndex < table.Length ? table[textIndex] : "";
+        });
         showEmoji = false;
         Show();
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -42,7 +43,7 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     public Node netWorkError = null!;
     public Image sceneBackground = null!;
     public Image sceneTable = null!;
-    public Text[] resultTitles = [];
+    private Text[] resultTitles = [];
     public Node kicked = null!;
 
     protected override void OnAttach()
@@ -171,12 +172,13 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
         obj.Active = true;
     }
 
-    public void ShowRoundResult(string message)
+    /// <summary>Shows the set's result, written again in the new language when the language is switched meanwhile.</summary>
+    public void ShowRoundResult(Func<string> message)
     {
         var panel = gameResultPanels[0];
         var backdrop = panel.Children[0];
         var content = panel.Children[1];
-        content.Find("Title")!.GetComponent<Text>()!.Value = message;
+        content.Find("Title")!.GetComponent<Text>()!.Compose(message);
         panel.Active = true;
         backdrop.Opacity = 0f;
         backdrop.FadeTo(0.6f, 0.5f);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -9,16 +11,12 @@ namespace Hokm.Client.Table;
 /// <summary>The "Game" screen: the felt table, the seats, the deck, the hand, the hokm panels and the heads-up layer.</summary>
 public static class GameScreen
 {
-    public const string Name = "Game";
+    public const string Name = ScreenNames.Game;
     public static readonly Vector2 CardSize = new(150f, 210f);
-    public static readonly Vector2 TableCardSize = new(62f, 87f);
-    public static readonly Vector2 DeckCardSize = new(4.4f, 6.16f);
+    private static readonly Vector2 TableCardSize = new(62f, 87f);
+    private static readonly Vector2 DeckCardSize = new(4.4f, 6.16f);
     public const int MarkersPerTeam = 7;
     public const int AvatarCount = 8;
-
-    private static readonly Color Gold = Color.FromHex("#F5C451");
-    private static readonly Color Cream = Color.FromHex("#FFF6E0");
-    private static readonly Color Ink = Color.FromHex("#10161D");
 
     private static readonly Vector2[] SeatPositions = [new(-820f, -400f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
     private static readonly string[] SeatTags = ["player", "right", "front", "left"];
@@ -30,8 +28,8 @@ public static class GameScreen
         var menuNode = new Node("GameMenu");
         var menu = menuNode.AddComponent(new GameMenuHandler());
         var elements = root.AddComponent(new GameElementsHandler());
-        var background = Picture(root, "SceneBackground", Vector2.Zero, Viewport.DesignSize, "felt/back/0");
-        var table = Picture(root, "SceneTable", new Vector2(0f, 30f), new Vector2(1500f, 860f), "felt/0");
+        var background = Kit.Picture(root, "SceneBackground", Vector2.Zero, Viewport.DesignSize, "felt/back/0");
+        var table = Kit.Picture(root, "SceneTable", new Vector2(0f, 30f), new Vector2(1500f, 860f), "felt/0");
         menu.sceneBackground = background.GetComponent<Image>()!;
         menu.sceneTable = table.GetComponent<Image>()!;
         var shakeLayer = root.Add(new Node("TableLayer") { Size = Viewport.DesignSize });
@@ -62,15 +60,15 @@ public static class GameScreen
         dealer.cardInitialPos = [new(0f, -420f), new(760f, 60f), new(0f, 380f), new(-760f, 60f)];
         dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
 
-        dealer.lightingBolt = Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
+        dealer.lightingBolt = Kit.Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
         dealer.lightingBolt.Active = false;
-        dealer.chosenLightingCard = Picture(shakeLayer, "ChosenLightningCard", Vector2.Zero, new Vector2(200f, 260f), "fx/glow");
+        dealer.chosenLightingCard = Kit.Picture(shakeLayer, "ChosenLightningCard", Vector2.Zero, new Vector2(200f, 260f), "fx/glow");
         dealer.chosenLightingCard.Active = false;
 
         var hand = root.Add(new Node("HandArea") { Position = new Vector2(40f, -395f) });
         dealer.turnLight = hand.Add(new Node("TurnLight") { Position = new Vector2(0f, 40f), Size = new Vector2(1100f, 300f), ClipChildren = true });
         dealer.turnLight.Active = false;
-        dealer.turnLightBeam = Picture(dealer.turnLight, "Beam", Vector2.Zero, new Vector2(260f, 300f), "fx/beam");
+        dealer.turnLightBeam = Kit.Picture(dealer.turnLight, "Beam", Vector2.Zero, new Vector2(260f, 300f), "fx/beam");
         dealer.recycleArea = hand.Add(new Node("RecycleArea") { Active = false });
         dealer.playerCards = hand.Add(new Node("PlayerCards"));
         dealer.selectHokmCards = hand.Add(new Node("SelectHokmCards"));
@@ -88,7 +86,7 @@ public static class GameScreen
         dealer.crownParent = ui.Add(new Node("CrownParent"));
         dealer.crown = CardNode("Crown", new Vector2(120f, 96f), "crown");
         dealer.crownParent.Add(dealer.crown);
-        dealer.crownParticleSystem = ui.Add(new Node("CrownEffect")).AddComponent(new ParticleBurst { Colors = [Gold, Cream], Lifetime = 0.8f });
+        dealer.crownParticleSystem = ui.Add(new Node("CrownEffect")).AddComponent(new ParticleBurst { Colors = [Palette.Gold, Palette.Cream], Lifetime = 0.8f });
 
         BuildScoreBoard(ui, dealer);
         BuildHokmChooser(ui, dealer);
@@ -110,42 +108,13 @@ public static class GameScreen
         return card;
     }
 
-    /// <summary>A picture kept as a bitmap: drawn art is only copied to the frame while it does not turn.</summary>
-    private static Node Picture(Node parent, string name, Vector2 position, Vector2 size, string source)
-    {
-        var node = parent.Add(new Node(name) { Position = position, Size = size, CacheAsBitmap = true });
-        node.AddComponent(new Image { Source = source });
-        return node;
-    }
-
-    private static Text Label(Node parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, FontWeight weight = FontWeight.Bold)
-    {
-        var node = parent.Add(new Node(name) { Position = position, Size = size });
-        return node.AddComponent(new Text { Value = value, FontSize = fontSize, Color = color, Weight = weight, Wrap = true });
-    }
-
-    private static Node Box(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius, Color? stroke = null)
-    {
-        var node = parent.Add(new Node(name) { Position = position, Size = size });
-        node.AddComponent(new Shape
-        {
-            Kind = ShapeKind.RoundedRect,
-            CornerRadius = radius,
-            FillColor = color,
-            StrokeColor = stroke ?? Color.Transparent,
-            StrokeWidth = stroke.HasValue ? 3f : 0f,
-            Shadow = new Shadow(Color.Black.WithAlpha(110), new Vector2(0f, -6f), 16f),
-        });
-        return node;
-    }
-
     private static void BuildCharacters(Node parent, GameElementsHandler elements)
     {
         foreach (var (list, seat) in new[] { (elements.RightCharacters, 1), (elements.FrontCharacters, 2), (elements.LeftCharacters, 3) })
         {
             for (var a = 0; a < AvatarCount; a++)
             {
-                var c = Picture(parent, "Character_" + SeatTags[seat] + "_" + a, SeatPositions[seat] + new Vector2(0f, 20f), new Vector2(150f, 150f), "avatar/" + a);
+                var c = Kit.Picture(parent, "Character_" + SeatTags[seat] + "_" + a, SeatPositions[seat] + new Vector2(0f, 20f), new Vector2(150f, 150f), "avatar/" + a);
                 c.Active = false;
                 list.Add(c);
             }
@@ -165,7 +134,7 @@ public static class GameScreen
             if (seat > 0)
             {
                 var fanOffset = seat switch { 1 => new Vector2(-170f, -10f), 2 => new Vector2(0f, -150f), _ => new Vector2(170f, -10f) };
-                var fan = Picture(parent, "FanLikeCards_" + SeatTags[seat], at + fanOffset, new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
+                var fan = Kit.Picture(parent, "FanLikeCards_" + SeatTags[seat], at + fanOffset, new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
                 fan.Tag = SeatTags[seat];
                 fan.Rotation = seat switch { 1 => 90f, 3 => -90f, _ => 180f };
                 fan.Opacity = 0f;
@@ -175,14 +144,14 @@ public static class GameScreen
             dealer.userTimeSlider[seat] = ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 12f, FillMethod = FillMethod.Radial360, FillColor = CardDealer.TimerGreen });
             ring.Active = false;
             if (seat == 0)
-                Picture(parent, "PlayerAvatar", at + new Vector2(0f, 20f), new Vector2(150f, 150f), "avatar/" + Math.Clamp(PlayerPrefs.GetInt("avatar", 0), 0, AvatarCount - 1));
+                Kit.Picture(parent, "PlayerAvatar", at + new Vector2(0f, 20f), new Vector2(150f, 150f), "avatar/" + Math.Clamp(PlayerPrefs.GetInt("avatar", 0), 0, AvatarCount - 1));
             // The seat's stats group stands at the avatar's centre, so the hakem's crown lands on the avatar's head.
             var stats = parent.Add(new Node("PlayerStats_" + seat) { Position = at + new Vector2(0f, 20f) });
-            var board = Box(stats, "NameBoard_" + seat, new Vector2(0f, -112f), new Vector2(230f, 74f), Ink.WithAlpha(215), 20f, Gold.WithAlpha(170));
+            var board = Kit.Plate(stats, "NameBoard_" + seat, new Vector2(0f, -112f), new Vector2(230f, 74f), Palette.Ink.WithAlpha(215), 20f, Palette.Gold.WithAlpha(170));
             board.AddComponent(new Image { Source = "board" });
-            names[seat] = Label(board, "Name", "", new Vector2(18f, 14f), new Vector2(180f, 36f), 26f, Cream);
-            scores[seat] = Label(board, "Score", "", new Vector2(18f, -16f), new Vector2(180f, 28f), 22f, Gold, FontWeight.Medium);
-            badges[seat] = Picture(board, "LeagueBadge", new Vector2(-92f, 0f), new Vector2(56f, 56f), "badge/0").GetComponent<Image>()!;
+            names[seat] = Kit.Label(board, "Name", "", new Vector2(18f, 14f), new Vector2(180f, 36f), 26f, Palette.Cream);
+            scores[seat] = Kit.Label(board, "Score", "", new Vector2(18f, -16f), new Vector2(180f, 28f), 22f, Palette.Gold, FontWeight.Medium);
+            badges[seat] = Kit.Picture(board, "LeagueBadge", new Vector2(-92f, 0f), new Vector2(56f, 56f), "badge/0").GetComponent<Image>()!;
             dealer.playersStatsBoardPos[seat] = stats;
         }
         dealer.playerDeckMarker = dealer.playersStatsBoardPos[0].Children[0];
@@ -201,25 +170,29 @@ public static class GameScreen
             m.Rotation = -8f + (i * 2.5f);
             m.Active = false;
         }
-        label = Label(team, "TrickCount", "0", new Vector2(0f, -70f), new Vector2(80f, 44f), 34f, Cream, FontWeight.Black);
-        label.OutlineColor = Ink;
+        label = Kit.Label(team, "TrickCount", "0", new Vector2(0f, -70f), new Vector2(80f, 44f), 34f, Palette.Cream, FontWeight.Black);
+        label.OutlineColor = Palette.Ink;
         label.OutlineWidth = 4f;
         return team;
     }
 
     private static void BuildScoreBoard(Node ui, CardDealer dealer)
     {
-        var board = Box(ui, "SetScoreBoard", new Vector2(-800f, 470f), new Vector2(280f, 90f), Ink.WithAlpha(220), 24f, Gold.WithAlpha(200));
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
+        var board = Kit.Plate(ui, "SetScoreBoard", new Vector2(-800f, 470f), new Vector2(280f, 90f), Palette.Ink.WithAlpha(220), 24f, Palette.Gold.WithAlpha(200));
         // The player's team is read first: on the left in English, on the right in Persian.
-        var us = english ? -70f : 70f;
-        dealer.playerTeamSetScore = Label(board, "PlayerTeamSetScore", "0", new Vector2(us, -8f), new Vector2(80f, 56f), 46f, Gold, FontWeight.Black);
-        Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Cream);
-        dealer.optTeamSetScore = Label(board, "OptTeamSetScore", "0", new Vector2(-us, -8f), new Vector2(80f, 56f), 46f, Cream, FontWeight.Black);
-        Label(board, "UsCaption", english ? "Us" : "ما", new Vector2(us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
-        Label(board, "ThemCaption", english ? "Them" : "حریف", new Vector2(-us, 28f), new Vector2(110f, 26f), 20f, Cream.WithAlpha(200), FontWeight.Medium);
-        dealer.hokmImg = Box(ui, "HokmBadge", new Vector2(-560f, 470f), new Vector2(96f, 96f), Ink.WithAlpha(220), 48f, Gold);
-        dealer.mainImageOfHokm = Picture(dealer.hokmImg, "HokmSymbol", Vector2.Zero, new Vector2(64f, 64f), "hokm/d").GetComponent<Image>()!;
+        const float us = -70f;
+        dealer.playerTeamSetScore = Kit.Label(board, "PlayerTeamSetScore", "0", new Vector2(us, -8f), new Vector2(80f, 56f), 46f, Palette.Gold, FontWeight.Black);
+        Kit.Label(board, "Dash", "-", new Vector2(0f, -8f), new Vector2(40f, 56f), 40f, Palette.Cream);
+        dealer.optTeamSetScore = Kit.Label(board, "OptTeamSetScore", "0", new Vector2(-us, -8f), new Vector2(80f, 56f), 46f, Palette.Cream, FontWeight.Black);
+        var captions = new[]
+        {
+            Kit.Label(board, "UsCaption", "ما", new Vector2(us, 28f), new Vector2(110f, 26f), 20f, Palette.Cream.WithAlpha(200), FontWeight.Medium).Bind("table.us"),
+            Kit.Label(board, "ThemCaption", "حریف", new Vector2(-us, 28f), new Vector2(110f, 26f), 20f, Palette.Cream.WithAlpha(200), FontWeight.Medium).Bind("table.them"),
+        };
+        foreach (var node in new[] { dealer.playerTeamSetScore.Node, dealer.optTeamSetScore.Node }.Concat(captions.Select(c => c.Node)))
+            node.AddComponent(new Mirror());
+        dealer.hokmImg = Kit.Plate(ui, "HokmBadge", new Vector2(-560f, 470f), new Vector2(96f, 96f), Palette.Ink.WithAlpha(220), 48f, Palette.Gold);
+        dealer.mainImageOfHokm = Kit.Picture(dealer.hokmImg, "HokmSymbol", Vector2.Zero, new Vector2(64f, 64f), "hokm/d").GetComponent<Image>()!;
         dealer.mainImageOfHokm.Source = null;
         dealer.hokmImg.Opacity = 0f;
     }
@@ -231,27 +204,26 @@ public static class GameScreen
         chooser.selectHokmPanel = panel;
         chooser.backdrop = panel.Add(new Node("Backdrop") { Size = Viewport.DesignSize, BlocksInput = true });
         chooser.backdrop.AddComponent(new Shape { FillColor = Color.Black });
-        chooser.content = Box(panel, "Content", new Vector2(0f, 90f), new Vector2(760f, 330f), Ink.WithAlpha(235), 36f, Gold);
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(chooser.content, "Title", english ? "Choose the trump suit" : "حکم رو انتخاب کن", new Vector2(0f, 115f), new Vector2(620f, 60f), 40f, Gold, FontWeight.Black);
+        chooser.content = Kit.Plate(panel, "Content", new Vector2(0f, 90f), new Vector2(760f, 330f), Palette.Ink.WithAlpha(235), 36f, Palette.Gold);
+        Kit.Label(chooser.content, "Title", "حکم رو انتخاب کن", new Vector2(0f, 115f), new Vector2(620f, 60f), 40f, Palette.Gold, FontWeight.Black).Bind("table.choose-hokm");
         var tags = new[] { "del", "geshniz", "pik", "khesht" };
         var letters = new[] { "d", "g", "p", "k" };
         var buttons = new Node[4];
         for (var i = 0; i < 4; i++)
         {
-            var b = Box(chooser.content, "HokmButton_" + letters[i], new Vector2(-255f + (i * 170f), -30f), new Vector2(150f, 170f), Cream, 26f, Gold);
+            var b = Kit.Plate(chooser.content, "HokmButton_" + letters[i], new Vector2(-255f + (i * 170f), -30f), new Vector2(150f, 170f), Palette.Cream, 26f, Palette.Gold);
             b.Tag = tags[i];
             b.AddComponent(new Button());
-            Picture(b, "Symbol", new Vector2(0f, 12f), new Vector2(100f, 100f), "hokm/" + letters[i]);
-            Label(b, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, -62f), new Vector2(60f, 30f), 22f, Ink.WithAlpha(160));
+            Kit.Picture(b, "Symbol", new Vector2(0f, 12f), new Vector2(100f, 100f), "hokm/" + letters[i]);
+            Kit.Label(b, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, -62f), new Vector2(60f, 30f), 22f, Palette.Ink.WithAlpha(160));
             buttons[i] = b;
         }
         (chooser.delButton, chooser.geshnizButton, chooser.pikButton, chooser.kheshtButton) = (buttons[0], buttons[1], buttons[2], buttons[3]);
         var ring = chooser.content.Add(new Node("HokmTimer") { Position = new Vector2(330f, 120f), Size = new Vector2(76f, 76f) });
-        dealer.timer = ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillMethod = FillMethod.Radial360, FillColor = Gold });
-        chooser.mainImage = Picture(panel, "ChosenHokm", new Vector2(0f, 60f), new Vector2(260f, 260f), "hokm/d").GetComponent<Image>()!;
-        chooser.heartsEffect = panel.Add(new Node("HeartsEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Color.FromHex("#FF4D6A"), Color.FromHex("#FFB3C0")] });
-        chooser.otherEffect = panel.Add(new Node("OtherEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Gold, Cream] });
+        dealer.timer = ring.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillMethod = FillMethod.Radial360, FillColor = Palette.Gold });
+        chooser.mainImage = Kit.Picture(panel, "ChosenHokm", new Vector2(0f, 60f), new Vector2(260f, 260f), "hokm/d").GetComponent<Image>()!;
+        chooser.heartsEffect = panel.Add(new Node("HeartsEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Palette.Hearts, Palette.HeartsLight] });
+        chooser.otherEffect = panel.Add(new Node("OtherEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Palette.Gold, Palette.Cream] });
         panel.Active = false;
         dealer.playerSelectHokmPanel = panel;
         dealer.selectHokm = chooser;
@@ -265,25 +237,24 @@ public static class GameScreen
         anim.othersSelectHokmPanel = waiting;
         anim.othersBackdrop = waiting.Add(new Node("Backdrop") { Size = Viewport.DesignSize });
         anim.othersBackdrop.AddComponent(new Shape { FillColor = Color.Black });
-        anim.othersContent = Box(waiting, "Content", new Vector2(0f, 90f), new Vector2(560f, 320f), Ink.WithAlpha(235), 36f, Gold);
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        Label(anim.othersContent, "Title", english ? "The hakem is choosing..." : "حاکم داره حکم رو انتخاب می‌کنه...", new Vector2(0f, 110f), new Vector2(520f, 56f), 32f, Gold, FontWeight.Bold);
+        anim.othersContent = Kit.Plate(waiting, "Content", new Vector2(0f, 90f), new Vector2(560f, 320f), Palette.Ink.WithAlpha(235), 36f, Palette.Gold);
+        Kit.Label(anim.othersContent, "Title", "حاکم داره حکم رو انتخاب می‌کنه...", new Vector2(0f, 110f), new Vector2(520f, 56f), 32f, Palette.Gold).Bind("table.hakem-choosing");
         var window = anim.othersContent.Add(new Node("SymbolWindow") { Position = new Vector2(0f, -30f), Size = new Vector2(200f, 200f), ClipChildren = true });
-        anim.chosenHokm = Picture(window, "CyclingSymbol", new Vector2(0f, HokmCardAnimation.CycleHeight), new Vector2(150f, 150f), "hokm/d").GetComponent<Image>()!;
+        anim.chosenHokm = Kit.Picture(window, "CyclingSymbol", new Vector2(0f, HokmCardAnimation.CycleHeight), new Vector2(150f, 150f), "hokm/d").GetComponent<Image>()!;
         waiting.Active = false;
 
         var reveal = ui.Add(new Node("SelectedHokmPanel") { Size = Viewport.DesignSize });
         anim.selectedHokm = reveal;
         anim.selectedBackdrop = reveal.Add(new Node("Backdrop") { Size = Viewport.DesignSize });
         anim.selectedBackdrop.AddComponent(new Shape { FillColor = Color.Black });
-        anim.selectedContent = Box(reveal, "Content", new Vector2(0f, 90f), new Vector2(640f, 340f), Ink.WithAlpha(235), 36f, Gold);
-        anim.selectedHokmImage = Picture(anim.selectedContent, "Symbol", new Vector2(0f, 30f), new Vector2(170f, 170f), "hokm/d").GetComponent<Image>()!;
-        anim.hokmTitle = Label(anim.selectedContent, "HokmTitle", "", new Vector2(0f, -110f), new Vector2(600f, 60f), 38f, Gold, FontWeight.Black);
+        anim.selectedContent = Kit.Plate(reveal, "Content", new Vector2(0f, 90f), new Vector2(640f, 340f), Palette.Ink.WithAlpha(235), 36f, Palette.Gold);
+        anim.selectedHokmImage = Kit.Picture(anim.selectedContent, "Symbol", new Vector2(0f, 30f), new Vector2(170f, 170f), "hokm/d").GetComponent<Image>()!;
+        anim.hokmTitle = Kit.Label(anim.selectedContent, "HokmTitle", "", new Vector2(0f, -110f), new Vector2(600f, 60f), 38f, Palette.Gold, FontWeight.Black);
         reveal.Active = false;
-        anim.mainImage = Picture(ui, "HokmBigSymbol", new Vector2(0f, 60f), new Vector2(260f, 260f), "hokm/d").GetComponent<Image>()!;
+        anim.mainImage = Kit.Picture(ui, "HokmBigSymbol", new Vector2(0f, 60f), new Vector2(260f, 260f), "hokm/d").GetComponent<Image>()!;
         anim.mainImage.Node.Active = false;
-        anim.heartsEffect = ui.Add(new Node("RevealHeartsEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Color.FromHex("#FF4D6A"), Color.FromHex("#FFB3C0")] });
-        anim.otherEffect = ui.Add(new Node("RevealOtherEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Gold, Cream] });
+        anim.heartsEffect = ui.Add(new Node("RevealHeartsEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Palette.Hearts, Palette.HeartsLight] });
+        anim.otherEffect = ui.Add(new Node("RevealOtherEffect") { Position = new Vector2(0f, 60f) }).AddComponent(new ParticleBurst { Colors = [Palette.Gold, Palette.Cream] });
         dealer.hokmCardAnimation = anim;
     }
 
@@ -292,22 +263,22 @@ public static class GameScreen
         var bubblesAt = new[] { new Vector2(-480f, -300f), new Vector2(620f, 200f), new Vector2(220f, 440f), new Vector2(-620f, 200f) };
         for (var seat = 0; seat < 4; seat++)
         {
-            var bubble = Box(ui, "Bubble_" + seat, bubblesAt[seat], new Vector2(300f, 110f), Cream, 30f, Gold);
+            var bubble = Kit.Plate(ui, "Bubble_" + seat, bubblesAt[seat], new Vector2(300f, 110f), Palette.Cream, 30f, Palette.Gold);
             var manager = bubble.AddComponent(new EmojiAndMessageManager());
-            manager.emojiImg = Picture(bubble, "Emoji", Vector2.Zero, new Vector2(90f, 90f), "assets/emoji/0.png").GetComponent<Image>()!;
-            manager.msgRtlText = Label(bubble, "Text", "", Vector2.Zero, new Vector2(270f, 90f), 30f, Ink);
+            manager.emojiImg = Kit.Picture(bubble, "Emoji", Vector2.Zero, new Vector2(90f, 90f), "assets/emoji/0.png").GetComponent<Image>()!;
+            manager.msgRtlText = Kit.Label(bubble, "Text", "", Vector2.Zero, new Vector2(270f, 90f), 30f, Palette.Ink);
             bubble.Active = false;
             menu.msgBoxArray[seat] = manager;
         }
         menu.msgBox = menu.msgBoxArray[0];
 
-        menu.emojiBtn = Box(ui, "EmojiButton", new Vector2(860f, -470f), new Vector2(96f, 96f), Ink.WithAlpha(220), 48f, Gold);
+        menu.emojiBtn = Kit.Plate(ui, "EmojiButton", new Vector2(860f, -470f), new Vector2(96f, 96f), Palette.Ink.WithAlpha(220), 48f, Palette.Gold);
         menu.emojiBtn.AddComponent(new Button());
-        Picture(menu.emojiBtn, "Icon", Vector2.Zero, new Vector2(64f, 64f), "assets/emoji/0.png");
-        menu.emojiListParent = Box(ui, "EmojiPanel", new Vector2(700f, -250f), new Vector2(420f, 330f), Ink.WithAlpha(235), 30f, Gold);
+        Kit.Picture(menu.emojiBtn, "Icon", Vector2.Zero, new Vector2(64f, 64f), "assets/emoji/0.png");
+        menu.emojiListParent = Kit.Plate(ui, "EmojiPanel", new Vector2(700f, -250f), new Vector2(420f, 330f), Palette.Ink.WithAlpha(235), 30f, Palette.Gold);
         for (var i = 0; i < EmojiAndMessageManager.EmojiCount; i++)
         {
-            var e = Picture(menu.emojiListParent, "EmojiChoice_" + i, new Vector2(-150f + ((i % 4) * 100f), 100f - ((i / 4) * 100f)), new Vector2(80f, 80f), "assets/emoji/" + i + ".png");
+            var e = Kit.Picture(menu.emojiListParent, "EmojiChoice_" + i, new Vector2(-150f + ((i % 4) * 100f), 100f - ((i / 4) * 100f)), new Vector2(80f, 80f), "assets/emoji/" + i + ".png");
             e.AddComponent(new Button());
             menu.emojiList.Add(e);
         }
@@ -316,50 +287,49 @@ public static class GameScreen
         var messages = ui.AddComponent(new MessageManager());
         for (var k = 0; k < 3; k++)
         {
-            var box = Box(ui, "QuickMessage_" + k, new Vector2(765f, -190f - (k * 84f)), new Vector2(340f, 72f), Cream, 24f, Gold);
+            var box = Kit.Plate(ui, "QuickMessage_" + k, new Vector2(765f, -190f - (k * 84f)), new Vector2(340f, 72f), Palette.Cream, 24f, Palette.Gold);
             box.AddComponent(new Button());
             messages.msgBoxs.Add(box);
-            messages.msgRtls.Add(Label(box, "Text", "", Vector2.Zero, new Vector2(310f, 60f), 30f, Ink));
+            messages.msgRtls.Add(Kit.Label(box, "Text", "", Vector2.Zero, new Vector2(310f, 60f), 30f, Palette.Ink));
         }
         messages.emojiAndMessageManager = menu.msgBox;
 
         var round = ui.Add(new Node("RoundResultPanel") { Size = Viewport.DesignSize });
         round.Add(new Node("Backdrop") { Size = Viewport.DesignSize }).AddComponent(new Shape { FillColor = Color.Black });
-        var content = Box(round, "Content", new Vector2(0f, 60f), new Vector2(760f, 280f), Ink.WithAlpha(240), 36f, Gold);
-        Label(content, "Title", "", Vector2.Zero, new Vector2(700f, 220f), 44f, Gold, FontWeight.Black).LineHeight = 1.3f;
+        var content = Kit.Plate(round, "Content", new Vector2(0f, 60f), new Vector2(760f, 280f), Palette.Ink.WithAlpha(240), 36f, Palette.Gold);
+        Kit.Label(content, "Title", "", Vector2.Zero, new Vector2(700f, 220f), 44f, Palette.Gold, FontWeight.Black).LineHeight = 1.3f;
         round.Active = false;
         menu.gameResultPanels.Add(round);
 
-        menu.Loading = Overlay(ui, "Loading", "...");
-        menu.Loading_Paper = Overlay(ui, "Loading_Paper", PlayerPrefs.GetInt("Language", 0) == 1 ? "Catching up with the table..." : "در حال همگام‌سازی میز...");
-        menu.ConnectionError = Overlay(ui, "ConnectionError", PlayerPrefs.GetInt("Language", 0) == 1 ? "Connection problem" : "مشکل در اتصال");
+        menu.Loading = Overlay(ui, "Loading", ("...", "..."));
+        menu.Loading_Paper = Overlay(ui, "Loading_Paper", ("در حال همگام‌سازی میز...", "Catching up with the table..."));
+        menu.ConnectionError = Overlay(ui, "ConnectionError", ("مشکل در اتصال", "Connection problem"));
         AddRestartButton(menu.ConnectionError);
-        menu.netWorkError = Overlay(ui, "NetworkError", PlayerPrefs.GetInt("Language", 0) == 1 ? "No network" : "اینترنت در دسترس نیست");
-        menu.reconnectPanel = Overlay(ui, "ReconnectPanel", PlayerPrefs.GetInt("Language", 0) == 1 ? "Reconnecting..." : "در حال اتصال دوباره...");
+        menu.netWorkError = Overlay(ui, "NetworkError", ("اینترنت در دسترس نیست", "No network"));
+        menu.reconnectPanel = Overlay(ui, "ReconnectPanel", ("در حال اتصال دوباره...", "Reconnecting..."));
         // When the reconnect panel's time runs out, the player is offered the restart of the connection-error panel.
         var connectionError = menu.ConnectionError;
         menu.reconnectPanel.AddComponent(new Reconnect(Name)).OpenErrorconnection = () => connectionError.Active = true;
-        menu.kicked = Box(ui, "Kicked", new Vector2(0f, -250f), new Vector2(700f, 90f), Color.FromHex("#7A1E1E"), 24f, Gold);
-        Label(menu.kicked, "Text", PlayerPrefs.GetInt("Language", 0) == 1 ? "You were idle: the server played for you" : "دیر کردی؛ سرور به جات بازی کرد", Vector2.Zero, new Vector2(660f, 70f), 28f, Cream);
+        menu.kicked = Kit.Plate(ui, "Kicked", new Vector2(0f, -250f), new Vector2(700f, 90f), Color.FromHex("#7A1E1E"), 24f, Palette.Gold);
+        Kit.Label(menu.kicked, "Text", "", Vector2.Zero, new Vector2(660f, 70f), 28f, Palette.Cream).Pair("دیر کردی؛ سرور به جات بازی کرد", "You were idle: the server played for you");
         menu.kicked.Active = false;
     }
 
     /// <summary>The connection-error panel's button: starts the whole client again from the start screen.</summary>
     private static void AddRestartButton(Node panel)
     {
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
-        var button = Box(panel, "RetryButton", new Vector2(0f, -140f), new Vector2(340f, 90f), Gold, 45f);
-        Label(button, "Text", english ? "Try again" : "تلاش دوباره", Vector2.Zero, new Vector2(320f, 70f), 34f, Ink, FontWeight.Black);
+        var button = Kit.Plate(panel, "RetryButton", new Vector2(0f, -140f), new Vector2(340f, 90f), Palette.Gold, 45f);
+        Kit.Label(button, "Text", "", Vector2.Zero, new Vector2(320f, 70f), 34f, Palette.Ink, FontWeight.Black).Pair("تلاش دوباره", "Try again");
         var restart = button.AddComponent(new ConnectionError());
         button.AddComponent(new Button()).OnClick += restart.btn;
     }
 
-    private static Node Overlay(Node ui, string name, string message)
+    private static Node Overlay(Node ui, string name, (string Fa, string En) message)
     {
         var panel = ui.Add(new Node(name) { Size = Viewport.DesignSize, BlocksInput = true });
         panel.AddComponent(new Shape { FillColor = Color.Black.WithAlpha(150) });
-        var box = Box(panel, "Box", Vector2.Zero, new Vector2(640f, 140f), Ink.WithAlpha(240), 30f, Gold);
-        Label(box, "Message", message, Vector2.Zero, new Vector2(600f, 100f), 34f, Cream);
+        var box = Kit.Plate(panel, "Box", Vector2.Zero, new Vector2(640f, 140f), Palette.Ink.WithAlpha(240), 30f, Palette.Gold);
+        Kit.Label(box, "Message", "", Vector2.Zero, new Vector2(600f, 100f), 34f, Palette.Cream).Pair(message.Fa, message.En);
         panel.Active = false;
         return panel;
     }
@@ -374,35 +344,37 @@ public static class GameScreen
 
     private static Node ResultPanelNode(Node ui, string name, bool win, bool friendly)
     {
-        var english = PlayerPrefs.GetInt("Language", 0) == 1;
         var panel = ui.Add(new Node(name) { Size = Viewport.DesignSize, BlocksInput = true });
         panel.AddComponent(new Shape { FillColor = Color.Black.WithAlpha(170) });
         var view = panel.AddComponent(new ResultPanel { Win = win });
-        var card = Box(panel, "Card", new Vector2(0f, 20f), new Vector2(820f, 640f), Ink.WithAlpha(245), 44f, Gold);
-        Picture(card, "Emblem", new Vector2(0f, 250f), new Vector2(200f, 160f), win ? "crown" : "badge/0");
-        var title = win ? (english ? "Victory!" : "بردی!") : (english ? "Defeat" : "باختی");
-        Label(card, "Title", title, new Vector2(0f, 130f), new Vector2(700f, 90f), 72f, win ? Gold : Cream, FontWeight.Black);
+        var card = Kit.Plate(panel, "Card", new Vector2(0f, 20f), new Vector2(820f, 640f), Palette.Ink.WithAlpha(245), 44f, Palette.Gold);
+        Kit.Picture(card, "Emblem", new Vector2(0f, 250f), new Vector2(200f, 160f), win ? "crown" : "badge/0");
+        var (fa, en) = win ? ("بردی!", "Victory!") : ("باختی", "Defeat");
+        Kit.Label(card, "Title", "", new Vector2(0f, 130f), new Vector2(700f, 90f), TypeScale.Display, win ? Palette.Gold : Palette.Cream, FontWeight.Black).Pair(fa, en);
         if (!friendly)
         {
             // A lost game brings no experience: its two rows share the space of the three without a gap.
-            view.GemReward = RewardRow(card, "GemRow", english ? "Gems" : "جم", win ? 20f : -5f, english);
+            view.GemReward = RewardRow(card, "GemRow", ("جم", "Gems"), win ? 20f : -5f);
             if (win)
-                view.Xp = RewardRow(card, "XpRow", english ? "Experience" : "تجربه", -50f, english);
-            view.Score = RewardRow(card, "ScoreRow", english ? "League score" : "امتیاز لیگ", win ? -120f : -95f, english);
+                view.Xp = RewardRow(card, "XpRow", ("تجربه", "Experience"), -50f);
+            view.Score = RewardRow(card, "ScoreRow", ("امتیاز لیگ", "League score"), win ? -120f : -95f);
         }
-        var ok = Box(card, "ResultConfirm", new Vector2(0f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Gold);
+        var ok = Kit.Plate(card, "ResultConfirm", new Vector2(0f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Palette.Gold);
         ok.AddComponent(new Button()).OnClick += view.OKbtn;
-        Label(ok, "Caption", english ? "Continue" : "ادامه", Vector2.Zero, new Vector2(300f, 70f), 40f, Color.White, FontWeight.Black);
+        Kit.Label(ok, "Caption", "", Vector2.Zero, new Vector2(300f, 70f), 40f, Color.White, FontWeight.Black).Pair("ادامه", "Continue");
         panel.Active = false;
         return panel;
     }
 
     /// <summary>A caption and its amount, the caption first in reading order: on the left in English, on the right in Persian.</summary>
-    private static Text RewardRow(Node card, string name, string caption, float y, bool english)
+    private static Text RewardRow(Node card, string name, (string Fa, string En) caption, float y)
     {
-        var side = english ? 1f : -1f;
-        var row = Box(card, name, new Vector2(0f, y), new Vector2(620f, 60f), Color.White.WithAlpha(22), 20f);
-        Label(row, "Caption", caption, new Vector2(-120f * side, 0f), new Vector2(340f, 50f), 32f, Cream, FontWeight.Medium);
-        return Label(row, "Value", "0", new Vector2(200f * side, 0f), new Vector2(180f, 50f), 36f, Gold, FontWeight.Black);
+        var row = Kit.Plate(card, name, new Vector2(0f, y), new Vector2(620f, 60f), Color.White.WithAlpha(22), 20f);
+        var label = Kit.Label(row, "Caption", "", new Vector2(-120f, 0f), new Vector2(340f, 50f), 32f, Palette.Cream, FontWeight.Medium);
+        label.Pair(caption.Fa, caption.En);
+        label.Node.AddComponent(new Mirror());
+        var value = Kit.Label(row, "Value", "0", new Vector2(200f, 0f), new Vector2(180f, 50f), 36f, Palette.Gold, FontWeight.Black);
+        value.Node.AddComponent(new Mirror());
+        return value;
     }
 }

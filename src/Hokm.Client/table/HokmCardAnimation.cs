@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -109,7 +110,7 @@ public sealed class HokmCardAnimation : Behaviour
         selectedBackdrop.FadeTo(0.55f, 0.5f).SetDelay(0.2f);
         selectedContent.Scale = Vector2.Zero;
         selectedContent.ScaleTo(1f, 0.35f).SetDelay(0.2f);
-        hokmTitle.Value = Title(known ? symbol : "", TableFx.EnglishNonZero);
+        hokmTitle.Compose(() => Title(known ? symbol : "", Texts.English));
         CardDealer.Announce(CardDealer.MomentHokm);
         dealer?.ResetMarkers();
         yield return Wait.Seconds(2f);

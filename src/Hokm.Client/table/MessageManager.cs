@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hokm.Client.Localization;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -42,13 +43,16 @@ public sealed class MessageManager : Behaviour
         foreach (var r in boxRoutines)
             StopCoroutine(r);
         boxRoutines.Clear();
-        var english = TableFx.EnglishNonZero;
         for (var k = 0; k < suggestsFromServer.Count; k++)
         {
-            var table = english ? enAllMessages : allMessages;
             var m = suggestsFromServer[k];
-            msgRtls[k].Value = m >= 0 && m < table.Length ? table[m] : "";
-            msgRtls[k].FontSize = TableFx.English ? 28f : 30f;
+            var text = msgRtls[k];
+            text.Compose(() =>
+            {
+                var table = Texts.Pick(allMessages, enAllMessages);
+                text.FontSize = Texts.Pick(30f, 28f);
+                return m >= 0 && m < table.Length ? table[m] : "";
+            });
             boxRoutines.Add(StartCoroutine(ShowBox(k)));
         }
     }

@@ -8,8 +8,8 @@ namespace Hokm.Client.Table;
 /// <summary>The hakem's suit chooser: four suit buttons over a dimmed table, with the hokm timer ring.</summary>
 public sealed class SelectHokmByUser : Behaviour
 {
-    public static readonly Color Pressed = new(128, 128, 128);
-    public static readonly float[] ButtonDelays = [2.0f, 2.2f, 2.4f, 2.6f];
+    private static readonly Color Pressed = new(128, 128, 128);
+    private static readonly float[] ButtonDelays = [2.0f, 2.2f, 2.4f, 2.6f];
 
     public Node selectHokmPanel = null!;
     public Node backdrop = null!;

@@ -40,8 +40,4 @@ public static class TableFx
         var host = on.Host ?? GameHost.Current;
         host?.Audio.Play(clip, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f) * volume, 0f, 1f));
     }
-
-    public static bool English => PlayerPrefs.GetInt("Language", 0) == 1;
-
-    public static bool EnglishNonZero => PlayerPrefs.GetInt("Language", 0) != 0;
 }

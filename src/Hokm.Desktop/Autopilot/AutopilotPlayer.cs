@@ -79,7 +79,7 @@ public sealed class AutopilotPlayer : Behaviour
                 confirmedPanel = null;
                 PlayFromMenu(host);
                 break;
-            case "Game":
+            case ScreenNames.Game:
                 PlayAtTable(host, root);
                 break;
         }

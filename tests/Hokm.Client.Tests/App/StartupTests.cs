@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
+using Hokm.Client.Platform;
 using Hokm.Client.Tests.Api;
+using Hokm.Client.Tests.Localization;
+using Hokm.Engine;
 
 namespace Hokm.Client.Tests.App;
 
@@ -21,6 +25,24 @@ public class StartupTests
     }
 
     private static JsonObject BodyOf(RecordedRequest request) => JsonNode.Parse(request.Body)!.AsObject();
+
+    [Fact]
+    public async Task A_damaged_localization_resource_is_logged_and_the_game_starts_with_its_built_in_texts()
+    {
+        using var resource = new LocalizationScope("{ this is not the table");
+        await using var server = await ServerAnsweringEverything();
+        using var client = new ClientHarness(server.BaseAddress);
+
+        client.Start();
+        Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == "Menu"));
+
+        Assert.Contains(resource.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("❌ Error loading localization cache: ", StringComparison.Ordinal));
+        var title = client.Host.Screens.ActiveRoot!.FindDeep("SettingPanel")!.Find("Card/Title")!.GetComponent<Text>()!;
+        Assert.Equal("تنظیمات", title.Value);
+        Texts.Switch(LocalizationManager.Language.English);
+        Assert.Equal("تنظیمات", title.Value);
+        Assert.Equal("Language", client.Host.Screens.ActiveRoot!.FindDeep("LanguageCaption")!.GetComponent<Text>()!.Value);
+    }
 
     [Fact]
     public async Task First_start_registers_a_guest_and_uses_its_token_from_then_on()

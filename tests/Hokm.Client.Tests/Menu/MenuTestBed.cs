@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
@@ -23,6 +24,8 @@ public sealed class MenuTestBed : IAsyncDisposable
         SocketHandler.PlayerUserIdSource = () => "me";
         Host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         Host.Screens.Register("Game", root => root.Add(new Node("Table")));
+        Host.PersistentRoot.Add(new Node("LocalizationManager")).AddComponent(new LocalizationManager());
+        Host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
         Infos = Host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
         CheckInternetConnection.Network = new SwitchableNetwork();
         Net = Host.PersistentRoot.Add(new Node("NetHandler")).AddComponent(new NetHandler(new BuildSettings(), new AnalyticsStandIn()));

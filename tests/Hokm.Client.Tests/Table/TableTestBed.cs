@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Client.Table;
@@ -15,6 +16,8 @@ public sealed class TableTestBed
     {
         PlayerPrefs.Store = new MemorySettingsStore();
         SocketHandler.PlayerUserIdSource = () => "u0";
+        Host.PersistentRoot.Add(new Node("LocalizationManager")).AddComponent(new LocalizationManager());
+        Host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
         Socket = Host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler("ws://127.0.0.1:1/ws?access_token="));
         Socket.ws = Sent;
         Socket.matchId = "m1";
