@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Social;
 
 namespace Hokm.Server.Chat;
@@ -26,7 +27,7 @@ public static class ChatMessageJson
     }
 
     /// <summary>The live event around a message.</summary>
-    public static string Event(JsonObject message) => new JsonObject { ["event"] = "Message", ["message"] = message }.ToJsonString();
+    public static string Event(JsonObject message) => new JsonObject { ["event"] = EventNames.Message, ["message"] = message }.ToJsonString();
 
     /// <summary>Tells every public reader to take the message away.</summary>
     public static string Deletion(string id) =>

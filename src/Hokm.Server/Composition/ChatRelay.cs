@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Accounts;
 using Hokm.Server.Chat;
 using Hokm.Server.Game;
@@ -19,7 +20,7 @@ namespace Hokm.Server.Composition;
 public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, SocialDirectory directory, ChatStore store,
     FriendshipStore friendships, PublicChatRules rules, GameHub hub, TimeProvider clock)
 {
-    public const string GeneralTopic = GameDestinations.GeneralChat;
+    public const string GeneralTopic = Destinations.GeneralChatTopic;
 
     /// <summary>The public chat's own limit, the same the client applies before sending.</summary>
     public const int MaxPublicTextLength = 100;
@@ -72,7 +73,7 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
         }
         var pairId = PrivateChatTopic.PairId(userId, otherId);
         var id = store.AppendDirect(pairId, author.Id, other.Id, content.Text, content.Emoji);
-        broker.Publish("/topic/chats/" + pairId, Message(id, author, content, ChatStore.DirectScope, pairId));
+        broker.Publish(Destinations.PrivateChatTopic(pairId), Message(id, author, content, ChatStore.DirectScope, pairId));
     }
 
     /// <summary>
@@ -94,7 +95,7 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
         }
         hub.AnnounceRoom(userId, roomId, league => new JsonObject
         {
-            ["event"] = "Invite",
+            ["event"] = EventNames.Invite,
             ["user"] = new JsonObject
             {
                 ["avatar"] = author.Avatar ?? 0,
@@ -131,7 +132,7 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
     }
 
     private void Refuse(string userId, string reason) =>
-        broker.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(reason));
+        broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
 
     private static JsonObject? Parse(string body)
     {

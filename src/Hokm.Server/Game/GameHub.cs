@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Hokm.Protocol;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -37,9 +38,11 @@ public sealed class GameHub
     private readonly IGamePlayerDirectory directory;
     private readonly IReadOnlyList<GameTable> tables;
     private readonly ILogger logger;
+    private readonly IDeckSource? decks;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
-        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null)
+        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
+        IDeckSource? decks = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -48,6 +51,7 @@ public sealed class GameHub
         this.directory = directory;
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
+        this.decks = decks;
     }
 
     public GameSettings Settings => settings;
@@ -62,7 +66,7 @@ public sealed class GameHub
             return "unknown table type";
         var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms.Add(room.Id, room);
-        outbox.SendToUser(userId, GameDestinations.UserRooms, GameEvents.Created(room.Id));
+        outbox.SendToUser(userId, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
     });
 
@@ -118,7 +122,7 @@ public sealed class GameHub
             return "the room is full";
         room.Announced = true;
         room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(AnnouncementSeconds) + ExpiryGrace;
-        outbox.Publish(GameDestinations.GeneralChat, invitation(room.League));
+        outbox.Publish(Destinations.GeneralChatTopic, invitation(room.League));
         return null;
     });
 
@@ -148,7 +152,7 @@ public sealed class GameHub
         if (room.Kind == RoomKind.League && !CanAfford(userId, room.Table))
             return "not enough gems for this table";
         room.Members.Add(player);
-        outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
         Withdraw(room);
         return null;
     });
@@ -172,7 +176,7 @@ public sealed class GameHub
             return "your friend is playing a match";
         room.InvitedUserId = friendId;
         room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(FriendlyInvitationSeconds) + ExpiryGrace;
-        outbox.SendToUser(friendId, GameDestinations.UserRooms, GameEvents.Invited(room.Id));
+        outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
 
@@ -184,7 +188,7 @@ public sealed class GameHub
         var snapshot = m.Snapshot(userId);
         if (snapshot is null)
             return m.SeatOf(userId) is null ? "not seated in this match" : "the match has not started";
-        outbox.SendToUser(userId, GameDestinations.MatchQueue(matchId), snapshot);
+        outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
         return null;
     });
 
@@ -250,7 +254,7 @@ public sealed class GameHub
         if (!room.Announced || room.Withdrawn)
             return;
         room.Withdrawn = true;
-        outbox.Publish(GameDestinations.GeneralChat, GameEvents.RemoveInvite(room.Id));
+        outbox.Publish(Destinations.GeneralChatTopic, GameEvents.RemoveInvite(room.Id));
     }
 
     private void TickMatch(Match match)
@@ -347,7 +351,7 @@ public sealed class GameHub
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
         Withdraw(room);
-        outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
+        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
     }
@@ -386,14 +390,14 @@ public sealed class GameHub
                 names.Add(bot.Name);
             seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
         }
-        var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger);
+        var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks);
         matches.Add(match.Id, match);
         foreach (var room in seated)
         {
             room.State = RoomState.Started;
             rooms.Remove(room.Id);
             Withdraw(room);
-            outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
         }
         match.Open();
     }
@@ -411,7 +415,7 @@ public sealed class GameHub
         {
             var refusal = action();
             if (refusal is not null)
-                outbox.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(refusal));
+                outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error(refusal));
             return refusal;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Chat;
 using Hokm.Server.Game;
 using Hokm.Server.Http;
@@ -44,7 +45,7 @@ public static class StaffEndpoints
         if (text!.Length is 0 or > 1000)
             return ApiError.BadRequest("\"text\" must be 1 to 1000 characters");
         var id = chats.AppendGeneral(null, text, null, admin: true);
-        broker.Publish(GameDestinations.GeneralChat, ChatMessageJson.Event(ChatMessageJson.Message(
+        broker.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Event(ChatMessageJson.Message(
             new StoredMessage { Id = id, Scope = ChatStore.GeneralScope, Text = text, Admin = true }, null)));
         return Results.Json(new Dictionary<string, string> { ["id"] = id });
     }
@@ -53,7 +54,7 @@ public static class StaffEndpoints
     {
         if (!chats.DeleteGeneral(id))
             return ApiError.Json(StatusCodes.Status404NotFound, "no such public message");
-        broker.Publish(GameDestinations.GeneralChat, ChatMessageJson.Deletion(id));
+        broker.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Deletion(id));
         return Results.Json(new JsonObject());
     }
 

@@ -4,6 +4,7 @@ using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Identity;
 using Hokm.Server.Tests.Api;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -170,7 +171,7 @@ public sealed class ChatHistoryTests
     }
 
     /// <summary>Posts a public text, waits for it to come back on the topic, and steps the clock past the writing pause.</summary>
-    internal static async Task<string> PostPublicAsync(SocialBed bed, Faults.LiveStompClient socket, string text)
+    internal static async Task<string> PostPublicAsync(SocialBed bed, StompTestClient socket, string text)
     {
         await socket.SendAsync("/app/chats/general/send", new JsonObject { ["text"] = text }.ToJsonString());
         var (destination, body) = await SocialBed.NextMessageAsync(socket);
@@ -179,7 +180,7 @@ public sealed class ChatHistoryTests
         return (string)body["message"]!["id"]!;
     }
 
-    private static async Task SendDirectAsync(Faults.LiveStompClient socket, Player to, string text)
+    private static async Task SendDirectAsync(StompTestClient socket, Player to, string text)
     {
         await socket.SendAsync("/app/chats/direct/send", new JsonObject { ["userId"] = to.UserId, ["text"] = text }.ToJsonString());
         var (destination, body) = await SocialBed.NextMessageAsync(socket);

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
-using Hokm.Server.Tests.Faults;
 using Microsoft.Extensions.DependencyInjection;
+using Hokm.Protocol;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -17,7 +18,7 @@ public sealed class ChatTableTests
         await using var bed = await SocialBed.StartAsync();
         var creator = await bed.PlayerAsync();
         var watcher = await bed.PlayerAsync();
-        var socket = await bed.ConnectAsync(creator, GameDestinations.UserRooms);
+        var socket = await bed.ConnectAsync(creator, Destinations.UserRooms);
         var watching = await bed.ConnectAsync(watcher, ChatRelay.GeneralTopic);
         var room = await CreateRoomAsync(socket, "3");
 
@@ -42,7 +43,7 @@ public sealed class ChatTableTests
         await using var bed = await SocialBed.StartAsync(manualClock: true);
         var creator = await bed.PlayerAsync();
         var joiner = await bed.PlayerAsync();
-        var socket = await bed.ConnectAsync(creator, GameDestinations.UserRooms);
+        var socket = await bed.ConnectAsync(creator, Destinations.UserRooms);
         var watching = await bed.ConnectAsync(joiner, ChatRelay.GeneralTopic);
         var room = await CreateRoomAsync(socket, "free");
         await Announce(socket, room, "6");
@@ -90,12 +91,12 @@ public sealed class ChatTableTests
         await using var bed = await SocialBed.StartAsync(manualClock: true);
         var creator = await bed.PlayerAsync();
         var joiner = await bed.PlayerAsync();
-        var socket = await bed.ConnectAsync(creator, GameDestinations.UserRooms);
-        var joining = await bed.ConnectAsync(joiner, GameDestinations.UserRooms);
+        var socket = await bed.ConnectAsync(creator, Destinations.UserRooms);
+        var joining = await bed.ConnectAsync(joiner, Destinations.UserRooms);
         var room = await CreateRoomAsync(socket, join == "a friendly room one is not invited to" ? "friendly" : "free");
         if (join != "a table never announced" && join != "a friendly room one is not invited to")
             await AnnounceAsync(socket, room);
-        Assert.True(await joining.SubscribeAsync(GameDestinations.RoomTopic(room)));
+        Assert.True(await joining.SubscribeAsync(Destinations.RoomTopic(room)));
         var actor = joining;
         switch (join)
         {
@@ -124,7 +125,7 @@ public sealed class ChatTableTests
         var (destination, body) = await SocialBed.NextMessageAsync(actor);
 
         if (refusal.Length == 0)
-            Assert.Equal((GameDestinations.RoomTopic(room), "Joined", joiner.UserId), (destination, (string?)body["event"], (string?)body["userId"]));
+            Assert.Equal((Destinations.RoomTopic(room), "Joined", joiner.UserId), (destination, (string?)body["event"], (string?)body["userId"]));
         else
             Assert.Contains((string?)body["error"], refusal.Split('|'));
     }
@@ -147,7 +148,7 @@ public sealed class ChatTableTests
         await using var bed = await SocialBed.StartAsync(manualClock: true);
         var host = await bed.PlayerAsync();
         var friend = await bed.PlayerAsync();
-        var socket = await bed.ConnectAsync(host, GameDestinations.UserRooms, SocialBed.PairTopic(host, friend));
+        var socket = await bed.ConnectAsync(host, Destinations.UserRooms, SocialBed.PairTopic(host, friend));
         if (invitee == "an online contact")
         {
             await socket.SendAsync("/app/chats/direct/send", new JsonObject { ["userId"] = friend.UserId, ["text"] = "play?" }.ToJsonString());
@@ -159,7 +160,7 @@ public sealed class ChatTableTests
         }
         if (invitee == "a friend across a block")
             Assert.Equal(HttpStatusCode.OK, (await bed.PostAsync(friend, "api/friendships/requests/" + host.UserId + "/block")).Status);
-        var inviting = invitee == "an offline friend" ? null : await bed.ConnectAsync(friend, GameDestinations.UserRooms);
+        var inviting = invitee == "an offline friend" ? null : await bed.ConnectAsync(friend, Destinations.UserRooms);
         var room = await CreateRoomAsync(socket, "friendly");
         if (invitee == "a friend while another invitation is open")
         {
@@ -187,7 +188,7 @@ public sealed class ChatTableTests
         var outsider = await bed.ConnectAsync(await bed.PlayerAsync());
         await outsider.SendAsync("/app/rooms/" + room + "/join", "{}");
         Assert.Equal("no open room", (string?)(await SocialBed.NextMessageAsync(outsider)).Body["error"]);
-        Assert.True(await inviting!.SubscribeAsync(GameDestinations.RoomTopic(room)));
+        Assert.True(await inviting!.SubscribeAsync(Destinations.RoomTopic(room)));
         await inviting.SendAsync("/app/rooms/" + room + "/join", "{}");
         Assert.Equal("Joined", (string?)(await SocialBed.NextMessageAsync(inviting)).Body["event"]);
     }
@@ -199,8 +200,8 @@ public sealed class ChatTableTests
         var host = await bed.PlayerAsync();
         var friend = await bed.PlayerAsync();
         await bed.BefriendAsync(host, friend);
-        var socket = await bed.ConnectAsync(host, GameDestinations.UserRooms);
-        var inviting = await bed.ConnectAsync(friend, GameDestinations.UserRooms);
+        var socket = await bed.ConnectAsync(host, Destinations.UserRooms);
+        var inviting = await bed.ConnectAsync(friend, Destinations.UserRooms);
         var room = await CreateRoomAsync(socket, "friendly");
         await socket.SendAsync("/app/rooms/" + room + "/invite", new JsonObject { ["userId"] = friend.UserId }.ToJsonString());
         Assert.Equal("Invited", (string?)(await SocialBed.NextMessageAsync(inviting)).Body["event"]);
@@ -211,26 +212,26 @@ public sealed class ChatTableTests
         Assert.Contains((string?)(await SocialBed.NextMessageAsync(inviting)).Body["error"], new[] { "the invitation has run out", "no open room" });
     }
 
-    private static async Task<string> CreateRoomAsync(LiveStompClient socket, string type)
+    private static async Task<string> CreateRoomAsync(StompTestClient socket, string type)
     {
         await socket.SendAsync("/app/rooms/create", new JsonObject { ["type"] = type }.ToJsonString());
-        var created = await socket.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Created");
-        return (string)LiveStompClient.Body(created.Text)!["roomId"]!;
+        var created = await socket.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Created");
+        return (string)StompTestClient.Body(created.Text)!["roomId"]!;
     }
 
-    private static Task Announce(LiveStompClient socket, string room, string tableType) =>
+    private static Task Announce(StompTestClient socket, string room, string tableType) =>
         socket.SendAsync("/app/chats/general/invite", new JsonObject { ["tableType"] = tableType, ["roomId"] = room }.ToJsonString());
 
     /// <summary>Announces and waits until the announcement is out, watching the public chat from the same socket.</summary>
-    private static async Task AnnounceAsync(LiveStompClient socket, string room)
+    private static async Task AnnounceAsync(StompTestClient socket, string room)
     {
         Assert.True(await socket.SubscribeAsync(ChatRelay.GeneralTopic));
         await Announce(socket, room, "6");
-        await socket.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Invite");
+        await socket.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Invite");
     }
 
-    private static async Task<string?> ErrorAsync(LiveStompClient socket) =>
-        (string?)LiveStompClient.Body((await socket.WaitForAsync(f => LiveStompClient.Header(f.Text, "destination") == GameDestinations.UserError)).Text)!["error"];
+    private static async Task<string?> ErrorAsync(StompTestClient socket) =>
+        (string?)StompTestClient.Body((await socket.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == Destinations.UserError)).Text)!["error"];
 
     private static async Task WaitForBotMatchAsync(SocialBed bed, Player player)
     {

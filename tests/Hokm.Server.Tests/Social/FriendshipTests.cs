@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Social;
 using Hokm.Server.Tests.Api;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -114,7 +115,7 @@ public sealed class FriendshipTests
         bed.Advance(TimeSpan.FromHours(3));
         var seen = bed.Clock!.Now;
 
-        await using (var session = await Faults.LiveStompClient.ConnectAsync(bed.Server.Host.BaseAddress, b.Token))
+        await using (var session = await StompTestClient.ConnectAsync(bed.Server.Host.BaseAddress, b.Token))
             Assert.True(await session.SubscribeAsync("/user/queue/error"));
 
         var friend = (await bed.ListAsync(a, "api/friendships/me/friends")).Single()!;

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server.Identity;
 using Microsoft.Extensions.DependencyInjection;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -89,7 +90,7 @@ public sealed class GoogleLinkTests
     public async Task A_real_id_token_counts_only_when_its_rs256_signature_and_claims_check_out(string kind, int status)
     {
         var keys = new KeySet();
-        var folder = Api.RunningServer.NewFolder();
+        var folder = RunningServer.NewFolder();
         var keysPath = Path.Combine(folder, "google-keys.json");
         await File.WriteAllTextAsync(keysPath, keys.Jwks());
         try

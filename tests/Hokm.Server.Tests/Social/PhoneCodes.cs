@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Hokm.Server.Tests.Api;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 

@@ -1,5 +1,7 @@
 using Hokm.Server.Game;
 using Hokm.Server.Tests.Game;
+using Hokm.Protocol;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -51,6 +53,6 @@ public sealed class RoomTimingTests
         Assert.Null(bed.Hub.StartRoom("host", room));
 
         var removal = bed.Outbox.Named("RemoveInvite").Single();
-        Assert.Equal((GameDestinations.GeneralChat, room), (removal.Destination, removal.Json["roomId"].Str()));
+        Assert.Equal((Destinations.GeneralChatTopic, room), (removal.Destination, removal.Json["roomId"].Str()));
     }
 }

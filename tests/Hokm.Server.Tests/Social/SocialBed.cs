@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Identity;
 using Hokm.Server.Stomp;
 using Hokm.Server.Tests.Api;
-using Hokm.Server.Tests.Faults;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
@@ -13,7 +13,7 @@ namespace Hokm.Server.Tests.Social;
 /// </summary>
 public sealed class SocialBed : IAsyncDisposable
 {
-    private readonly List<LiveStompClient> sockets = [];
+    private readonly List<StompTestClient> sockets = [];
     private int nextPhone;
 
     private readonly string configFolder;
@@ -92,9 +92,9 @@ public sealed class SocialBed : IAsyncDisposable
     }
 
     /// <summary>A STOMP session of the player, already subscribed to its error queue and to <paramref name="topics"/>.</summary>
-    public async Task<LiveStompClient> ConnectAsync(Player player, params string[] topics)
+    public async Task<StompTestClient> ConnectAsync(Player player, params string[] topics)
     {
-        var client = await LiveStompClient.ConnectAsync(Server.Host.BaseAddress, player.Token);
+        var client = await StompTestClient.ConnectAsync(Server.Host.BaseAddress, player.Token);
         sockets.Add(client);
         Assert.True(await client.SubscribeAsync("/user/queue/error"));
         foreach (var topic in topics)
@@ -105,14 +105,14 @@ public sealed class SocialBed : IAsyncDisposable
     public static string PairTopic(Player a, Player b) => "/topic/chats/" + PrivateChatTopic.PairId(a.UserId, b.UserId);
 
     /// <summary>The next MESSAGE frame: its destination and JSON body.</summary>
-    public static async Task<(string Destination, JsonObject Body)> NextMessageAsync(LiveStompClient client)
+    public static async Task<(string Destination, JsonObject Body)> NextMessageAsync(StompTestClient client)
     {
         var frame = await client.WaitForAsync(f => f.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal));
-        return (LiveStompClient.Header(frame.Text, "destination")!, LiveStompClient.Body(frame.Text)!.AsObject());
+        return (StompTestClient.Header(frame.Text, "destination")!, StompTestClient.Body(frame.Text)!.AsObject());
     }
 
     /// <summary>Every MESSAGE frame up to and including the first whose body <paramref name="last"/> picks.</summary>
-    public static async Task<List<(string Destination, JsonObject Body)>> MessagesUntilAsync(LiveStompClient client, Func<JsonObject, bool> last)
+    public static async Task<List<(string Destination, JsonObject Body)>> MessagesUntilAsync(StompTestClient client, Func<JsonObject, bool> last)
     {
         var seen = new List<(string, JsonObject)>();
         while (true)
