@@ -1,8 +1,8 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
-using Hokm.Server.Identity;
 using Hokm.Server.Game;
+using Hokm.Server.Identity;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 

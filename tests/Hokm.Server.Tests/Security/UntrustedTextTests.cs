@@ -4,8 +4,8 @@ using Dapper;
 using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Social;
-using Microsoft.Extensions.DependencyInjection;
 using Hokm.Testing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Security;
 

@@ -1,11 +1,11 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
-using Microsoft.Extensions.DependencyInjection;
-using Hokm.Protocol;
 using Hokm.Testing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Social;
 

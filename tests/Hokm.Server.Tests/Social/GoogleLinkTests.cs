@@ -4,8 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server.Identity;
-using Microsoft.Extensions.DependencyInjection;
 using Hokm.Testing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Social;
 

@@ -1,6 +1,6 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 using Hokm.Server.Tests.Game;
-using Hokm.Protocol;
 using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
