@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Chat;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
@@ -19,8 +20,8 @@ public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore f
     /// </summary>
     public string? Refusal(string userId, string roomId, string action, string body) => roomId.Length == 0 ? null : action switch
     {
-        "join" => JoinRefusal(userId, roomId),
-        "invite" when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, InvitedId(body)),
+        RoomActions.Join => JoinRefusal(userId, roomId),
+        RoomActions.Invite when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, InvitedId(body)),
         _ => null,
     };
 
