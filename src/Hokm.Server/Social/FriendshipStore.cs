@@ -24,11 +24,9 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
     /// <summary>Asks <paramref name="target"/> to be friends; a request the target already sent is accepted instead.</summary>
     public FriendshipResult Send(long caller, PlayerCard? target) => database.InTransaction((connection, transaction) =>
     {
-        if (target is null)
-            return FriendshipResult.Refused(StatusCodes.Status404NotFound, NotFound);
-        if (target.Id == caller)
-            return FriendshipResult.Refused(StatusCodes.Status400BadRequest, "you cannot befriend yourself");
-        var row = RowOfPair(connection, transaction, caller, target.Id);
+        if (Unusable(caller, target, "you cannot befriend yourself") is { } refusal)
+            return refusal;
+        var row = RowOfPair(connection, transaction, caller, target!.Id);
         switch (row?.State)
         {
             case Blocked:
@@ -74,11 +72,9 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
     /// <summary>Blocks the player whatever stood between the two, ending a friendship or request; answers the block's id.</summary>
     public FriendshipResult Block(long caller, PlayerCard? target) => database.InTransaction((connection, transaction) =>
     {
-        if (target is null)
-            return FriendshipResult.Refused(StatusCodes.Status404NotFound, NotFound);
-        if (target.Id == caller)
-            return FriendshipResult.Refused(StatusCodes.Status400BadRequest, "you cannot block yourself");
-        var row = RowOfPair(connection, transaction, caller, target.Id);
+        if (Unusable(caller, target, "you cannot block yourself") is { } refusal)
+            return refusal;
+        var row = RowOfPair(connection, transaction, caller, target!.Id);
         if (row is { State: Blocked })
             return row.BlockerId == caller
                 ? FriendshipResult.Done(row.Id)
@@ -131,6 +127,14 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
              WHERE (f.a_id = @user OR f.b_id = @user) AND 
             """ + condition + " ORDER BY f.updated_at DESC, f.id",
             (id, player) => (id, player), new { user }, splitOn: "Id").ToList();
+    }
+
+    /// <summary>The refusal for a target that does not exist (404) or is the caller (400); null for anyone else.</summary>
+    private static FriendshipResult? Unusable(long caller, PlayerCard? target, string selfError)
+    {
+        if (target is null)
+            return FriendshipResult.Refused(StatusCodes.Status404NotFound, NotFound);
+        return target.Id == caller ? FriendshipResult.Refused(StatusCodes.Status400BadRequest, selfError) : null;
     }
 
     private FriendshipResult AcceptRow(SqliteConnection connection, SqliteTransaction transaction, FriendshipRow row)
