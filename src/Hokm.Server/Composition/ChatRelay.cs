@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Protocol;
 using Hokm.Server.Accounts;
@@ -31,14 +30,14 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
     /// <summary>How long a chat-table invitation is shown, in seconds.</summary>
     public const int InvitationSeconds = GameHub.AnnouncementSeconds;
 
-    public void SendGeneral(string userId, string body)
+    public void SendGeneral(string userId, JsonObject? body)
     {
         if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Content(Parse(body), MaxPublicTextLength) is not { } content)
+        if (Content(body, MaxPublicTextLength) is not { } content)
         {
             Refuse(userId, "a public message is a text of 1 to " + MaxPublicTextLength + " characters or an emoji index");
             return;
@@ -52,15 +51,14 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
         broker.Publish(GeneralTopic, Message(id, author, content, ChatStore.GeneralScope, null));
     }
 
-    public void SendDirect(string userId, string body)
+    public void SendDirect(string userId, JsonObject? json)
     {
-        var json = Parse(body);
         if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "userId") is not { } otherId || otherId == userId || directory.ByUserId(otherId) is not { } other
+        if (StompJsonBody.Text(json, "userId") is not { } otherId || otherId == userId || directory.ByUserId(otherId) is not { } other
             || friendships.IsBlockedEitherWay(author.Id, other.Id))
         {
             Refuse(userId, "no such player to write to");
@@ -80,20 +78,19 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
     /// Announces the player's own open room as a chat table anyone may join. The table type is the room's own, whatever
     /// the body says; the hub publishes the invitation so that its later "RemoveInvite" can never overtake it.
     /// </summary>
-    public void Invite(string userId, string body)
+    public void Invite(string userId, JsonObject? json)
     {
-        var json = Parse(body);
         if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "roomId") is not { } roomId)
+        if (StompJsonBody.Text(json, "roomId") is not { } roomId)
         {
             Refuse(userId, "only an open room of your own can be announced");
             return;
         }
-        hub.AnnounceRoom(userId, roomId, league => new JsonObject
+        _ = hub.AnnounceRoomAsync(userId, roomId, league => new JsonObject
         {
             ["event"] = EventNames.Invite,
             ["user"] = new JsonObject
@@ -121,39 +118,18 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
     /// <summary>The "text" (trimmed, not empty, at most <paramref name="maxLength"/>) or else the "emoji" index.</summary>
     private static MessageContent? Content(JsonObject? body, int maxLength)
     {
-        if (Text(body, "text") is { } raw)
+        if (StompJsonBody.Text(body, "text") is { } raw)
         {
             var text = raw.Trim();
             return text.Length > 0 && text.Length <= maxLength ? new MessageContent(text, null) : null;
         }
-        return int.TryParse(Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
+        return int.TryParse(StompJsonBody.Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
             ? new MessageContent(null, emoji)
             : null;
     }
 
     private void Refuse(string userId, string reason) =>
         broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
-
-    private static JsonObject? Parse(string body)
-    {
-        try
-        {
-            return JsonNode.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JsonObject? body, string member) => body?[member] is JsonValue value
-        ? value.GetValueKind() switch
-        {
-            JsonValueKind.String => value.GetValue<string>(),
-            JsonValueKind.Number => value.ToJsonString(),
-            _ => null,
-        }
-        : null;
 
     private sealed record MessageContent(string? Text, int? Emoji);
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Protocol;
 using Hokm.Server.Chat;
@@ -18,10 +17,10 @@ public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore f
     /// Null when the request may reach the hub; otherwise the refusal to send to the player. Requests the hub refuses
     /// anyway (an invitation from outside the room) are left to it, so they keep its reason.
     /// </summary>
-    public string? Refusal(string userId, string roomId, string action, string body) => roomId.Length == 0 ? null : action switch
+    public string? Refusal(string userId, string roomId, string action, JsonObject? body) => roomId.Length == 0 ? null : action switch
     {
         RoomActions.Join => JoinRefusal(userId, roomId),
-        RoomActions.Invite when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, InvitedId(body)),
+        RoomActions.Invite when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, StompJsonBody.Text(body, "userId")),
         _ => null,
     };
 
@@ -46,18 +45,4 @@ public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore f
 
     private bool Blocked(string a, string b) =>
         directory.ByUserId(a) is { } first && directory.ByUserId(b) is { } second && friendships.IsBlockedEitherWay(first.Id, second.Id);
-
-    private static string? InvitedId(string body)
-    {
-        try
-        {
-            return JsonNode.Parse(body) is JsonObject json && json["userId"] is JsonValue value && value.GetValueKind() == JsonValueKind.String
-                ? value.GetValue<string>()
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }

@@ -18,39 +18,39 @@ public sealed class RoomTimingTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void A_room_admits_its_joiner_until_the_wait_and_its_grace_have_passed(string kind, double seconds, bool admitted)
+    public async Task A_room_admits_its_joiner_until_the_wait_and_its_grace_have_passed(string kind, double seconds, bool admitted)
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("host");
         bed.AddPlayer("guest");
-        Assert.Null(bed.Hub.CreateRoom("host", kind == "announced" ? "free" : "friendly"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("host", kind == "announced" ? "free" : "friendly"));
         var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
-        Assert.Null(kind == "announced"
-            ? bed.Hub.AnnounceRoom("host", room, league => "{\"event\":\"Invite\"}")
-            : bed.Hub.InviteToRoom("host", room, "guest"));
+        Assert.Null(await (kind == "announced"
+            ? bed.Hub.AnnounceRoomAsync("host", room, league => "{\"event\":\"Invite\"}")
+            : bed.Hub.InviteToRoomAsync("host", room, "guest")));
 
-        bed.RunFor(TimeSpan.FromSeconds(seconds));
+        await bed.RunForAsync(TimeSpan.FromSeconds(seconds));
 
-        Assert.Equal(admitted, bed.Hub.JoinRoom("guest", room) is null);
+        Assert.Equal(admitted, await bed.Hub.JoinRoomAsync("guest", room) is null);
         Assert.Equal(kind == "announced" ? 1 : 0, bed.Outbox.Named("RemoveInvite").Count());
     }
 
     [Fact]
-    public void A_filled_table_is_withdrawn_when_joined_and_not_again_when_it_starts()
+    public async Task A_filled_table_is_withdrawn_when_joined_and_not_again_when_it_starts()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("host");
         bed.AddPlayer("guest");
         bed.AddPlayer("late");
-        Assert.Null(bed.Hub.CreateRoom("host", "2"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("host", "2"));
         var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
-        Assert.Null(bed.Hub.AnnounceRoom("host", room, league => "{\"event\":\"Invite\",\"tableType\":\"" + league + "\"}"));
+        Assert.Null(await bed.Hub.AnnounceRoomAsync("host", room, league => "{\"event\":\"Invite\",\"tableType\":\"" + league + "\"}"));
         Assert.Equal("2", bed.Outbox.Named("Invite").Single().Json["tableType"].Str());
 
-        Assert.Equal("only a friendly room takes invitations", bed.Hub.InviteToRoom("host", room, "late"));
-        Assert.Null(bed.Hub.JoinRoom("guest", room));
-        Assert.Equal("the room is full", bed.Hub.JoinRoom("late", room));
-        Assert.Null(bed.Hub.StartRoom("host", room));
+        Assert.Equal("only a friendly room takes invitations", await bed.Hub.InviteToRoomAsync("host", room, "late"));
+        Assert.Null(await bed.Hub.JoinRoomAsync("guest", room));
+        Assert.Equal("the room is full", await bed.Hub.JoinRoomAsync("late", room));
+        Assert.Null(await bed.Hub.StartRoomAsync("host", room));
 
         var removal = bed.Outbox.Named("RemoveInvite").Single();
         Assert.Equal((Destinations.GeneralChatTopic, room), (removal.Destination, removal.Json["roomId"].Str()));
