@@ -136,8 +136,9 @@ public sealed class StandInAdvertising : Behaviour, IAdvertising
         close = Kit.GoldButton(card, "Close", "بستن و دریافت جایزه", "Close and collect", new Vector2(300f, -400f), new Vector2(620f, 100f), closed);
         close.Interactable = false;
         close.Opacity = 0.45f;
+        close.AddComponent(new Mirror());
         Kit.Button(card, "Skip", "رد کردن", "Skip", new Vector2(-400f, -400f), new Vector2(320f, 100f), closed,
-            Palette.Panel, Palette.PanelDeep, Palette.Cream);
+            Palette.Panel, Palette.PanelDeep, Palette.Cream).AddComponent(new Mirror());
         return popup;
     }
 }

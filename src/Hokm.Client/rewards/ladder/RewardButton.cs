@@ -5,6 +5,8 @@ namespace Hokm.Client.Rewards.Ladder;
 /// <summary>One step of the reward ladder and its three states: locked, available and completed.</summary>
 public sealed class RewardButton
 {
+    public const float DimmedOpacity = 0.4f;
+
     public RewardButton(Node button, Node lockObject, Node lockOpen, Node checkObject, Text textObject, Node imageObject)
     {
         this.button = button;
@@ -29,6 +31,7 @@ public sealed class RewardButton
     public void Apply()
     {
         button.Interactable = canBeInteracted;
+        button.Opacity = canBeInteracted ? 1f : DimmedOpacity;
         lockObject.Active = !isCompleted && !isUnlocked;
         lockOpen.Active = !isCompleted && isUnlocked;
         checkObject.Active = isCompleted;

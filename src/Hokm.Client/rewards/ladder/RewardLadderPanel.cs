@@ -44,6 +44,7 @@ public sealed class RewardLadderPanel : Behaviour
     private Coroutine? showSequence;
     private Popup? popup;
     private CountdownLabel? resetCountdown;
+    private Text? resetCaption;
 
     public static RewardLadderPanel Build(Node parent)
     {
@@ -56,8 +57,11 @@ public sealed class RewardLadderPanel : Behaviour
             .Pair("هر روز سه تبلیغ ببین و جایزهٔ نهایی را بگیر", "Watch three adverts a day, then collect the final prize");
         for (var i = 0; i < Steps; i++)
             panel.rewardButtons.Add(BuildStep(card, panel, i));
-        panel.resetCountdown = Kit.Countdown(card, "ResetCountdown", new Vector2(0f, -250f), new Vector2(900f, 60f), TypeScale.Body, Palette.Muted);
+        panel.resetCaption = Kit.Line(card, "ResetCaption", new Vector2(0f, -201f), new Vector2(900f, 40f), TypeScale.Caption, Palette.Muted);
+        panel.resetCaption.Pair("نردبان تازه تا", "A new ladder in");
+        panel.resetCountdown = Kit.Countdown(card, "ResetCountdown", new Vector2(0f, -245f), new Vector2(900f, 50f), TypeScale.Body, Palette.Gold);
         panel.resetCountdown.Node.Active = false;
+        panel.resetCaption.Node.Active = false;
         Kit.GoldButton(card, "Close", "بستن", "Close", new Vector2(0f, -330f), new Vector2(320f, 90f), panel.Close);
         panel.WriteAmounts();
         return panel;
@@ -79,8 +83,8 @@ public sealed class RewardLadderPanel : Behaviour
             caption.Pair("مرحلهٔ " + number, "Step " + number);
         Kit.Gem(step, "Gem", new Vector2(0f, 50f), 110f);
         var amount = Kit.Line(step, "Amount", new Vector2(0f, -40f), new Vector2(260f, 60f), TypeScale.Heading, Palette.Gold, FontWeight.Black);
-        var locked = Kit.Icon(step, "Lock", LockPath, new Vector2(90f, 120f), 70f, Palette.Muted);
-        var open = Kit.Icon(step, "LockOpen", LockOpenPath, new Vector2(90f, 120f), 70f, Palette.Gold);
+        var locked = Kit.Icon(step, "Lock", LockPath, new Vector2(95f, 50f), 60f, Palette.Muted);
+        var open = Kit.Icon(step, "LockOpen", LockOpenPath, new Vector2(95f, 50f), 60f, Palette.Gold);
         var check = Kit.Icon(step, "Check", CheckPath, new Vector2(0f, 50f), 150f, Palette.WinGreen);
         var (fa, en) = final ? ("دریافت", "Collect") : ("دیدن تبلیغ", "Watch advert");
         var action = Kit.GoldButton(step, "Action", fa, en, new Vector2(0f, -130f), new Vector2(260f, 80f), () => panel.OnStep(i));
@@ -240,6 +244,7 @@ public sealed class RewardLadderPanel : Behaviour
     {
         var complete = Index >= Steps;
         resetCountdown!.Node.Active = complete;
+        resetCaption!.Node.Active = complete;
         if (!complete || Node.Host is not { } host)
             return;
         var ttl = Infos.Instance?.nextLadderTTL ?? 0;
