@@ -80,6 +80,7 @@ public sealed class MatchAgainstServerTests : IAsyncLifetime
             if (!hokmSent && Socket.Hakem == userId)
             {
                 hokmSnapshot = SnapshotWhileHeld("HideConnectionErrorPanel");
+                Assert.True(table.initTheGameIsLive);
                 Socket.SendHokm(suits[0].ToString());
                 hokmSent = true;
             }
@@ -160,6 +161,7 @@ public sealed class MatchAgainstServerTests : IAsyncLifetime
         var (room, match) = (Socket.roomId, Socket.matchId);
         Assert.NotEqual("", room);
         Assert.NotEqual("", match);
+        Assert.NotEqual("", Socket.groupId);
         var frames = bed.Sockets.SentFrames().Select(f => f.Command + " " + f["destination"]).ToList();
         var ready = frames.IndexOf("SEND /app/matches/" + match + "/ready");
         Assert.Equal(["CONNECT ", "SUBSCRIBE /user/queue/rooms", "SUBSCRIBE /user/queue/error", "SEND /app/rooms/create",
