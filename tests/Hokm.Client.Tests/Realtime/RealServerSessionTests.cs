@@ -232,6 +232,27 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
     }
 
+    [Fact]
+    public void The_menu_coming_back_with_the_public_chat_open_subscribes_the_chat_again_with_a_new_id_that_the_server_delivers_on()
+    {
+        Socket.publicChatSubscribe();
+        var oldId = Socket.publicChatSub;
+        Broker.CloseUserSessions(userId);
+        bed.StepInRealTime(() => bed.LastSocket.State == WebSocketConnectionState.Closed, "closed socket");
+
+        Socket.MenuResumed(publicChatOpen: true);
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2 && Frames(bed.Sockets.Sockets[1].Sent).Any(f => f["destination"] == "/topic/chats/general"),
+            "chat subscription");
+
+        Assert.False(Socket.stopEveryChatRecive);
+        Assert.NotEqual(oldId, Socket.publicChatSub);
+        Assert.Equal(Socket.publicChatSub, Frames(bed.Sockets.Sockets[1].Sent).Single(f => f["destination"] == "/topic/chats/general")["id"]);
+        Socket.SendPublicChatMessage("text", "سلامت");
+        bed.StepInRealTime(() => Frames(Received(1)).Any(f => f["destination"] == "/topic/chats/general"
+            && System.Text.RegularExpressions.Regex.Unescape(f.Body).Contains("سلامت", StringComparison.Ordinal)), "the server's relay of the text");
+        Assert.Equal(Socket.publicChatSub, Frames(Received(1)).First(f => f["destination"] == "/topic/chats/general")["subscription"]);
+    }
+
     private IStompBroker Broker => server.Services.GetRequiredService<IStompBroker>();
 
     /// <summary>A league game with three bots: created, matched, subscribed, ready and started.</summary>

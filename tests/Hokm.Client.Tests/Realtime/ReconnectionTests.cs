@@ -45,23 +45,6 @@ public sealed class ReconnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_menu_coming_back_with_the_public_chat_open_subscribes_the_chat_again_with_a_new_id()
-    {
-        bed.Socket.publicChatSubscribe();
-        var oldId = bed.Socket.publicChatSub;
-        peer.Drop();
-        bed.StepUntil(() => bed.LastSocket.State == WebSocketConnectionState.Closed);
-
-        bed.Socket.MenuResumed(publicChatOpen: true);
-        bed.WaitConnected(2);
-        bed.StepUntil(() => peer.FramesOf(2).Any(f => f["destination"] == "/topic/chats/general"), 0.05f, "chat subscription");
-
-        Assert.False(bed.Socket.stopEveryChatRecive);
-        Assert.NotEqual(oldId, bed.Socket.publicChatSub);
-        Assert.Equal(bed.Socket.publicChatSub, peer.FramesOf(2).Single(f => f["destination"] == "/topic/chats/general")["id"]);
-    }
-
-    [Fact]
     public async Task Without_connected_the_match_resubscription_gives_up_after_eight_seconds_and_reconnects()
     {
         bed.Dispose();
