@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Hokm.Client.Tests.App;
 
 /// <summary>
-/// The start-up road against the real server: launch, registration, configuration and account, with a configuration
+/// The start-up road against the real server: launch, registration, configuration, account and the server's time, with a configuration
 /// file whose client values all differ from the client's defaults, so a member renamed on either side shows as a
 /// value the client fell back on.
 /// </summary>
@@ -74,6 +74,11 @@ public sealed class StartupAgainstServerTests : IAsyncLifetime
             Assert.Equal((1, 0), (client.Store.GetInt("LoginCounter"), client.Store.GetInt("kicked")));
             Assert.True(DateTime.TryParseExact(client.Store.GetString("FirstEnter"), "MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
             Assert.Empty(client.Host.Errors);
+
+            var asked = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            client.Api.CheckTime();
+            Assert.True(client.RunUntil(() => client.Infos.ServerTime >= asked));
+            Assert.InRange(client.Infos.ServerTime, asked, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         }
 
         using (var again = new ClientHarness(server.Http.BaseAddress!.AbsoluteUri))
