@@ -63,6 +63,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.RunningMatches);
             database.EnsureSchema(Schema.Boards);
             database.EnsureSchema(Schema.Friendships);
+            foreach (var ddl in SocialSchema.All)
+                database.EnsureSchema(ddl);
             database.EnsureWritable();
             await app.StartAsync(ct);
             app.Services.GetRequiredService<ILogger<ServerHost>>().LogInformation(
@@ -112,6 +114,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RegistrationLimit>();
         AddBoardsAndRewards(builder.Services);
 
+        SocialComposition.AddSocial(builder.Services, options);
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
         var app = builder.Build();
@@ -125,6 +128,7 @@ public sealed class ServerHost : IAsyncDisposable
         ContentEndpoints.Map(signedIn);
         BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
         RewardEndpoints.Map(signedIn);
+        SocialComposition.MapSocial(api, signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
@@ -144,7 +148,6 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyPrizes>();
         services.AddHostedService<WeeklyPrizeJob>();
-        services.AddSingleton<FriendRequests>();
         services.AddSingleton<DailyStreak>();
         services.AddSingleton<DailyBonusStatus>();
         services.AddSingleton<RewardClaims>();

@@ -23,4 +23,7 @@ public enum RateLimitKind
 
     /// <summary>Friend requests over HTTP.</summary>
     FriendRequest,
+
+    /// <summary>Other social writes over HTTP: friendship answers and blocks, reports, unmute requests, phone codes, Google links.</summary>
+    SocialWrite,
 }

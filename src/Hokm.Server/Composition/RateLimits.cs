@@ -29,7 +29,9 @@ public sealed record RateLimits
 
     public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
 
-    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(6));
+
+    public RateLimit SocialWrite { get; init; } = new(Burst: 20, Refill: TimeSpan.FromSeconds(1));
 
     public RateLimit For(RateLimitKind kind) => kind switch
     {
@@ -40,6 +42,7 @@ public sealed record RateLimits
         RateLimitKind.Registration => Registration,
         RateLimitKind.RewardClaim => RewardClaim,
         RateLimitKind.FriendRequest => FriendRequest,
+        RateLimitKind.SocialWrite => SocialWrite,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

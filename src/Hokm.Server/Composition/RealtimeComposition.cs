@@ -5,6 +5,7 @@ using Hokm.Server.Accounts;
 using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
 using Hokm.Server.Game;
+using Hokm.Server.Social;
 using Hokm.Server.Stomp;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -61,6 +62,7 @@ public static class RealtimeComposition
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
+        services.AddSingleton<RoomAccessGuard>();
         services.AddHostedService<GameLoop>();
     }
 
@@ -71,11 +73,17 @@ public static class RealtimeComposition
         var limiter = app.Services.GetRequiredService<UserRateLimiter>();
         var broker = app.Services.GetRequiredService<IStompBroker>();
         var chat = app.Services.GetRequiredService<ChatRelay>();
+        var rooms = app.Services.GetRequiredService<RoomAccessGuard>();
         foreach (var destination in GameDestinations)
             router.Map(destination, async context =>
             {
-                if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
-                    await game.TryHandleAsync(context.User.UserId, context.Destination, StompJsonBody.ReadObject(context));
+                if (GameKindOf(context) is { } kind && !Admits(limiter, broker, context, kind))
+                    return;
+                var body = StompJsonBody.ReadObject(context);
+                if (rooms.Refusal(context.User.UserId, context.RouteValue("roomId"), context.RouteValue("action"), body) is { } refusal)
+                    broker.SendToUser(context.User.UserId, Destinations.UserError, GameEvents.Error(refusal));
+                else
+                    await game.TryHandleAsync(context.User.UserId, context.Destination, body);
             });
         MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral, publicChat: true);
         MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect, publicChat: false);

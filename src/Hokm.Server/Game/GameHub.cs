@@ -17,6 +17,18 @@ namespace Hokm.Server.Game;
 /// </summary>
 public sealed class GameHub
 {
+    /// <summary>How long a chat table's announcement is shown, in seconds ("timeout" of "Invite").</summary>
+    public const int AnnouncementSeconds = 30;
+
+    /// <summary>How long a friendly invitation waits for its answer, in seconds, as the invited player's prompt runs.</summary>
+    public const int FriendlyInvitationSeconds = 20;
+
+    /// <summary>A chat table and a friendly room seat their creator and one other player.</summary>
+    public const int HumansAtChatTables = 2;
+
+    /// <summary>Time over the announced or invited wait before the room closes, for the network and the clocks.</summary>
+    public static readonly TimeSpan ExpiryGrace = TimeSpan.FromSeconds(5);
+
     private static readonly int[] SeatingOrder = [0, 2, 1, 3];
     private static readonly TimeSpan MinimumEndedMatchMemory = TimeSpan.FromMinutes(1);
 
@@ -106,8 +118,33 @@ public sealed class GameHub
         LeaveGroup(room);
         room.State = RoomState.Cancelled;
         rooms.TryRemove(room.Id, out _);
+        Withdraw(room);
         return null;
     });
+
+    /// <summary>
+    /// Announces the creator's open chat table in the public chat once, with <paramref name="invitation"/> built from
+    /// the room's own table number, and closes the room when the announcement runs out.
+    /// </summary>
+    public Task<string?> AnnounceRoomAsync(string userId, string roomId, Func<int, string> invitation) => InLobby(userId, () =>
+    {
+        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || room.Creator.Id != userId)
+            return "only an open room of your own can be announced";
+        if (room.Kind == RoomKind.Friendly)
+            return "a friendly room is not announced";
+        if (room.Announced)
+            return "this room is announced already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        room.Announced = true;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(AnnouncementSeconds) + ExpiryGrace;
+        outbox.Publish(Destinations.GeneralChatTopic, invitation(room.League));
+        return null;
+    });
+
+    /// <summary>The creator of an open room, for checks made before joining it; null when there is no such room.</summary>
+    public string? CreatorOfOpenRoom(string roomId) =>
+        rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open ? room.Creator.Id : null;
 
     /// <summary>Seats a user in someone's open room and tells the room ("Joined").</summary>
     public Task<string?> JoinRoomAsync(string userId, string roomId)
@@ -118,16 +155,21 @@ public sealed class GameHub
             var player = directory.Find(userId);
             if (player is null)
                 return "unknown user";
-            if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
+            if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || !MayJoin(room, userId))
                 return "no open room";
             if (room.Members.Any(m => m.Id == userId))
                 return "already in this room";
-            if (room.Members.Count >= HokmRules.Seats)
+            if (room.ExpiresAt <= clock.UtcNow)
+                return "the invitation has run out";
+            if (room.Members.Count >= HumansAtChatTables)
                 return "the room is full";
+            if (IsSeated(userId))
+                return "you are playing a match";
             if (!affordable)
                 return "not enough gems for this table";
             room.Members.Add(player);
             outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+            Withdraw(room);
             return null;
         });
     }
@@ -139,8 +181,18 @@ public sealed class GameHub
             return "no open room";
         if (room.Members.All(m => m.Id != userId))
             return "not in this room";
-        if (string.IsNullOrEmpty(friendId) || directory.Find(friendId) is null)
+        if (room.Kind != RoomKind.Friendly)
+            return "only a friendly room takes invitations";
+        if (string.IsNullOrEmpty(friendId) || friendId == userId || directory.Find(friendId) is null)
             return "unknown user";
+        if (room.InvitedUserId is not null)
+            return "this room has an open invitation already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        if (IsSeated(friendId))
+            return "your friend is playing a match";
+        room.InvitedUserId = friendId;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(FriendlyInvitationSeconds) + ExpiryGrace;
         outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
@@ -208,10 +260,6 @@ public sealed class GameHub
     public bool IsSeatedIn(string userId, string matchId) =>
         FindMatch(matchId)?.SeatOf(userId) is not null || (ended.TryGetValue(matchId, out var over) && over.Seats(userId));
 
-    /// <summary>Whether the room is open (not yet matching or started) and was created by that user.</summary>
-    public bool IsOpenRoomOf(string userId, string roomId) =>
-        rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open && room.Creator.Id == userId;
-
     private bool TickLobby(DateTime now)
     {
         Volatile.Write(ref lobbyTickQueued, 0);
@@ -219,8 +267,10 @@ public sealed class GameHub
             FormGroupMatch(group);
         foreach (var (id, room) in rooms)
         {
-            if (room.State == RoomState.Open && now - room.CreatedAt >= settings.RoomLifetime)
-                rooms.TryRemove(id, out _);
+            if (room.State != RoomState.Open || !HasRunOut(room, now) || !rooms.TryRemove(id, out _))
+                continue;
+            room.State = RoomState.Cancelled;
+            Withdraw(room);
         }
         foreach (var (id, over) in ended)
         {
@@ -228,6 +278,26 @@ public sealed class GameHub
                 ended.TryRemove(id, out _);
         }
         return true;
+    }
+
+    /// <summary>A friendly room admits only its invited player; any other room only once it is announced.</summary>
+    private static bool MayJoin(Room room, string userId) =>
+        room.Kind == RoomKind.Friendly ? room.InvitedUserId == userId : room.Announced;
+
+    private bool HasRunOut(Room room, DateTime now) =>
+        room.ExpiresAt is { } end ? now >= end : now - room.CreatedAt >= settings.RoomLifetime;
+
+    /// <summary>Whether the player holds a human seat in a match that is still being played.</summary>
+    private bool IsSeated(string userId) =>
+        matches.Any(m => m.Value.Match.Phase != MatchPhase.Closed && m.Value.Match.SeatOf(userId) is { IsBot: false });
+
+    /// <summary>Takes a chat table's announcement off the public chat, once, whatever ended it.</summary>
+    private void Withdraw(Room room)
+    {
+        if (!room.Announced || room.Withdrawn)
+            return;
+        room.Withdrawn = true;
+        outbox.Publish(Destinations.GeneralChatTopic, GameEvents.RemoveInvite(room.Id));
     }
 
     /// <summary>A step that throws closes its match (refunded); a match that reached its end is forgotten.</summary>
@@ -331,6 +401,7 @@ public sealed class GameHub
         group.Rooms.Add(room);
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
+        Withdraw(room);
         outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
@@ -380,6 +451,7 @@ public sealed class GameHub
         {
             room.State = RoomState.Started;
             rooms.TryRemove(room.Id, out _);
+            Withdraw(room);
             outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
         }
     }
