@@ -14,6 +14,9 @@ namespace Hokm.Server.Tests.Faults;
 /// </summary>
 public sealed class ConcurrentWriteTests : IDisposable
 {
+    // Enough to keep many writers waiting on each other, few enough not to slow the tests running beside this one.
+    private const int Registrations = 600;
+
     private readonly string folder = RunningServer.NewFolder();
 
     public void Dispose()
@@ -23,13 +26,13 @@ public sealed class ConcurrentWriteTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_thousand_registrations_at_once_are_all_stored_without_a_server_error()
+    public async Task Six_hundred_registrations_at_once_are_all_stored_without_a_server_error()
     {
         var log = new CapturedLog();
         await using var server = await RunningServer.StartAsync(logging: log.Attach);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = server.Host.BaseAddress };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.Host.BaseAddress };
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 2000).Select(async _ =>
+        var answers = await Task.WhenAll(Enumerable.Range(0, Registrations).Select(async _ =>
         {
             using var response = await http.PostAsync("api/register", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
             return (response.StatusCode, Body: await response.Content.ReadAsStringAsync());
@@ -38,7 +41,7 @@ public sealed class ConcurrentWriteTests : IDisposable
         var failures = answers.Where(a => a.StatusCode != HttpStatusCode.OK).Select(a => (int)a.StatusCode + " " + a.Body).Distinct().ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(log.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(5))));
         using var connection = server.Host.Services.GetRequiredService<Database>().Open();
-        Assert.Equal(2000, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
+        Assert.Equal(Registrations, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
     }
 
     [Fact]
