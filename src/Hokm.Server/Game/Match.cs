@@ -231,7 +231,8 @@ public sealed class Match
                 body["userId"] = seats[turnSeat].UserId;
                 body["endTime"] = GameEvents.Time(deadline);
                 break;
-            case MatchPhase.SetEnded or MatchPhase.GameEnded:
+            // A closed match was always ended first; its snapshot carries the end's members so a client can act on it.
+            case MatchPhase.SetEnded or MatchPhase.GameEnded or MatchPhase.Closed:
                 body["winner"] = GameEvents.SetResultWinner(teamIds[lastWinnerTeam], points[lastWinnerTeam], lastSetPoints);
                 break;
         }

@@ -347,6 +347,7 @@ public class GameHubTests
         Assert.Null(await bed.Hub.FetchAsync("a", matchId));
         var fetched = bed.Outbox.Messages.Last(m => m.Destination == Destinations.MatchQueue(matchId));
         Assert.Equal(("a", "fetch", "GameEnded"), (fetched.UserId, (string?)fetched.Json["action"], fetched.Event));
+        Assert.NotNull(fetched.Json["winner"]?["id"]);
         Assert.Equal("not seated in this match", await bed.Hub.FetchAsync("outsider", matchId));
         Assert.Equal("no such match", await bed.Hub.PlayAsync("a", matchId, "S2"));
 
