@@ -1,7 +1,10 @@
 using Hokm.Server.Accounts;
+using Hokm.Server.Boards;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Http;
+using Hokm.Server.Rewards;
+using Hokm.Server.Social;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -48,6 +51,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
             database.EnsureSchema(Schema.RunningMatches);
+            database.EnsureSchema(Schema.Boards);
+            database.EnsureSchema(Schema.Friendships);
             app = Build(options, config, database);
             await app.StartAsync(ct);
             return new ServerHost(app, database, BoundAddress(app));
@@ -89,6 +94,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
+        AddBoardsAndRewards(builder.Services);
 
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
@@ -99,9 +105,23 @@ public sealed class ServerHost : IAsyncDisposable
         SessionEndpoints.Map(api, signedIn);
         AccountEndpoints.Map(signedIn);
         ContentEndpoints.Map(signedIn);
+        BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
+        RewardEndpoints.Map(signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
+    }
+
+    private static void AddBoardsAndRewards(IServiceCollection services)
+    {
+        services.AddSingleton<BoardScores>();
+        services.AddSingleton<Leaderboards>();
+        services.AddSingleton<WeeklyPrizes>();
+        services.AddHostedService<WeeklyPrizeJob>();
+        services.AddSingleton<FriendRequests>();
+        services.AddSingleton<DailyStreak>();
+        services.AddSingleton<DailyBonusStatus>();
+        services.AddSingleton<RewardClaims>();
     }
 
     /// <summary>

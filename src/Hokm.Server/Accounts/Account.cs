@@ -9,7 +9,8 @@ public sealed class Account
         r.loss AS Loss, r.chat_until AS ChatUntil, r.played_at AS PlayedAt, r.streak AS Streak, r.medal1 AS Medal1,
         r.medal2 AS Medal2, r.medal3 AS Medal3, r.wheel_index AS WheelIndex, r.wheel_ready_at AS WheelReadyAt,
         r.ladder_index AS LadderIndex, r.ladder_reset_at AS LadderResetAt, r.bundle_index AS BundleIndex,
-        r.bundle_reset_at AS BundleResetAt
+        r.bundle_reset_at AS BundleResetAt,
+        (SELECT COUNT(*) FROM friendships f WHERE (f.a_id = u.id OR f.b_id = u.id) AND f.state = 'accepted') AS Friends
         """;
 
     public long Id { get; init; }
@@ -37,4 +38,7 @@ public sealed class Account
     public long LadderResetAt { get; init; }
     public int BundleIndex { get; init; }
     public long BundleResetAt { get; init; }
+
+    /// <summary>Accepted friendships.</summary>
+    public int Friends { get; init; }
 }

@@ -34,6 +34,15 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
         return Find(connection, null, id);
     }
 
+    /// <summary>An active account by the id players see, or null for an unknown or deactivated one.</summary>
+    public Account? FindActive(string userId)
+    {
+        using var connection = database.Open();
+        return connection.QuerySingleOrDefault<Account>(
+            "SELECT " + Account.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.public_id = @userId AND u.activated = 1",
+            new { userId });
+    }
+
     public AuthenticatedUser? FindByUserId(string userId)
     {
         using var connection = database.Open();

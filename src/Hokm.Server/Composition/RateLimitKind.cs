@@ -11,4 +11,10 @@ public enum RateLimitKind
 
     /// <summary>Emoji and quick messages at the table.</summary>
     TableMessage,
+
+    /// <summary>Daily-bonus and advert claims over HTTP.</summary>
+    RewardClaim,
+
+    /// <summary>Friend requests over HTTP.</summary>
+    FriendRequest,
 }

@@ -14,11 +14,17 @@ public sealed record RateLimits
 
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
+    public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
+
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
+
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.RewardClaim => RewardClaim,
+        RateLimitKind.FriendRequest => FriendRequest,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

@@ -1,5 +1,7 @@
 using Dapper;
+using Hokm.Server.Boards;
 using Hokm.Server.Game;
+using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -8,14 +10,14 @@ namespace Hokm.Server.Composition;
 /// <summary>
 /// Fees and results of matches, booked on the same records the account endpoint reports. Each booking is one
 /// transaction, recorded in bookings under its match, user and kind, so asking twice books once. A match that took fees
-/// stays in running_matches until its result is booked or its fees are refunded.
+/// stays in running_matches until its result is booked or its fees are refunded. A result's transaction also moves the
+/// streak (paying the step of a new day) and the boards.
 /// </summary>
-public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : IEconomyBook
+public sealed class RecordsEconomyBook(Database database, TimeProvider clock, DailyStreak streaks, BoardScores boards) : IEconomyBook
 {
     private const string FeeKind = "fee";
     private const string ResultKind = "result";
     private const string RefundKind = "refund";
-    private const long DayMs = 86_400_000;
 
     public int GemsOf(string userId)
     {
@@ -84,7 +86,7 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : 
         return (fees.Count, fees.Sum(f => (long)f.Gems));
     }
 
-    private static void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry, long now)
+    private void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry, long now)
     {
         if (UserKey(connection, transaction, entry.UserId) is not { } key || IsBooked(connection, transaction, matchId, key, ResultKind))
             return;
@@ -92,6 +94,7 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : 
             "SELECT gem AS Gem, xp AS Xp, level AS Level, score AS Score, streak AS Streak, played_at AS PlayedAt FROM records WHERE user_id = @key",
             new { key }, transaction);
         var (level, xp) = Experience.Add(Math.Clamp(record.Level, 0, Experience.MaxLevel), record.Xp, entry.Experience);
+        var (streak, newDay) = streaks.Next(record.Streak, record.PlayedAt, now);
         connection.Execute("""
             UPDATE records SET gem = @gem, xp = @xp, level = @level, score = @score, win = win + @won, loss = loss + @lost,
                 streak = @streak, played_at = @now WHERE user_id = @key
@@ -105,24 +108,14 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock) : 
                 score = (int)Math.Clamp(record.Score + (long)entry.Score, 0, int.MaxValue),
                 won = entry.Won ? 1 : 0,
                 lost = entry.Won ? 0 : 1,
-                streak = NextStreak(record, now),
+                streak,
                 now,
             },
             transaction);
         Record(connection, transaction, matchId, key, ResultKind, entry.Gems, entry.Experience, entry.Score, now);
-    }
-
-    private static int NextStreak(RecordRow record, long now)
-    {
-        if (record.PlayedAt is not { } played)
-            return 1;
-        var daysSince = now / DayMs - played / DayMs;
-        return daysSince switch
-        {
-            0 => Math.Max(record.Streak, 1),
-            1 => record.Streak + 1,
-            _ => 1,
-        };
+        if (newDay)
+            streaks.PayStep(connection, transaction, key, streak, now);
+        boards.Add(connection, transaction, key, entry.Experience, now);
     }
 
     private static long? UserKey(SqliteConnection connection, SqliteTransaction transaction, string userId) =>

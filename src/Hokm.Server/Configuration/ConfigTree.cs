@@ -27,6 +27,8 @@ public sealed class ConfigTree
             Root.GetProperty(ServerKey).GetProperty("httpRetryLimit").GetInt32());
         var grant = Root.GetProperty(ServerKey).GetProperty("newPlayer");
         NewPlayer = new NewPlayerGrant(grant.GetProperty("gem").GetInt32(), grant.GetProperty("level").GetInt32(), grant.GetProperty("chatDays").GetInt32());
+        Calendar = new ServerCalendar(TimeZoneInfo.FindSystemTimeZoneById(Root.GetProperty(ServerKey).GetProperty("timeZone").GetString()!));
+        Rewards = RewardSettings.From(Root);
     }
 
     public JsonElement Root { get; }
@@ -34,6 +36,11 @@ public sealed class ConfigTree
     public LaunchSettings Launch { get; }
 
     public NewPlayerGrant NewPlayer { get; }
+
+    /// <summary>Days and weeks in "server.timeZone".</summary>
+    public ServerCalendar Calendar { get; }
+
+    public RewardSettings Rewards { get; }
 
     /// <summary>The built-in tree, or the file at <paramref name="path"/>; an unreadable or incomplete file is refused.</summary>
     public static ConfigTree Load(string? path)

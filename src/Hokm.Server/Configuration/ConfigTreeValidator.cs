@@ -44,6 +44,9 @@ public sealed class ConfigTreeValidator
         Int(root, "server.newPlayer.gem", 0);
         Int(root, "server.newPlayer.level", 0);
         Int(root, "server.newPlayer.chatDays", 0);
+        if (Find(root, "server.timeZone", out var zone) && (zone.ValueKind != JsonValueKind.String
+            || !TimeZoneInfo.TryFindSystemTimeZoneById(zone.GetString()!, out _)))
+            problems.Add("server.timeZone must name a time zone, such as \"Asia/Tehran\"");
     }
 
     private void CheckTables(JsonElement root)
@@ -68,35 +71,71 @@ public sealed class ConfigTreeValidator
 
     private void CheckRewards(JsonElement root)
     {
-        var slots = Array(root, "rewards.chanceWheel.items", 1);
-        for (var i = 0; i < slots.Count; i++)
-            OptionalGemAndChat(slots[i], Index("rewards.chanceWheel.items", i));
-        Bool(root, "rewards.chanceWheel.showAd");
-        Int(root, "rewards.chanceWheel.intervalHour", 0, max: short.MaxValue);
+        CheckWheel(root);
         var steps = Array(root, "rewards.ladder.steps", 1);
         for (var i = 0; i < steps.Count; i++)
             Int(steps[i], "gem", 0, Index("rewards.ladder.steps", i));
-        var days = Array(root, "rewards.dailyStreak", 1);
-        for (var i = 0; i < days.Count; i++)
-        {
-            Int(days[i], "day", 0, Index("rewards.dailyStreak", i));
-            OptionalGemAndChat(days[i], Index("rewards.dailyStreak", i));
-        }
+        CheckStreak(root);
         Int(root, "rewards.advertisement.bundle.count", 0);
         Int(root, "rewards.advertisement.bundle.gem", 0);
         Int(root, "rewards.advertisement.endGame.gem", 0);
         Int(root, "rewards.advertisement.banner.gem", 0);
     }
 
+    /// <summary>
+    /// The client labels and credits slots 3 and 7 as chat days and every other slot as gems, so the tree must say the
+    /// same: otherwise the wheel would show one prize and the server book another.
+    /// </summary>
+    private void CheckWheel(JsonElement root)
+    {
+        const string path = "rewards.chanceWheel.items";
+        var slots = Array(root, path, RewardSettings.WheelSlotCount);
+        if (slots.Count > RewardSettings.WheelSlotCount)
+            problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} must have exactly {1} entries", path, RewardSettings.WheelSlotCount));
+        var totalWeight = 0L;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var slotPath = Index(path, i);
+            OptionalGemAndChat(slots[i], slotPath);
+            if (slots[i].ValueKind != JsonValueKind.Object)
+                continue;
+            var chatSlot = RewardSettings.ChatSlots.Contains(i);
+            var (paid, unpaid) = chatSlot ? ("chat", "gem") : ("gem", "chat");
+            if (!slots[i].TryGetProperty(paid, out var prize) || prize.ValueKind != JsonValueKind.Number || !prize.TryGetInt32(out var amount) || amount < 1)
+                problems.Add(slotPath + "." + paid + " must be at least 1" + (chatSlot ? " (slots 3 and 7 pay chat days)" : " (slots other than 3 and 7 pay gems)"));
+            if (slots[i].TryGetProperty(unpaid, out var other) && (other.ValueKind != JsonValueKind.Number || !other.TryGetInt32(out var extra) || extra != 0))
+                problems.Add(slotPath + "." + unpaid + " must be left out" + (chatSlot ? " (slots 3 and 7 pay chat days only)" : " (only slots 3 and 7 pay chat days)"));
+            totalWeight += slots[i].TryGetProperty("weight", out _) ? Int(slots[i], "weight", 0, slotPath, 1_000_000) ?? 0 : 1;
+        }
+        if (slots.Count > 0 && totalWeight == 0)
+            problems.Add(path + " must give at least one slot a weight above 0");
+        Bool(root, "rewards.chanceWheel.showAd");
+        Int(root, "rewards.chanceWheel.intervalHour", 0, max: short.MaxValue);
+    }
+
+    /// <summary>The client places its streak bar by the gap between two steps' days, so it needs two steps whose days rise.</summary>
+    private void CheckStreak(JsonElement root)
+    {
+        const string path = "rewards.dailyStreak";
+        var days = Array(root, path, 2);
+        int? previous = null;
+        for (var i = 0; i < days.Count; i++)
+        {
+            var day = Int(days[i], "day", 1, Index(path, i));
+            OptionalGemAndChat(days[i], Index(path, i));
+            if (day is not null && previous is not null && day <= previous)
+                problems.Add(Index(path, i) + ".day must be greater than the day before it");
+            previous = day ?? previous;
+        }
+    }
+
     private void CheckAdvertisement(JsonElement root)
     {
         Number(root, "advertisement.cpm");
         Bool(root, "advertisement.banner.tapsell");
-        if (Bool(root, "advertisement.banner.enabled") == true)
-        {
-            Text(root, "advertisement.banner.image");
-            Text(root, "advertisement.banner.link");
-        }
+        var enabled = Bool(root, "advertisement.banner.enabled") == true;
+        Address(root, "advertisement.banner.image", allowEmpty: !enabled);
+        Address(root, "advertisement.banner.link", allowEmpty: !enabled);
     }
 
     private void CheckClient(JsonElement root)
@@ -129,14 +168,38 @@ public sealed class ConfigTreeValidator
         {
             foreach (var member in new[] { "id", "title", "body" })
                 Text(root, "news.current." + member);
-            OptionalText(root, "news.current.link");
+            OptionalAddress(root, "news.current.link");
         }
         if (news.TryGetProperty("banner", out _))
         {
             Text(root, "news.banner.title");
-            Text(root, "news.banner.image");
-            OptionalText(root, "news.banner.link");
+            Address(root, "news.banner.image", allowEmpty: false);
+            OptionalAddress(root, "news.banner.link");
         }
+    }
+
+    /// <summary>An https address with a host.</summary>
+    public static bool IsHttps(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;
+
+    /// <summary>A link may also be left empty or out: the item then has no link button.</summary>
+    private void OptionalAddress(JsonElement root, string path)
+    {
+        if (TryFind(root, path, out _))
+            Address(root, path, allowEmpty: true);
+    }
+
+    /// <summary>
+    /// Links and pictures that clients open or download are https, or the text "false" that switches them off; an empty
+    /// text is accepted only where it means "none".
+    /// </summary>
+    private void Address(JsonElement root, string path, bool allowEmpty)
+    {
+        if (!Find(root, path, out var value))
+            return;
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
+        if (text is null || !(text == "false" || IsHttps(text) || (allowEmpty && text.Length == 0)))
+            problems.Add(path + " must be an https address or \"false\"" + (allowEmpty ? " (or empty for none)" : ""));
     }
 
     private void OptionalGemAndChat(JsonElement entry, string path)
@@ -150,12 +213,6 @@ public sealed class ConfigTreeValidator
             Int(entry, "gem", 0, path);
         if (entry.TryGetProperty("chat", out _))
             Int(entry, "chat", 0, path);
-    }
-
-    private void OptionalText(JsonElement root, string path)
-    {
-        if (TryFind(root, path, out _))
-            Text(root, path);
     }
 
     private int? Int(JsonElement parent, string path, int min, string prefix = "", int max = int.MaxValue)

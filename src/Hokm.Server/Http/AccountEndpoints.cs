@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hokm.Server.Accounts;
+using Hokm.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -23,9 +24,9 @@ public static class AccountEndpoints
             ? Results.Json(AccountResponse.Account(account))
             : Results.StatusCode(StatusCodes.Status401Unauthorized);
 
-    private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, TimeProvider clock) =>
+    private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, DailyBonusStatus status) =>
         accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
-            ? Results.Json(AccountResponse.DailyBonus(account, clock.GetUtcNow()))
+            ? Results.Json(status.Of(account))
             : Results.StatusCode(StatusCodes.Status401Unauthorized);
 
     private static async Task<IResult> UpdateAccount(HttpContext context, AccountStore accounts, CancellationToken ct)

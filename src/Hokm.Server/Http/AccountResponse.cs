@@ -4,7 +4,7 @@ using Hokm.Server.Accounts;
 
 namespace Hokm.Server.Http;
 
-/// <summary>The JSON bodies built from a stored account: "api/account" and "api/daily-bonus/claimed".</summary>
+/// <summary>The JSON body built from a stored account for "api/account".</summary>
 public static class AccountResponse
 {
     private const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
@@ -25,7 +25,7 @@ public static class AccountResponse
         ["id"] = a.UserId,
         ["tag"] = a.Tag,
         ["name"] = a.Name,
-        ["avatar"] = a.Avatar is { } avatar ? JsonValue.Create(avatar) : JsonValue.Create(""),
+        ["avatar"] = Avatar(a),
         ["gem"] = a.Gem,
         ["level"] = a.Level,
         ["score"] = a.Score,
@@ -37,28 +37,16 @@ public static class AccountResponse
         ["loss"] = a.Loss,
         ["chat"] = Date(a.ChatUntil),
         ["phone"] = a.Phone,
-        ["medal"] = new JsonObject { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } },
-        ["friends"] = 0,
+        ["medal"] = Medals(a),
+        ["friends"] = a.Friends,
     };
 
-    /// <summary>Times to live count down to the stored reset moments; a moment already past gives 0.</summary>
-    public static JsonObject DailyBonus(Account a, DateTimeOffset now)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        var wheelTtl = Ttl(a.WheelReadyAt, nowMs);
-        return new JsonObject
-        {
-            ["wheel"] = new JsonObject { ["cooldown"] = wheelTtl > 0, ["ttl"] = wheelTtl, ["index"] = a.WheelIndex },
-            ["ladder"] = new JsonObject { ["index"] = a.LadderIndex, ["ttl"] = Ttl(a.LadderResetAt, nowMs) },
-            ["streak"] = new JsonObject { ["index"] = a.Streak, ["cooldown"] = PlayedToday(a, now) },
-            ["bundle"] = new JsonObject { ["index"] = a.BundleIndex, ["ttl"] = Ttl(a.BundleResetAt, nowMs) },
-        };
-    }
+    /// <summary>The avatar number, or "" for an account that never chose one.</summary>
+    public static JsonValue Avatar(Account a) => a.Avatar is { } avatar ? JsonValue.Create(avatar) : JsonValue.Create("");
 
-    private static long Ttl(long resetAt, long nowMs) => Math.Max(0, resetAt - nowMs);
-
-    private static bool PlayedToday(Account a, DateTimeOffset now) =>
-        a.PlayedAt is { } played && DateTimeOffset.FromUnixTimeMilliseconds(played).UtcDateTime.Date == now.UtcDateTime.Date;
+    /// <summary>{"items": {"1", "2", "3"}}, the medal counts.</summary>
+    public static JsonObject Medals(Account a) =>
+        new() { ["items"] = new JsonObject { ["1"] = a.Medal1, ["2"] = a.Medal2, ["3"] = a.Medal3 } };
 
     private static string Date(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Hokm.Server.Accounts;
+using Hokm.Server.Boards;
 using Hokm.Server.Configuration;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -21,11 +22,12 @@ public static class SessionEndpoints
     }
 
     /// <summary>
+    /// The launch also hands over the signed-in player's oldest weekly prize not yet announced ("wonWeek"), once.
     /// Besides the handshake, a launch repairs a client whose token this server does not know (an old install's token
     /// sent as "oldToken", or a current token after the database was replaced): it answers with a token that works.
     /// </summary>
     private static async Task<IResult> Launch(HttpRequest request, AccountStore accounts, TokenService tokens, ConfigTree config,
-        ILoggerFactory logs, CancellationToken ct)
+        WeeklyPrizes prizes, ILoggerFactory logs, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
         if (body is null)
@@ -47,17 +49,21 @@ public static class SessionEndpoints
             return Results.Json(answer);
         }
         var logger = logs.CreateLogger(typeof(SessionEndpoints));
+        AuthenticatedUser? user = null;
         if (oldToken is not null)
         {
             var (token, exchanged) = accounts.ExchangeOldToken(oldToken);
             answer["id_token"] = token;
+            user = exchanged ? tokens.Resolve(token) : null;
             logger.LogInformation(exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
         }
-        else if (TokenService.ReadBearer(request) is { } current && tokens.Resolve(current) is null)
+        else if (TokenService.ReadBearer(request) is { } current && (user = tokens.Resolve(current)) is null)
         {
             answer["id_token"] = accounts.RegisterGuest();
             logger.LogInformation("launch got an unknown bearer token and registered a new guest");
         }
+        if (user is not null && prizes.Deliver(user.Id) is { } wonWeek)
+            answer["wonWeek"] = wonWeek;
         answer["outdated"] = version < launch.MinVersion;
         answer["httpTimeout"] = launch.HttpTimeout;
         answer["httpRetryLimit"] = launch.HttpRetryLimit;

@@ -71,4 +71,58 @@ public static class Schema
             started_at  INTEGER NOT NULL
         );
         """;
+
+    /// <summary>
+    /// Claims and boards look up a player's bookings by time; board_scores sums the experience booked per board and
+    /// period ("total" with period 0, "weekly" with the week's first moment) so a board is one index scan, with ties
+    /// going to the earlier last booking. A week closes once (weekly_closes); its prizes wait in weekly_prizes until a
+    /// launch delivers them.
+    /// </summary>
+    public const string Boards = """
+        CREATE INDEX IF NOT EXISTS bookings_user_time ON bookings(user_id, booked_at);
+        CREATE TABLE IF NOT EXISTS board_scores (
+            board       TEXT    NOT NULL,
+            period      INTEGER NOT NULL,
+            user_id     INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            score       INTEGER NOT NULL,
+            last_at     INTEGER NOT NULL,
+            PRIMARY KEY (board, period, user_id)
+        );
+        CREATE INDEX IF NOT EXISTS board_scores_rank ON board_scores(board, period, score DESC, last_at, user_id);
+        CREATE INDEX IF NOT EXISTS records_league ON records(score DESC, played_at, user_id);
+        CREATE INDEX IF NOT EXISTS users_deactivated ON users(id) WHERE activated = 0;
+        CREATE TABLE IF NOT EXISTS weekly_closes (
+            week_start  INTEGER PRIMARY KEY,
+            closed_at   INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS weekly_prizes (
+            week_start   INTEGER NOT NULL,
+            week_end     INTEGER NOT NULL,
+            place        INTEGER NOT NULL,
+            user_id      INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            gems         INTEGER NOT NULL,
+            board_size   INTEGER NOT NULL,
+            delivered_at INTEGER NULL,
+            PRIMARY KEY (week_start, place)
+        );
+        CREATE INDEX IF NOT EXISTS weekly_prizes_pending ON weekly_prizes(user_id, week_start) WHERE delivered_at IS NULL;
+        """;
+
+    /// <summary>One row per pair of players (a_id &lt; b_id), pending, accepted or blocked.</summary>
+    public const string Friendships = """
+        CREATE TABLE IF NOT EXISTS friendships (
+            id           TEXT    PRIMARY KEY,
+            a_id         INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            b_id         INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            requester_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            state        TEXT    NOT NULL CHECK (state IN ('pending', 'accepted', 'blocked')),
+            blocker_id   INTEGER NULL REFERENCES users(id) ON DELETE SET NULL,
+            created_at   INTEGER NOT NULL,
+            updated_at   INTEGER NOT NULL,
+            UNIQUE (a_id, b_id),
+            CHECK (a_id < b_id)
+        );
+        CREATE INDEX IF NOT EXISTS friendships_b ON friendships(b_id, state);
+        CREATE INDEX IF NOT EXISTS friendships_a ON friendships(a_id, state);
+        """;
 }

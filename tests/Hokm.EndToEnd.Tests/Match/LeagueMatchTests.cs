@@ -61,7 +61,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         var won = player.GameWinner == 0;
         run.Api.GetUserinfo(0);
         run.RunUntil(() => run.Infos.gem != before.gem || run.Infos.xp != before.xp || run.Infos.level != before.level, 15, "the booked account");
-        Assert.Equal(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward), run.Infos.gem);
+        Assert.Equal(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward) + FirstDayStreakGems(), run.Infos.gem);
         Assert.Equal(Math.Max(0, before.score + (won ? room.roomwinscore : room.roomlosescore)), run.Infos.score);
         Assert.NotEqual((before.level, before.xp), (run.Infos.level, run.Infos.xp));
         Assert.Empty(run.Host.Errors);
@@ -132,4 +132,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
 
     private List<string> Receipts() =>
         run.Sockets.ReceivedFrames().Where(f => f.Command == "RECEIPT").Select(f => f["receipt-id"]).ToList();
+
+    /// <summary>A new player's first game is the first of a streak day, and the server pays that day's step with it.</summary>
+    private int FirstDayStreakGems() => run.Api.striks.FirstOrDefault(s => s.day == 1)?.Gem ?? 0;
 }

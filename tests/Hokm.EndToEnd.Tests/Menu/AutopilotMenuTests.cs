@@ -54,11 +54,14 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
             && run.Infos.gem != before.gem, 20, "the menu with the refreshed account");
 
         var won = output.ToString().Contains("won", StringComparison.Ordinal);
-        Assert.Equal(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward), run.Infos.gem);
+        Assert.Equal(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward) + FirstDayStreakGems(), run.Infos.gem);
         var header = run.Host.Screens.ActiveRoot!;
         run.Host.Step();
         Assert.Equal(run.Infos.gem.ToString(CultureInfo.InvariantCulture), header.FindDeep("GemNumber")!.GetComponent<Text>()!.Value);
         Assert.Equal(run.Infos.score.ToString(CultureInfo.InvariantCulture), header.FindDeep("Rankscore")!.GetComponent<Text>()!.Value);
         Assert.Empty(run.Host.Errors);
     }
+
+    /// <summary>A new player's first game is the first of a streak day, and the server pays that day's step with it.</summary>
+    private int FirstDayStreakGems() => run.Api.striks.FirstOrDefault(s => s.day == 1)?.Gem ?? 0;
 }

@@ -43,7 +43,7 @@ public sealed class RecordsEconomyBookTests
         book.BookResult("m1", [new GameResultEntry(userId, 90, 3, 10, Won: true)]);
         var after = await server.AccountAsync(token);
 
-        Assert.Equal(before["gem"]!.GetValue<int>() + 90, after["gem"]!.GetValue<int>());
+        Assert.Equal(before["gem"]!.GetValue<int>() + 90 + ConfigFiles.FirstStreakDayGems, after["gem"]!.GetValue<int>());
         Assert.Equal(2, after["level"]!.GetValue<int>());
         Assert.Equal(1, after["xp"]!.GetValue<int>());
         Assert.Equal(10, after["score"]!.GetValue<int>());

@@ -41,7 +41,7 @@ public sealed class ServerKillTests : IDisposable
         var record = await restarted.AccountAsync(token);
         Assert.Equal(won ? 1 : 0, record["win"]!.GetValue<int>());
         Assert.Equal(won ? 0 : 1, record["loss"]!.GetValue<int>());
-        Assert.Equal(gemsBefore - BronzeFee + (won ? BronzeWinGems : 0), record["gem"]!.GetValue<int>());
+        Assert.Equal(gemsBefore - BronzeFee + (won ? BronzeWinGems : 0) + ConfigFiles.FirstStreakDayGems, record["gem"]!.GetValue<int>());
         Assert.DoesNotContain("refunded", restarted.Output, StringComparison.Ordinal);
     }
 

@@ -21,7 +21,7 @@ public sealed class UnfinishedMatchRefundTests
         await server.RestartAsync();
         await server.RestartAsync();
 
-        Assert.Equal(gemsA - 150 + 270, Book(server).GemsOf(a));
+        Assert.Equal(gemsA - 150 + 270 + ConfigFiles.FirstStreakDayGems, Book(server).GemsOf(a));
         Assert.Equal(gemsB, Book(server).GemsOf(b));
     }
 
@@ -41,7 +41,7 @@ public sealed class UnfinishedMatchRefundTests
         book.RefundMatch("won");
         await server.RestartAsync();
 
-        Assert.Equal(gems - 50 + 90, Book(server).GemsOf(a));
+        Assert.Equal(gems - 50 + 90 + ConfigFiles.FirstStreakDayGems, Book(server).GemsOf(a));
     }
 
     private static IEconomyBook Book(RunningServer server) => server.Host.Services.GetRequiredService<IEconomyBook>();

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Text.Json;
+using Dapper;
+using Hokm.Server.Tests.Rewards;
+using Microsoft.Data.Sqlite;
+
+namespace Hokm.Server.Tests.Boards;
+
+public sealed class ProfileAndFriendRequestTests
+{
+    [Fact]
+    public async Task A_profile_shows_the_public_record_in_the_clients_order_without_phone_or_gems()
+    {
+        await using var server = await ClaimServer.StartAsync(new(ClaimServer.Start));
+        var (viewer, shown) = (await Player.RegisterAsync(server), await Player.RegisterAsync(server));
+        shown.PlaysLeagueGame("m1", xp: 3, score: 260);
+        Assert.Equal(HttpStatusCode.OK, (await shown.PostAsync("api/account", """{"name":"  Sara  "}""")).Status);
+
+        var (status, profile) = await viewer.GetAsync("api/users/" + shown.UserId);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(["name", "avatar", "xp", "win", "loss", "league", "level", "friends", "medal"],
+            profile!.AsObject().Select(m => m.Key));
+        Assert.Equal("Sara", profile["name"]!.GetValue<string>());
+        Assert.Equal("", profile["avatar"]!.GetValue<string>());
+        Assert.Equal(1, profile["win"]!.GetValue<int>());
+        Assert.Equal(1, profile["league"]!.GetValue<int>());
+        Assert.Equal(JsonValueKind.Number, profile["medal"]!["items"]!["3"]!.GetValueKind());
+    }
+
+    [Fact]
+    public async Task A_friend_request_is_pending_once_and_an_accepted_friendship_counts_on_both_records()
+    {
+        await using var server = await ClaimServer.StartAsync(new(ClaimServer.Start));
+        var (a, b) = (await Player.RegisterAsync(server), await Player.RegisterAsync(server));
+        static string Send(Player to) => "api/friendships/requests/users/" + to.UserId + "/send";
+
+        var answers = new[]
+        {
+            await a.PostAsync(Send(b)),
+            await a.PostAsync(Send(b)),
+            await b.PostAsync(Send(a)),
+        };
+        Assert.All(answers, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.All(answers, r => Assert.Empty(r.Body!.AsObject()));
+        using (var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False"))
+        {
+            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM friendships WHERE state = 'pending'"));
+            connection.Execute("UPDATE friendships SET state = 'accepted'");
+        }
+
+        Assert.Equal(HttpStatusCode.Conflict, (await a.PostAsync(Send(b))).Status);
+        Assert.Equal(1, (await a.GetAsync("api/users/" + b.UserId)).Body!["friends"]!.GetValue<int>());
+        Assert.Equal(1, (await a.AccountAsync())["friends"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("self", HttpStatusCode.BadRequest)]
+    [InlineData("000000000000000000000000", HttpStatusCode.NotFound)]
+    public async Task A_friend_request_to_nobody_or_to_oneself_is_refused(string target, HttpStatusCode expected)
+    {
+        await using var server = await ClaimServer.StartAsync(new(ClaimServer.Start));
+        var player = await Player.RegisterAsync(server);
+
+        var (status, body) = await player.PostAsync("api/friendships/requests/users/" + (target == "self" ? player.UserId : target) + "/send");
+
+        Assert.Equal(expected, status);
+        Assert.Equal(JsonValueKind.String, body!["error"]!.GetValueKind());
+    }
+}
