@@ -55,6 +55,8 @@ public sealed class MenuTestBed : IAsyncDisposable
         var bed = new MenuTestBed(await StompTestPeer.Start());
         bed.Store.SetInt("Language", language);
         bed.Store.SetString("Token", "token-123");
+        bed.Store.SetInt("tutorial", 1);
+        bed.Store.SetInt("userEnteredToGame", 1);
         bed.Infos.PlayerName = "Sara";
         bed.Infos.gem = gems;
         bed.Store.SetInt("Gem", gems);
