@@ -35,6 +35,7 @@ public sealed class DesktopApp : IDisposable
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
+    private MomentCapture? menuPanels;
 
     private DesktopApp(DesktopOptions options)
     {
@@ -117,7 +118,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true && menuPanels?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
@@ -155,6 +156,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureMoments)
             moments = MomentCapture.Attach(Host, Watch);
+        if (options.CaptureDir is not null)
+            menuPanels = MomentCapture.AttachMenuPanels(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

@@ -99,18 +99,18 @@ public static partial class MenuScreen
 
     private static PanelAnimationManager RulesPanel(Node root, TutorialManager tutorial)
     {
-        var popup = Kit.Popup(root, "RulesPanel", new Vector2(1200f, 860f));
+        var popup = Kit.Popup(root, "RulesPanel", new Vector2(1200f, 720f));
         var card = popup.Card;
-        Kit.Caption(card, "Title", "قوانین بازی حکم", "The rules of Hokm", new Vector2(0f, 350f), new Vector2(1000f, 90f), TypeScale.Title, Palette.Gold,
+        Kit.Caption(card, "Title", "قوانین بازی حکم", "The rules of Hokm", new Vector2(0f, 280f), new Vector2(1000f, 90f), TypeScale.Title, Palette.Gold,
             FontWeight.Black);
-        Kit.Label(card, "Rules", "", new Vector2(0f, 20f), new Vector2(1080f, 540f), TypeScale.Body, Palette.Cream, FontWeight.Regular).Pair(
+        Kit.Label(card, "Rules", "", new Vector2(0f, 20f), new Vector2(1080f, 400f), TypeScale.Body, Palette.Cream, FontWeight.Regular).Pair(
             "چهار بازیکن در دو تیم دونفره بازی می‌کنند و یار تو روبه‌رویت می‌نشیند. حاکم با دیدن پنج کارت اول، خال حکم را انتخاب می‌کند. " +
             "هر بازیکن باید از خالی که زمین آمده بازی کند و اگر ندارد می‌تواند حکم یا هر کارت دیگری بیندازد. " +
             "بالاترین کارت خال زمین یا بالاترین حکم دست را می‌برد. تیمی که هفت دست ببرد، آن دور را برده است.",
             "Four players play in two teams of two; your partner sits across from you. The hakem sees the first five cards and names the trump suit. " +
             "Everyone must follow the suit that was led; with none of it, you may trump or throw any card. " +
             "The highest card of the led suit, or the highest trump, takes the trick. The team that takes seven tricks wins the round.");
-        Kit.GoldButton(card, "RulesCloseButton", "متوجه شدم", "Got it", new Vector2(0f, -340f), new Vector2(360f, 100f), tutorial.CloseRulesPanel);
+        Kit.GoldButton(card, "RulesCloseButton", "متوجه شدم", "Got it", new Vector2(0f, -270f), new Vector2(360f, 100f), tutorial.CloseRulesPanel);
         return popup.Node.AddComponent(new PanelAnimationManager { background = popup.Backdrop, panel = card });
     }
 }

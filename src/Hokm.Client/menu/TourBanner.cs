@@ -35,7 +35,7 @@ public sealed class TourBanner : Behaviour
         banner.picture = frame.Add(new Node("Picture") { Size = frame.Size });
         banner.picture.AddComponent(new Image { Fit = ImageFit.Cover, CornerRadius = 24f });
         banner.linkButton = Kit.GoldButton(popup.Card, "LinkButton", "شرکت می‌کنم", "Take part", new Vector2(-190f, -300f), new Vector2(340f, 96f), banner.openLink);
-        Kit.Button(popup.Card, "CloseButton", "بستن", "Close", new Vector2(190f, -300f), new Vector2(300f, 96f), banner.closeThis,
+        Kit.Button(popup.Card, "BannerClose", "بستن", "Close", new Vector2(190f, -300f), new Vector2(300f, 96f), banner.closeThis,
             Palette.Sky, Palette.DeepSky, Color.White);
         return banner;
     }

@@ -95,6 +95,12 @@ public sealed class TutorialManager : Behaviour
             PlayerName.SetTextWithoutNotify(PlayerPrefs.GetString("playerName"));
         PlayerPrefs.SetInt("userEnteredToGame", 1);
         PlayerPrefs.Save();
+        StartCoroutine(AnnounceOnceTheFirstNoteShows());
+    }
+
+    private IEnumerator AnnounceOnceTheFirstNoteShows()
+    {
+        yield return Wait.Seconds(FirstNoteDelay + NoteGrowSeconds);
         MenuPanels.Announce(Name);
     }
 

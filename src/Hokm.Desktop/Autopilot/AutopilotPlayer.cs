@@ -8,7 +8,9 @@ namespace Hokm.Desktop.Autopilot;
 
 /// <summary>
 /// A scripted player that uses only what a person has: taps at what is on screen, through the host's input. On the
-/// menu it chooses the first league table it can afford; at the table it names the hokm of its longest suit, plays
+/// menu it goes through the first-run tutorial (an avatar, a name, next, the rules), dismisses each panel of the
+/// opening chain, the tour banner and message pop-ups, and chooses the first league table it can afford; at the
+/// table it names the hokm of its longest suit, plays
 /// the cards the table highlights, and confirms the result panel. It reports each finished game on its output and
 /// asks the program to quit after the number of games it was given.
 /// </summary>
@@ -23,6 +25,7 @@ public sealed class AutopilotPlayer : Behaviour
     private const string HokmButtonPrefix = "HokmButton_";
     private const string ResultConfirmName = "ResultConfirm";
     private const string ErrorPanelCloseName = "CloseButton";
+    public const string TutorialName = "Autopilot";
 
     private readonly int? games;
     private readonly TextWriter output;
@@ -40,6 +43,30 @@ public sealed class AutopilotPlayer : Behaviour
     }
 
     public int Finished => finished;
+
+    protected override void OnAttach()
+    {
+        TutorialManager.Finished += OnTutorialFinished;
+        PanelManager.PanelShown += OnPanelShown;
+    }
+
+    protected override void OnDestroy()
+    {
+        TutorialManager.Finished -= OnTutorialFinished;
+        PanelManager.PanelShown -= OnPanelShown;
+    }
+
+    private void OnTutorialFinished()
+    {
+        output.WriteLine("tutorial finished");
+        output.Flush();
+    }
+
+    private void OnPanelShown(PanelIndex panel)
+    {
+        output.WriteLine("panel: " + panel);
+        output.Flush();
+    }
 
     public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output) =>
         host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
@@ -93,6 +120,8 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
+        if (FollowTutorial(host) || DismissMenuPanel(host))
+            return;
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
         var gems = Infos.Instance?.gem ?? 0;
@@ -116,6 +145,78 @@ public sealed class AutopilotPlayer : Behaviour
             Tap(host, carousel.RoomInfoText_[choice].PlayButton!);
         else if (carousel.leftRightButtons[choice > carousel.currentSnapIndex ? 0 : 1] is { } arrow)
             Tap(host, arrow.Node);
+    }
+
+    /// <summary>The tutorial's steps as a person takes them: an avatar, a new name typed into the field, next, the rules.</summary>
+    private bool FollowTutorial(GameHost host)
+    {
+        if (TutorialManager.instance is not { IsRunning: true } tutorial)
+            return false;
+        if (tutorial.rulesPanel is { Node.ActiveInHierarchy: true } rules)
+        {
+            if (rules.Node.FindDeep("RulesCloseButton") is { } close && Settled(close))
+                Tap(host, close);
+            return true;
+        }
+        if (!tutorial.Node.ActiveInHierarchy)
+            return true;
+        if (tutorial.SelectCharacterAnimation is { Selected: < 0, buttons.Count: > 0 } chooser)
+        {
+            Tap(host, chooser.buttons[Random.Shared.Next(chooser.buttons.Count)]);
+            return true;
+        }
+        if (tutorial.PlayerName is { } field && field.Text != TutorialName)
+        {
+            if (!field.IsFocused)
+            {
+                Tap(host, field.Node);
+                return true;
+            }
+            foreach (var _ in field.Text)
+                host.Input.KeyDown(Key.Backspace);
+            host.Input.EnterText(TutorialName);
+            return true;
+        }
+        if (tutorial.nextBtn is { } next && Settled(next.Node))
+            Tap(host, next.Node);
+        return true;
+    }
+
+    /// <summary>Closes what the menu puts in front of the player: a chain panel, the tour banner, a message pop-up.</summary>
+    private bool DismissMenuPanel(GameHost host)
+    {
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.currentPanelIndex < chain.panels.Count
+            && chain.panels[chain.currentPanelIndex].ActiveInHierarchy)
+        {
+            var button = chain.panelButtons[chain.currentPanelIndex].Node;
+            if (Settled(button))
+                Tap(host, button);
+            return true;
+        }
+        var root = host.Screens.ActiveRoot;
+        if (root?.FindDeep(TourBanner.Name + "Panel") is { ActiveInHierarchy: true } banner)
+        {
+            if (banner.FindDeep("BannerClose") is { } close && Settled(close))
+                Tap(host, close);
+            return true;
+        }
+        if (PopUpNotificationManager.instance is { background.ActiveInHierarchy: true } popUp)
+        {
+            Tap(host, popUp.background);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A control has grown to its full size: its pop-up has finished opening.</summary>
+    private static bool Settled(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.Scale.X < 0.95f)
+                return false;
+        }
+        return node.Interactable;
     }
 
     private void GiveUpMatchmakingWhenStranded(GameHost host)
