@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.Localization;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -33,6 +34,13 @@ public sealed record ChainPanelBody(Popup Popup, Node Emblem, Text Title, Text M
         var continueButton = go.GetComponent<Button>()!;
         continueButton.OnClick += animation.CloseThePanel;
         return new ChainPanelBody(popup, emblem, heading, text, continueButton);
+    }
+
+    /// <summary>Writes the message from <paramref name="compose"/> now, at every opening and after every language switch.</summary>
+    public void ComposeMessage(Func<string> compose)
+    {
+        Message.Compose(compose);
+        Popup.Node.GetComponent<PanelAnimationManager>()!.Opened += () => Message.Compose(compose);
     }
 
     /// <summary>The continue button's caption in both languages.</summary>

@@ -23,6 +23,8 @@ public sealed class PanelManager : Behaviour
     private const float NoteGrowSeconds = 0.3f;
     private const float NoteScale = 0.7f;
     private const float NoteStaySeconds = 6f;
+    private const float NoticeSeconds = 4f;
+    private const float NoticeFadeSeconds = 0.5f;
     private static readonly int[] LeagueThresholds = [0, 250, 500, 1000, 2000];
 
     public static PanelManager? instance { get; private set; }
@@ -317,10 +319,18 @@ public sealed class PanelManager : Behaviour
             footer.Node.Active = true;
         }
         if (notificationPopUp.Count > 0)
-            notificationPopUp[0].Active = true;
+            ShowFooterNotice(notificationPopUp[0]);
         havePanelToShow = false;
         HandleNoActivePanels(false);
         MainMenuHandler.instance?.FooterReady();
+    }
+
+    /// <summary>The notice over the returning footer shows for a few seconds and fades away.</summary>
+    private static void ShowFooterNotice(Node notice)
+    {
+        notice.Active = true;
+        notice.Opacity = 1f;
+        notice.FadeTo(0f, NoticeFadeSeconds).SetDelay(NoticeSeconds).OnComplete(() => notice.Active = false);
     }
 
     public void DisableFooterMenu()

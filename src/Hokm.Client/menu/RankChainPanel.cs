@@ -16,7 +16,7 @@ public static class RankChainPanel
     {
         var body = ChainPanelBody.Build(parent, Name, ("امتیاز لیگ", "League score"), null, ChainPanelBody.ContinueCaption);
         var badge = Kit.LeagueBadge(body.Emblem, "LeagueBadge", Vector2.Zero, 160f, 0);
-        body.Message.Compose(() =>
+        body.ComposeMessage(() =>
         {
             var score = Infos.Instance?.score ?? 0;
             var league = PanelManager.CalculateLeagueFromScore(score);

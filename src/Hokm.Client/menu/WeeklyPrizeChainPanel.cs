@@ -16,8 +16,8 @@ public static class WeeklyPrizeChainPanel
     {
         var body = ChainPanelBody.Build(parent, Name, ("جایزه‌ی هفته", "Weekly prize"), null, ("دریافت", "Collect"));
         Kit.Icon(body.Emblem, "Trophy", Icons.Trophy, Vector2.Zero, 150f, Palette.Gold);
-        body.Message.Compose(() => string.Format(CultureInfo.InvariantCulture,
-            Texts.Pick("در جدول هفته نفر {0} شدی و {1} الماس بردی.", "You placed {0} on the weekly board and won {1} gems."),
+        body.ComposeMessage(() => string.Format(CultureInfo.InvariantCulture,
+            Texts.Pick("در جدول هفته نفر {0} شدی و {1} الماس بردی!", "Place {0} on the weekly board: you won {1} gems!"),
             Infos.Instance?.WeeklyRankReward ?? 0, Infos.Instance?.WeeklyScoreReward ?? 0));
         return body;
     }

@@ -16,7 +16,7 @@ public static class StrikePanel
     {
         var body = ChainPanelBody.Build(parent, Name, ("جایزه‌ی روزانه", "Daily streak"), null, ChainPanelBody.ContinueCaption);
         Kit.Icon(body.Emblem, "Star", Icons.Star, System.Numerics.Vector2.Zero, 150f, Palette.Gold);
-        body.Message.Compose(() => string.Format(CultureInfo.InvariantCulture,
+        body.ComposeMessage(() => string.Format(CultureInfo.InvariantCulture,
             Texts.Pick("روز {0} از پشت‌سرهم آمدنت به بازی", "Day {0} of your streak"), Math.Max(1, Infos.Instance?.loginDayCounter ?? 1)));
         return body;
     }
