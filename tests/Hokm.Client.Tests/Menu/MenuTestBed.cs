@@ -52,10 +52,11 @@ public sealed class MenuTestBed : IAsyncDisposable
 
     /// <summary>
     /// Opens the menu for a player who has finished the tutorial, or with <paramref name="firstRun"/> for a new one
-    /// (no games, no tutorial keys), whose tutorial then owns the screen.
+    /// (no games, no tutorial keys), whose tutorial then owns the screen. Without <paramref name="awaitReady"/> the
+    /// opening chain may still be showing its panels.
     /// </summary>
     public static async Task<MenuTestBed> Open(int language = 0, int gems = 500, bool connect = true, Action<MenuTestBed>? before = null,
-        bool firstRun = false)
+        bool firstRun = false, bool awaitReady = true)
     {
         var bed = new MenuTestBed(await StompTestPeer.Start());
         bed.Store.SetInt("Language", language);
@@ -83,7 +84,8 @@ public sealed class MenuTestBed : IAsyncDisposable
         bed.Host.Screens.Load(MenuScreen.Name);
         bed.Host.Step(0f);
         bed.Host.RunFor(1.2f);
-        Assert.NotEqual(firstRun, bed.Menu.IsReady);
+        if (awaitReady)
+            Assert.NotEqual(firstRun, bed.Menu.IsReady);
         return bed;
     }
 

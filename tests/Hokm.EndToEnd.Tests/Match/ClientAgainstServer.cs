@@ -62,10 +62,18 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         return new ClientAgainstServer(folder, server);
     }
 
-    /// <summary>Starts the client as the desktop does: the start screen, then the whole start-up against the server.</summary>
-    public void StartClient()
+    /// <summary>
+    /// Starts the client as the desktop does: the start screen, then the whole start-up against the server. Unless
+    /// <paramref name="firstRun"/>, the device has been through the first-run tutorial before.
+    /// </summary>
+    public void StartClient(bool firstRun = false)
     {
         PlayerPrefs.Store = new JsonFileSettingsStore(DataDir);
+        if (!firstRun)
+        {
+            PlayerPrefs.SetInt("tutorial", 1);
+            PlayerPrefs.SetInt("userEnteredToGame", 1);
+        }
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         NetHandler.realtimeChannel = null;
         SocketHandler.SocketFactory = Sockets;
