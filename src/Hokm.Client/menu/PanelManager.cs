@@ -43,7 +43,6 @@ public sealed class PanelManager : Behaviour
     public bool showRankPanel;
     public bool showChanceWheel;
     public bool hasLastChanceWheelTimeKey;
-    public bool spineWheelTimeTest;
     public bool showRatePanel;
     public bool ratePanelShown;
     public bool userRated;
@@ -54,9 +53,6 @@ public sealed class PanelManager : Behaviour
     public readonly List<Node> notificationPopUp = new();
     public readonly Dictionary<PanelIndex, PanelIndex?> customNextPanels = new();
     private readonly Dictionary<Button, Action> wired = new();
-
-    /// <summary>Raised with each chain panel as it comes on screen.</summary>
-    public static event Action<PanelIndex>? PanelShown;
 
     private Infos Record => Infos.Instance ?? throw new InvalidOperationException("the player record does not exist");
 
@@ -289,7 +285,6 @@ public sealed class PanelManager : Behaviour
             panel.Active = true;
             panel.GetComponent<PanelAnimationManager>()?.Open();
             currentPanelIndex = panelIndex;
-            PanelShown?.Invoke((PanelIndex)panelIndex);
             MenuPanels.Announce(panel.Name);
         }
         foreach (var effect in particles)

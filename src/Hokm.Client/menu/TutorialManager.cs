@@ -40,9 +40,6 @@ public sealed class TutorialManager : Behaviour
     public bool isCleared;
     private Action? nextAction;
 
-    /// <summary>Raised once the tutorial has stored the player's choices and given the screen to the main menu.</summary>
-    public static event Action? Finished;
-
     /// <summary>The tutorial layer owns the screen (between its start and the footer's return).</summary>
     public bool IsRunning { get; private set; }
 
@@ -220,7 +217,6 @@ public sealed class TutorialManager : Behaviour
         if (chain is { notificationPopUp.Count: > 0 })
             chain.notificationPopUp[0].Active = false;
         IsRunning = false;
-        Finished?.Invoke();
     }
 
     /// <summary>Stores the typed name (the record's name when the field is empty), sends the update and brings the footer back.</summary>

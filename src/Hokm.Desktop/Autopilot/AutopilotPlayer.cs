@@ -35,6 +35,9 @@ public sealed class AutopilotPlayer : Behaviour
     private Node? confirmedPanel;
     private Node? lastCard;
     private float matchmakingSeconds;
+    private TutorialManager? runningTutorial;
+    private TutorialManager? reportedTutorial;
+    private (PanelManager, int)? reportedPanel;
 
     public AutopilotPlayer(int? games, TextWriter output)
     {
@@ -44,27 +47,29 @@ public sealed class AutopilotPlayer : Behaviour
 
     public int Finished => finished;
 
-    protected override void OnAttach()
+    /// <summary>Reports what the player has just seen: the tutorial's end, each chain panel as it comes up.</summary>
+    private void ReportMenu()
     {
-        TutorialManager.Finished += OnTutorialFinished;
-        PanelManager.PanelShown += OnPanelShown;
+        if (TutorialManager.instance is { } tutorial && tutorial != reportedTutorial)
+        {
+            if (tutorial.IsRunning)
+                runningTutorial = tutorial;
+            else if (tutorial == runningTutorial)
+            {
+                reportedTutorial = tutorial;
+                Report("tutorial finished");
+            }
+        }
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && (chain, chain.currentPanelIndex) != reportedPanel)
+        {
+            reportedPanel = (chain, chain.currentPanelIndex);
+            Report("panel: " + (PanelIndex)chain.currentPanelIndex);
+        }
     }
 
-    protected override void OnDestroy()
+    private void Report(string line)
     {
-        TutorialManager.Finished -= OnTutorialFinished;
-        PanelManager.PanelShown -= OnPanelShown;
-    }
-
-    private void OnTutorialFinished()
-    {
-        output.WriteLine("tutorial finished");
-        output.Flush();
-    }
-
-    private void OnPanelShown(PanelIndex panel)
-    {
-        output.WriteLine("panel: " + panel);
+        output.WriteLine(line);
         output.Flush();
     }
 
@@ -81,6 +86,7 @@ public sealed class AutopilotPlayer : Behaviour
             pendingRelease = null;
             return;
         }
+        ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
         if (wait > 0f)
             return;
@@ -261,8 +267,7 @@ public sealed class AutopilotPlayer : Behaviour
             confirmedPanel = panel;
             finished++;
             var won = panel.Name.Contains("Win", StringComparison.Ordinal);
-            output.WriteLine($"game {finished} finished: {(won ? "won" : "lost")}");
-            output.Flush();
+            Report($"game {finished} finished: {(won ? "won" : "lost")}");
         }
         Tap(host, confirm);
         if (games is { } limit && finished >= limit)

@@ -102,9 +102,10 @@ public class PanelChainTests
         store.SetInt("ShownNotePopUP", 1);
     }
 
-    /// <summary>Taps each chain panel's continue button as it comes up, until the footer takes touches again.</summary>
-    private static void RunChain(MenuTestBed bed)
+    /// <summary>Taps each chain panel's continue button as it comes up, until the footer takes touches again; returns the panels seen.</summary>
+    private static List<PanelIndex> RunChain(MenuTestBed bed)
     {
+        var seen = new List<PanelIndex>();
         var chain = PanelManager.instance!;
         for (var step = 0; step < 40 && !bed.Menu.IsReady; step++)
         {
@@ -112,36 +113,28 @@ public class PanelChainTests
             {
                 Assert.Equal(0f, chain.footer!.Alpha);
                 Assert.False(bed.Menu.footerCanvas!.Interactable);
+                seen.Add((PanelIndex)chain.currentPanelIndex);
                 bed.Host.Tap(chain.panelButtons[chain.currentPanelIndex].Node);
             }
             bed.Host.RunFor(0.5f);
         }
+        return seen;
     }
 
     [Theory]
     [MemberData(nameof(Visits))]
     public async Task The_chain_shows_the_qualifying_panels_in_their_order_and_then_gives_the_menu_back(Visit visit, PanelIndex[] expected)
     {
-        var seen = new List<PanelIndex>();
-        void Record(PanelIndex panel) => seen.Add(panel);
-        PanelManager.PanelShown += Record;
-        try
-        {
-            await using var bed = await MenuTestBed.Open(before: b => Arrange(b, visit), awaitReady: false);
-            RunChain(bed);
+        await using var bed = await MenuTestBed.Open(before: b => Arrange(b, visit), awaitReady: false);
+        var seen = RunChain(bed);
 
-            Assert.True(bed.Menu.IsReady);
-            Assert.True(bed.Menu.MainPanel!.Active);
-            Assert.Equal(1f, bed.Menu.footerCanvas!.Opacity);
-            Assert.All(PanelManager.instance!.panels, p => Assert.False(p.Active));
-            Assert.False(bed.Infos.loading);
-            Assert.False(bed.Infos.socialScene);
-            Assert.Equal(expected, seen);
-        }
-        finally
-        {
-            PanelManager.PanelShown -= Record;
-        }
+        Assert.True(bed.Menu.IsReady);
+        Assert.True(bed.Menu.MainPanel!.Active);
+        Assert.Equal(1f, bed.Menu.footerCanvas!.Opacity);
+        Assert.All(PanelManager.instance!.panels, p => Assert.False(p.Active));
+        Assert.False(bed.Infos.loading);
+        Assert.False(bed.Infos.socialScene);
+        Assert.Equal(expected, seen);
     }
 
     [Fact]

@@ -57,58 +57,48 @@ public class TutorialTests
         await using var _server = server;
         await using var _bed = bed;
         var tutorial = Tutorial;
-        var finished = 0;
-        void Count() => finished++;
-        TutorialManager.Finished += Count;
-        try
-        {
-            bed.Host.RunFor(0.3f);
-            Assert.True(tutorial.IsRunning);
-            Assert.Null(PanelManager.instance!.GetFirstPanelToShow());
-            Assert.Equal((0f, 1f), (bed.Menu.footerCanvas!.Opacity, tutorial.tutorialCanvasGroup!.Alpha));
-            Assert.Equal(1f, tutorial.helpNotes[0].Scale.X, 2);
-            Assert.Equal(0f, tutorial.nextBtn!.Node.Scale.X);
-            Assert.Equal(GuestName, tutorial.PlayerName!.Text);
-            Assert.Equal(1, bed.Store.GetInt("userEnteredToGame"));
 
-            bed.Host.Tap(bed.Find("Avatar5"));
-            bed.Host.RunFor(0.4f);
-            Assert.Equal(5, bed.Store.GetInt("avatar"));
-            Assert.False(tutorial.helpNotes[0].Active);
-            Assert.Equal(1f, tutorial.nextBtn.Node.Scale.X, 2);
+        bed.Host.RunFor(0.3f);
+        Assert.True(tutorial.IsRunning);
+        Assert.Null(PanelManager.instance!.GetFirstPanelToShow());
+        Assert.Equal((0f, 1f), (bed.Menu.footerCanvas!.Opacity, tutorial.tutorialCanvasGroup!.Alpha));
+        Assert.Equal(1f, tutorial.helpNotes[0].Scale.X, 2);
+        Assert.Equal(0f, tutorial.nextBtn!.Node.Scale.X);
+        Assert.Equal(GuestName, tutorial.PlayerName!.Text);
+        Assert.Equal(1, bed.Store.GetInt("userEnteredToGame"));
 
-            bed.Host.Tap(tutorial.nextBtn.Node);
-            bed.Host.RunFor(1f);
-            Assert.All(tutorial.SelectCharacterAnimation!.buttons, b => Assert.False(b.Interactable));
-            Assert.True(tutorial.helpNotes[1].Active && tutorial.helpNotes[2].Active);
+        bed.Host.Tap(bed.Find("Avatar5"));
+        bed.Host.RunFor(0.4f);
+        Assert.Equal(5, bed.Store.GetInt("avatar"));
+        Assert.False(tutorial.helpNotes[0].Active);
+        Assert.Equal(1f, tutorial.nextBtn.Node.Scale.X, 2);
 
-            TypeName(bed, "Parisa");
-            bed.Host.Tap(tutorial.nextBtn.Node);
-            bed.Host.RunFor(1f);
-            Assert.True(tutorial.rulesPanel!.Node.Active);
-            Assert.False(bed.Store.HasKey("tutorial"));
-            Assert.Equal((0f, 0f), (bed.Menu.footerCanvas.Opacity, tutorial.tutorialCanvasGroup.Alpha));
+        bed.Host.Tap(tutorial.nextBtn.Node);
+        bed.Host.RunFor(1f);
+        Assert.All(tutorial.SelectCharacterAnimation!.buttons, b => Assert.False(b.Interactable));
+        Assert.True(tutorial.helpNotes[1].Active && tutorial.helpNotes[2].Active);
 
-            bed.Host.Tap(bed.Find("RulesCloseButton"));
-            StepUntilSent(bed, server, 2);
-            bed.Host.RunFor(1.6f);
+        TypeName(bed, "Parisa");
+        bed.Host.Tap(tutorial.nextBtn.Node);
+        bed.Host.RunFor(1f);
+        Assert.True(tutorial.rulesPanel!.Node.Active);
+        Assert.False(bed.Store.HasKey("tutorial"));
+        Assert.Equal((0f, 0f), (bed.Menu.footerCanvas.Opacity, tutorial.tutorialCanvasGroup.Alpha));
 
-            Assert.Equal(1, bed.Store.GetInt("tutorial"));
-            Assert.Equal("Parisa", bed.Store.GetString("playerName"));
-            Assert.Equal("""{"name":"Parisa","avatar":5}""", SentBody(server, 1).ToJsonString());
-            Assert.Equal("Parisa", bed.Infos.PlayerName);
-            Assert.Equal("Parisa", bed.Find("PlayerName").GetComponent<Text>()!.Value);
-            Assert.False(tutorial.rulesPanel.Node.Active);
-            Assert.False(tutorial.IsRunning);
-            Assert.True(bed.Menu.IsReady);
-            Assert.Equal(1f, bed.Menu.footerCanvas.Opacity);
-            Assert.True(bed.Menu.MainPanel!.Active);
-            Assert.Equal(1, finished);
-        }
-        finally
-        {
-            TutorialManager.Finished -= Count;
-        }
+        bed.Host.Tap(bed.Find("RulesCloseButton"));
+        StepUntilSent(bed, server, 2);
+        bed.Host.RunFor(1.6f);
+
+        Assert.Equal(1, bed.Store.GetInt("tutorial"));
+        Assert.Equal("Parisa", bed.Store.GetString("playerName"));
+        Assert.Equal("""{"name":"Parisa","avatar":5}""", SentBody(server, 1).ToJsonString());
+        Assert.Equal("Parisa", bed.Infos.PlayerName);
+        Assert.Equal("Parisa", bed.Find("PlayerName").GetComponent<Text>()!.Value);
+        Assert.False(tutorial.rulesPanel.Node.Active);
+        Assert.False(tutorial.IsRunning);
+        Assert.True(bed.Menu.IsReady);
+        Assert.Equal(1f, bed.Menu.footerCanvas.Opacity);
+        Assert.True(bed.Menu.MainPanel!.Active);
     }
 
     [Fact]

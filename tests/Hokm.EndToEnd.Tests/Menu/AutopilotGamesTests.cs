@@ -1,3 +1,4 @@
+using Hokm.Client.Menu;
 using Hokm.EndToEnd.Tests.Desktop;
 
 namespace Hokm.EndToEnd.Tests.Menu;
@@ -7,16 +8,21 @@ public sealed class AutopilotGamesTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("hokm-autopilot-").FullName;
 
     [Fact]
-    public async Task The_desktop_autopilot_plays_the_number_of_games_asked_reports_each_and_exits_with_zero()
+    public async Task The_desktop_autopilot_finishes_the_tutorial_plays_the_number_of_games_asked_reports_each_and_exits_with_zero()
     {
         var (code, output, err) = await DesktopExecutable.RunAsync(
             ["--headless", "--autopilot", "--games", "2", "--pace", "fast", "--data-dir", folder], timeoutSeconds: 240);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(2, lines.Length);
-        for (var i = 0; i < lines.Length; i++)
-            Assert.Matches($"^game {i + 1} finished: (won|lost)$", lines[i]);
+        Assert.Equal("tutorial finished", lines[0]);
+        var games = lines.Where(l => l.StartsWith("game ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, games.Count);
+        for (var i = 0; i < games.Count; i++)
+            Assert.Matches($"^game {i + 1} finished: (won|lost)$", games[i]);
+        Assert.All(lines.Skip(1).Except(games), l => Assert.True(
+            l.StartsWith("panel: ", StringComparison.Ordinal) && Enum.IsDefined(Enum.Parse<PanelIndex>(l["panel: ".Length..])), l));
+        Assert.Contains("panel: StrikePanel", lines.SkipWhile(l => l != games[0]));
     }
 
     public void Dispose()
