@@ -23,20 +23,9 @@ public sealed class FirstRunTutorialTests : IAsyncLifetime
 
     private void Tap(string name)
     {
-        run.RunUntil(() => Find(name) is { ActiveInHierarchy: true } node && FullSize(node), 5, name + " on screen");
+        run.RunUntil(() => Find(name) is { ActiveInHierarchy: true } node && ClientAgainstServer.FullSize(node), 5, name + " on screen");
         run.Host.Tap(Find(name));
         run.Host.Step();
-    }
-
-    /// <summary>The node and every pop-up around it have grown to their full size.</summary>
-    private static bool FullSize(Node node)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (n.Scale.X < 0.95f)
-                return false;
-        }
-        return true;
     }
 
     [Fact]
@@ -63,13 +52,7 @@ public sealed class FirstRunTutorialTests : IAsyncLifetime
         run.Api.GetUserinfo(0);
         run.RunUntil(() => MainMenuHandler.instance is { } menu && !ReferenceEquals(menu, first), 15, "the menu again");
         // Reached again without a game, the menu counts as fresh: its chain may show panels first.
-        run.RunUntil(() =>
-        {
-            if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go
-                && FullSize(go))
-                run.Host.Tap(go);
-            return MainMenuHandler.instance!.IsReady;
-        }, 20, "the menu after its chain");
+        run.RunUntilMenuReady(20, "the menu after its chain");
         Assert.Equal(("Nasrin", 4), (run.Infos.PlayerName, run.Infos.avatar));
         Assert.Equal("Nasrin", Find("PlayerName").GetComponent<Text>()!.Value);
         Assert.Equal(4, PlayerPrefs.GetInt("avatar"));
