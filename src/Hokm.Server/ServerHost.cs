@@ -1,7 +1,9 @@
+using System.Globalization;
 using Hokm.Server.Accounts;
 using Hokm.Server.Boards;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
+using Hokm.Server.Hosting;
 using Hokm.Server.Http;
 using Hokm.Server.Rewards;
 using Hokm.Server.Social;
@@ -22,13 +24,11 @@ namespace Hokm.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly Database database;
     private bool stopped;
 
-    private ServerHost(WebApplication app, Database database, Uri baseAddress)
+    private ServerHost(WebApplication app, Uri baseAddress)
     {
         this.app = app;
-        this.database = database;
         BaseAddress = baseAddress;
     }
 
@@ -36,32 +36,41 @@ public sealed class ServerHost : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     /// <summary>The server's services: <see cref="ServerOptions"/>, <see cref="Database"/>, <see cref="ConfigTree"/>,
-    /// <see cref="TokenService"/>, <see cref="AccountStore"/>, <see cref="TimeProvider"/> and what the hooks add.</summary>
+    /// <see cref="TokenService"/>, <see cref="AccountStore"/>, <see cref="TimeProvider"/>, <see cref="ConnectionCap"/>
+    /// and what the hooks add.</summary>
     public IServiceProvider Services => app.Services;
 
-    /// <summary>Loads the configuration, opens the database, creates the schema and starts listening.</summary>
+    /// <summary>
+    /// Loads the configuration, raises the open-file limit, opens the database, proves it takes writes, creates the
+    /// schema and starts listening.
+    /// </summary>
     /// <exception cref="ServerConfigurationException">The configuration file is unreadable or incomplete.</exception>
+    /// <exception cref="IOException">The database cannot be opened or written (<see cref="DatabaseUnavailableException"/>), or the port is taken.</exception>
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         var config = ConfigTree.Load(options.ConfigPath);
-        var database = new Database(options.DbPath);
+        var openFiles = OpenFileLimit.RaiseToHard();
         WebApplication? app = null;
         try
         {
+            app = Build(options, config, openFiles);
+            var database = app.Services.GetRequiredService<Database>();
             database.EnsureSchema(Schema.Accounts);
             database.EnsureSchema(Schema.Bookings);
             database.EnsureSchema(Schema.RunningMatches);
             database.EnsureSchema(Schema.Boards);
             database.EnsureSchema(Schema.Friendships);
-            app = Build(options, config, database);
+            database.EnsureWritable();
             await app.StartAsync(ct);
-            return new ServerHost(app, database, BoundAddress(app));
+            app.Services.GetRequiredService<ILogger<ServerHost>>().LogInformation(
+                "open-file limit {Files}; at most {Connections} connections at once", openFiles?.ToString(CultureInfo.InvariantCulture) ?? "unknown",
+                app.Services.GetRequiredService<ConnectionCap>().Limit);
+            return new ServerHost(app, BoundAddress(app));
         }
         catch
         {
             if (app is not null)
                 await app.DisposeAsync();
-            database.Dispose();
             throw;
         }
     }
@@ -73,12 +82,11 @@ public sealed class ServerHost : IAsyncDisposable
         stopped = true;
         await app.StopAsync(ct);
         await app.DisposeAsync();
-        database.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static WebApplication Build(ServerOptions options, ConfigTree config, Database database)
+    private static WebApplication Build(ServerOptions options, ConfigTree config, ulong? openFiles)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -86,20 +94,25 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Wrap(next)));
         });
         ConfigureLogging(builder.Logging, options);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(config);
-        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(sp => new Database(options.DbPath, sp.GetRequiredService<ILogger<Database>>()));
+        builder.Services.AddSingleton(sp => new ConnectionCap(ConnectionLimit(options, openFiles), sp.GetRequiredService<ILogger<ConnectionCap>>()));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<RegistrationLimit>();
         AddBoardsAndRewards(builder.Services);
 
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
+        app.UseStatusCodePages(context => ApiError.WriteBodyForStatusAsync(context.HttpContext));
+        app.UseMiddleware<BodyCheck>();
         var api = app.MapGroup("/api");
         var signedIn = api.MapGroup("").AddEndpointFilter<BearerAuthFilter>();
         SessionEndpoints.Map(api, signedIn);
@@ -111,6 +124,14 @@ public sealed class ServerHost : IAsyncDisposable
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
     }
+
+    /// <summary>The configured cap, kept below a known open-file limit whatever was asked for.</summary>
+    private static int ConnectionLimit(ServerOptions options, ulong? openFiles) => options.MaxConnections switch
+    {
+        null => ConnectionCap.DefaultFor(openFiles),
+        { } asked when openFiles is null => asked,
+        { } asked => Math.Min(asked, ConnectionCap.DefaultFor(openFiles)),
+    };
 
     private static void AddBoardsAndRewards(IServiceCollection services)
     {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
+using Hokm.Server.Game;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server;
@@ -27,7 +29,10 @@ public sealed partial class ServerOptions
     /// <summary>"normal" plays at human speed; "fast" shortens the game's waits for tests and demonstrations.</summary>
     public string Pace { get; init; } = NormalPace;
 
-    /// <summary>Command-line settings the host itself does not know, by name without the leading dashes.</summary>
+    /// <summary>
+    /// Settings an embedding program hands over by their command-line names, without the leading dashes (the desktop
+    /// program passes its chaos options this way). <see cref="Parse"/> leaves it empty: it refuses names it does not know.
+    /// </summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
     /// <summary>
@@ -36,10 +41,16 @@ public sealed partial class ServerOptions
     /// </summary>
     public ChaosSettings Chaos { get; init; } = ChaosSettings.None;
 
-    /// <summary>Per-player allowances for room creation, chat and table messages.</summary>
+    /// <summary>Per-player allowances for room creation, chat and table messages, and per-address ones for new accounts.</summary>
     public RateLimits RateLimits { get; init; } = RateLimits.Default;
 
+    /// <summary>Connections held open at once, HTTP and realtime together; null takes a share of the open-file limit.</summary>
+    public int? MaxConnections { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The decks matches deal from; every one freshly shuffled unless a test deals chosen hands.</summary>
+    public IDeckSource Decks { get; init; } = ShuffledDecks.Instance;
 
     /// <summary>Lets an embedding program route the server's log lines into its own log stream.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
@@ -52,32 +63,85 @@ public sealed partial class ServerOptions
 
     public static string Usage =>
         "options: --urls URLS (default " + DefaultUrls + "), --db PATH (default " + DefaultDbPath + "), " +
-        "--config PATH (default: built-in configuration), --pace normal|fast (default normal); " +
+        "--config PATH (default: built-in configuration), --pace normal|fast (default normal), " +
+        "--max-connections N (default: the open-file limit less a tenth), " +
+        "--registrations-per-hour N (new accounts per address, default " + RateLimits.Default.Registration.Burst + "); " +
         "fault injection, all off by default: " + ChaosSettings.Usage;
 
-    /// <summary>Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the operator.</summary>
+    /// <summary>
+    /// Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the
+    /// operator, also for an option it does not know, so a mistyped name is never silently ignored.
+    /// </summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
         var values = ReadPairs(args);
         var pace = Take(values, "pace") ?? NormalPace;
         if (pace != NormalPace && pace != FastPace)
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "--pace must be \"{0}\" or \"{1}\", not \"{2}\"", NormalPace, FastPace, pace));
-        var urls = Take(values, "urls") ?? DefaultUrls;
-        if (string.IsNullOrWhiteSpace(urls))
-            throw new ArgumentException("--urls must not be empty");
-        var db = Take(values, "db") ?? DefaultDbPath;
-        if (string.IsNullOrWhiteSpace(db))
-            throw new ArgumentException("--db must not be empty");
+        var urls = ListenAddresses(Take(values, "urls") ?? DefaultUrls);
+        var db = DatabasePath(Take(values, "db") ?? DefaultDbPath);
+        var config = Take(values, "config");
+        var maxConnections = Count(values, "max-connections");
+        var registrations = Count(values, "registrations-per-hour");
         var chaos = ChaosSettings.Take(values);
+        if (values.Keys.FirstOrDefault() is { } unknown)
+            throw new ArgumentException("unknown option --" + unknown);
         return new ServerOptions
         {
             Urls = urls,
             DbPath = db,
-            ConfigPath = Take(values, "config"),
+            ConfigPath = config,
             Pace = pace,
             Chaos = chaos,
-            Extra = values,
+            MaxConnections = maxConnections,
+            RateLimits = registrations is { } perHour
+                ? RateLimits.Default with { Registration = new RateLimit(perHour, TimeSpan.FromHours(1) / perHour) }
+                : RateLimits.Default,
         };
+    }
+
+    /// <summary>Addresses Kestrel can bind without more setup: plain http, a port from 0 to 65535.</summary>
+    private static string ListenAddresses(string urls)
+    {
+        var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (addresses.Length == 0)
+            throw new ArgumentException("--urls must not be empty");
+        foreach (var url in addresses)
+        {
+            BindingAddress address;
+            try
+            {
+                address = BindingAddress.Parse(url);
+            }
+            catch (FormatException)
+            {
+                throw new ArgumentException("--urls: \"" + url + "\" is not a listen address such as " + DefaultUrls);
+            }
+            if (!address.Scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException("--urls: \"" + url + "\" must start with http:// (put TLS in a reverse proxy in front)");
+            if (address.Port is < 0 or > 65535)
+                throw new ArgumentException("--urls: the port of \"" + url + "\" must be between 0 and 65535");
+        }
+        return urls;
+    }
+
+    /// <summary>Only SQLite files are stored in; an address such as "postgres://..." is refused rather than made into folders.</summary>
+    private static string DatabasePath(string db)
+    {
+        if (string.IsNullOrWhiteSpace(db))
+            throw new ArgumentException("--db must not be empty");
+        if (db.Contains("://", StringComparison.Ordinal))
+            throw new ArgumentException("--db takes the path of a SQLite file; database servers such as \"" + db.Split("://")[0] + "://\" are not supported");
+        return db;
+    }
+
+    private static int? Count(Dictionary<string, string> values, string name)
+    {
+        if (Take(values, name) is not { } text)
+            return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+            throw new ArgumentException("--" + name + " must be a whole number of at least 1, not \"" + text + "\"");
+        return count;
     }
 
     private static Dictionary<string, string> ReadPairs(IReadOnlyList<string> args)

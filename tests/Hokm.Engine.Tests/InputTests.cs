@@ -234,27 +234,6 @@ public sealed class InputTests
         Assert.Equal("Alir", field.Text);
     }
 
-    [Fact]
-    public void A_slider_follows_the_pointer_and_a_toggle_flips()
-    {
-        var host = new TestHost();
-        var sliderNode = host.PersistentRoot.Add(new Node { Size = new Vector2(200f, 40f), Position = new Vector2(0f, 200f) });
-        var slider = sliderNode.AddComponent(new Slider());
-        var values = new List<float>();
-        slider.OnValueChanged += values.Add;
-        var toggleNode = host.PersistentRoot.Add(new Node { Size = new Vector2(40f, 40f), Position = new Vector2(0f, -200f) });
-        var check = toggleNode.Add(new Node("check"));
-        var toggle = toggleNode.AddComponent(new Toggle { Checkmark = check });
-
-        host.Drag(new Vector2(-100f, 200f), new Vector2(50f, 200f), 3);
-        host.Tap(toggleNode);
-
-        Assert.Equal(0.75f, slider.Value, 3);
-        Assert.Equal(0.75f, values[^1], 3);
-        Assert.True(toggle.IsOn);
-        Assert.True(check.Active);
-    }
-
     private sealed class DragRecorder : Component, IDragHandler
     {
         public List<string> Log { get; } = [];

@@ -141,8 +141,9 @@ public sealed partial class CardDealer
         setScore = setScoreFromServer;
         for (var seat = 1; seat <= 3; seat++)
             ChangeFanLikeCards(seat, 5);
-        finalResultMsg = SetResultMessage(setScore, IsPlayersTeam(winnerTeamIndex), Texts.English);
-        setWinOrLosePanelRoutine = StartCoroutine(SetWinOrLosePanel(finalResultMsg));
+        var (score, won) = (setScore, IsPlayersTeam(winnerTeamIndex));
+        finalResultMsg = SetResultMessage(score, won, Texts.English);
+        setWinOrLosePanelRoutine = StartCoroutine(SetWinOrLosePanel(() => SetResultMessage(score, won, Texts.English)));
     }
 
     public static string SetResultMessage(int setScore, bool playersTeamWon, bool english) => setScore switch
@@ -153,7 +154,7 @@ public sealed partial class CardDealer
         _ => english ? "You lost this set!" : "این دست رو باختین!",
     };
 
-    private IEnumerator SetWinOrLosePanel(string message)
+    private IEnumerator SetWinOrLosePanel(Func<string> message)
     {
         if (IsGameplayBlocked)
         {

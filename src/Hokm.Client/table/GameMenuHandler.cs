@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -49,13 +50,13 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     {
         instance = this;
         if (SocketHandler.instance is { } s)
-            s.tableMenu = this;
+            s.TableMenu = this;
     }
 
     protected override void OnDestroy()
     {
-        if (SocketHandler.instance is { } s && ReferenceEquals(s.tableMenu, this))
-            s.tableMenu = null;
+        if (SocketHandler.instance is { } s && ReferenceEquals(s.TableMenu, this))
+            s.TableMenu = null;
         if (instance == this)
             instance = null;
     }
@@ -171,12 +172,13 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
         obj.Active = true;
     }
 
-    public void ShowRoundResult(string message)
+    /// <summary>Shows the set's result, written again in the new language when the language is switched meanwhile.</summary>
+    public void ShowRoundResult(Func<string> message)
     {
         var panel = gameResultPanels[0];
         var backdrop = panel.Children[0];
         var content = panel.Children[1];
-        content.Find("Title")!.GetComponent<Text>()!.Value = message;
+        content.Find("Title")!.GetComponent<Text>()!.Compose(message);
         panel.Active = true;
         backdrop.Opacity = 0f;
         backdrop.FadeTo(0.6f, 0.5f);

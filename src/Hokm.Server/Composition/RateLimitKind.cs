@@ -12,6 +12,9 @@ public enum RateLimitKind
     /// <summary>Emoji and quick messages at the table.</summary>
     TableMessage,
 
+    /// <summary>New guest accounts, counted per network address rather than per player.</summary>
+    Registration,
+
     /// <summary>Daily-bonus and advert claims over HTTP.</summary>
     RewardClaim,
 

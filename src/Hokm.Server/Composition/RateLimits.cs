@@ -1,8 +1,9 @@
 namespace Hokm.Server.Composition;
 
 /// <summary>
-/// Allowances per player against flooding. The defaults sit well above what anyone playing by hand does: the client
-/// itself pauses public chat for seconds after every message, and a room takes seconds to create, start and leave.
+/// Allowances per player (per address for new accounts) against flooding. The defaults sit well above what anyone
+/// playing by hand does: the client itself pauses public chat for seconds after every message, and a room takes seconds
+/// to create, start and leave.
 /// </summary>
 public sealed record RateLimits
 {
@@ -14,6 +15,12 @@ public sealed record RateLimits
 
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
+    /// <summary>
+    /// New accounts per network address (an IPv6 /64): a household's devices and reinstalls fit in the burst, while a
+    /// script gets 30 accounts an hour.
+    /// </summary>
+    public RateLimit Registration { get; init; } = new(Burst: 30, Refill: TimeSpan.FromMinutes(2));
+
     public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
 
     public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
@@ -23,6 +30,7 @@ public sealed record RateLimits
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.Registration => Registration,
         RateLimitKind.RewardClaim => RewardClaim,
         RateLimitKind.FriendRequest => FriendRequest,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),

@@ -10,8 +10,6 @@ namespace Hokm.Server.Http;
 /// <summary>The player's own record: reading it, renaming and choosing an avatar, and the daily-bonus status.</summary>
 public static class AccountEndpoints
 {
-    public const int MaxNameLength = 30;
-
     public static void Map(RouteGroupBuilder signedIn)
     {
         signedIn.MapGet("/account", GetAccount);
@@ -22,15 +20,20 @@ public static class AccountEndpoints
     private static IResult GetAccount(HttpContext context, AccountStore accounts) =>
         accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
             ? Results.Json(AccountResponse.Account(account))
-            : Results.StatusCode(StatusCodes.Status401Unauthorized);
+            : ApiError.Unauthorized();
 
     private static IResult GetDailyBonus(HttpContext context, AccountStore accounts, DailyBonusStatus status) =>
         accounts.Find(BearerAuthFilter.CurrentUser(context).Id) is { } account
             ? Results.Json(status.Of(account))
-            : Results.StatusCode(StatusCodes.Status401Unauthorized);
+            : ApiError.Unauthorized();
 
+    /// <summary>
+    /// The client sends its stored name with every avatar change, so the name the account already has is taken as it
+    /// stands, even one stored before the name rule was what it is now.
+    /// </summary>
     private static async Task<IResult> UpdateAccount(HttpContext context, AccountStore accounts, CancellationToken ct)
     {
+        var user = BearerAuthFilter.CurrentUser(context);
         var (body, error) = await JsonBody.ReadObjectAsync(context.Request, ct);
         if (body is null)
             return error!;
@@ -41,21 +44,12 @@ public static class AccountEndpoints
             return ApiError.BadRequest(invalid);
         if (name is null && avatar is null)
             return ApiError.BadRequest("give \"name\", \"avatar\" or both");
-        if (name is not null && NameProblem(name) is { } problem)
+        if (name is not null && name != user.Name && PlayerNameRule.Problem(name) is { } problem)
             return ApiError.BadRequest(problem);
         if (avatar is < 0 or > short.MaxValue)
             return ApiError.BadRequest(string.Format(CultureInfo.InvariantCulture, "\"avatar\" must be between 0 and {0}", short.MaxValue));
-        return accounts.UpdateProfile(BearerAuthFilter.CurrentUser(context).Id, name, avatar) is { } account
+        return accounts.UpdateProfile(user.Id, name, avatar) is { } account
             ? Results.Json(AccountResponse.Account(account))
-            : Results.StatusCode(StatusCodes.Status401Unauthorized);
-    }
-
-    private static string? NameProblem(string name)
-    {
-        if (name.Length == 0)
-            return "\"name\" must not be empty";
-        if (name.Length > MaxNameLength)
-            return string.Format(CultureInfo.InvariantCulture, "\"name\" must be at most {0} characters", MaxNameLength);
-        return name.Any(char.IsControl) ? "\"name\" must not contain control characters" : null;
+            : ApiError.Unauthorized();
     }
 }

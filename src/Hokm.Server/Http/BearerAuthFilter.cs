@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Http;
 namespace Hokm.Server.Http;
 
 /// <summary>
-/// Lets a request through only with a known bearer token and hands its user to the handler; everything else gets a
-/// bare 401, so nothing about accounts leaks to a caller without a token.
+/// Lets a request through only with a known bearer token and hands its user to the handler; everything else gets the
+/// same 401 {"error":"unauthorized"}, so nothing about accounts leaks to a caller without a token.
 /// </summary>
 public sealed class BearerAuthFilter(TokenService tokens) : IEndpointFilter
 {
@@ -21,7 +21,7 @@ public sealed class BearerAuthFilter(TokenService tokens) : IEndpointFilter
         if (user is null)
         {
             context.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+            return ApiError.Unauthorized();
         }
         context.HttpContext.Items[UserKey] = user;
         return await next(context);

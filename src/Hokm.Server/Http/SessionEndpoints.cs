@@ -25,9 +25,10 @@ public static class SessionEndpoints
     /// The launch also hands over the signed-in player's oldest weekly prize not yet announced ("wonWeek"), once.
     /// Besides the handshake, a launch repairs a client whose token this server does not know (an old install's token
     /// sent as "oldToken", or a current token after the database was replaced): it answers with a token that works.
+    /// Such a launch may create an account, so it counts against the address's registrations.
     /// </summary>
     private static async Task<IResult> Launch(HttpRequest request, AccountStore accounts, TokenService tokens, ConfigTree config,
-        WeeklyPrizes prizes, ILoggerFactory logs, CancellationToken ct)
+        RegistrationLimit registrations, WeeklyPrizes prizes, ILoggerFactory logs, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
         if (body is null)
@@ -49,7 +50,11 @@ public static class SessionEndpoints
             return Results.Json(answer);
         }
         var logger = logs.CreateLogger(typeof(SessionEndpoints));
-        AuthenticatedUser? user = null;
+        var bearer = oldToken is null ? TokenService.ReadBearer(request) : null;
+        var user = bearer is null ? null : tokens.Resolve(bearer);
+        var unknownBearer = bearer is not null && user is null;
+        if ((oldToken is not null || unknownBearer) && registrations.Refusal(request.HttpContext) is { } refusal)
+            return refusal;
         if (oldToken is not null)
         {
             var (token, exchanged) = accounts.ExchangeOldToken(oldToken);
@@ -57,7 +62,7 @@ public static class SessionEndpoints
             user = exchanged ? tokens.Resolve(token) : null;
             logger.LogInformation(exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
         }
-        else if (TokenService.ReadBearer(request) is { } current && (user = tokens.Resolve(current)) is null)
+        else if (unknownBearer)
         {
             answer["id_token"] = accounts.RegisterGuest();
             logger.LogInformation("launch got an unknown bearer token and registered a new guest");
@@ -70,11 +75,13 @@ public static class SessionEndpoints
         return Results.Json(answer);
     }
 
-    private static async Task<IResult> Register(HttpRequest request, AccountStore accounts, CancellationToken ct)
+    private static async Task<IResult> Register(HttpRequest request, AccountStore accounts, RegistrationLimit registrations, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
         if (body is null)
             return error!;
+        if (registrations.Refusal(request.HttpContext) is { } refusal)
+            return refusal;
         return Results.Json(new JsonObject { ["id_token"] = accounts.RegisterGuest() });
     }
 }

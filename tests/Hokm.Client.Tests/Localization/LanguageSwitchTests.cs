@@ -51,6 +51,10 @@ public class LanguageSwitchTests
         var chooserTitle = bed.Dealer.selectHokm.content.Find("Title")!.GetComponent<Text>()!;
         Assert.Equal("حکم رو انتخاب کن", chooserTitle.Value);
 
+        GameMenuHandler.instance!.ShowRoundResult(() => CardDealer.SetResultMessage(1, true, Texts.English));
+        var roundTitle = GameMenuHandler.instance.gameResultPanels[0].Children[1].Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal("این دست رو بردین!", roundTitle.Value);
+
         LocalizationManager.Instance!.ToggleLanguage();
 
         Assert.Equal(("Us", -70f), (us.GetComponent<Text>()!.Value, us.Position.X));
@@ -60,6 +64,7 @@ public class LanguageSwitchTests
         Assert.Equal("Victory!", bed.Dealer.winPanel.Find("Card/Title")!.GetComponent<Text>()!.Value);
         Assert.Equal(95f, bed.Dealer.teamRoundScoreTxt.Node.Position.X);
         Assert.Equal(QuickMessages.English[4], suggestion.Value);
+        Assert.Equal("You won this set!", roundTitle.Value);
 
         LanguageManager.Instance!.SetFarsi();
         Assert.Equal(QuickMessages.Persian[4], suggestion.Value);

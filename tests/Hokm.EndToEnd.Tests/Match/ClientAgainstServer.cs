@@ -76,7 +76,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             PlayerPrefs.SetInt("userEnteredToGame", 1);
         }
         CheckInternetConnection.Network = new DesktopNetworkStatus();
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         SocketHandler.SocketFactory = Sockets;
         ClientApp.Start(Host, new BuildSettings { ServerUrl = Server.BaseAddress.AbsoluteUri, DataDir = DataDir });
 
@@ -128,7 +128,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
     {
         SocketHandler.instance?.Node.Destroy();
         SocketHandler.SocketFactory = new ClientWebSocketFactory();
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         await Server.DisposeAsync();
         try
         {

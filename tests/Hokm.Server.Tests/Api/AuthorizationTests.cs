@@ -18,7 +18,7 @@ public sealed class AuthorizationTests
 
     [Theory]
     [MemberData(nameof(ProtectedEndpoints))]
-    public async Task Without_a_known_bearer_token_every_protected_endpoint_answers_a_bare_401(string method, string path)
+    public async Task Without_a_known_bearer_token_every_protected_endpoint_answers_401_with_the_same_json_error(string method, string path)
     {
         await using var server = await RunningServer.StartAsync();
         var known = await server.RegisterAsync();
@@ -34,7 +34,8 @@ public sealed class AuthorizationTests
             using var response = await server.Http.SendAsync(request);
 
             Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{method} {path} with \"{header}\" gave {(int)response.StatusCode}");
-            Assert.Equal("", await response.Content.ReadAsStringAsync());
+            Assert.Equal("""{"error":"unauthorized"}""", await response.Content.ReadAsStringAsync());
+            Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         }
         Assert.NotEqual("Intruder", (await server.AccountAsync(known))["name"]!.GetValue<string>());
     }

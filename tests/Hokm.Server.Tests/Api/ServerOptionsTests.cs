@@ -29,12 +29,15 @@ public sealed class ServerOptionsTests
     }
 
     [Fact]
-    public void Settings_the_host_does_not_know_are_kept_for_the_game()
+    public void The_connection_cap_and_the_registration_rate_are_read()
     {
-        var options = ServerOptions.Parse(["--turn-seconds", "5", "--pace", "fast"]);
+        var options = ServerOptions.Parse(["--max-connections", "500", "--registrations-per-hour=12"]);
 
-        Assert.Equal("5", options.Extra["turn-seconds"]);
-        Assert.False(options.Extra.ContainsKey("pace"));
+        Assert.Equal(500, options.MaxConnections);
+        Assert.Equal(12, options.RateLimits.Registration.Burst);
+        Assert.Equal(TimeSpan.FromMinutes(5), options.RateLimits.Registration.Refill);
+        Assert.Equal(Composition.RateLimits.Default.Chat, options.RateLimits.Chat);
+        Assert.Null(ServerOptions.Parse([]).MaxConnections);
     }
 
     [Theory]
@@ -44,6 +47,18 @@ public sealed class ServerOptionsTests
     [InlineData("server.db", "unexpected argument")]
     [InlineData("--db|a|--db|b", "more than once")]
     [InlineData("--urls| ", "--urls must not be empty")]
+    [InlineData("--urls|notaurl", "--urls: \"notaurl\" is not a listen address")]
+    [InlineData("--urls|http://127.0.0.1:99999", "must be between 0 and 65535")]
+    [InlineData("--urls|https://127.0.0.1:0", "must start with http://")]
+    [InlineData("--urls|http://127.0.0.1:0;ftp://x", "\"ftp://x\" must start with http://")]
+    [InlineData("--cluster|x", "unknown option --cluster")]
+    [InlineData("--dbb|a.db", "unknown option --dbb")]
+    [InlineData("--turn-seconds|5", "unknown option --turn-seconds")]
+    [InlineData("--db|postgres://hokm@db.example/hokm", "--db takes the path of a SQLite file")]
+    [InlineData("--db|file:///srv/hokm.db", "--db takes the path of a SQLite file")]
+    [InlineData("--max-connections|0", "--max-connections must be a whole number of at least 1")]
+    [InlineData("--max-connections|many", "--max-connections must be a whole number")]
+    [InlineData("--registrations-per-hour|-3", "--registrations-per-hour must be a whole number")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string args, string expected)
     {
         var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args.Split('|')));

@@ -9,7 +9,7 @@ public static class ClaimServer
     /// <summary>Sunday 10 May 2026, 08:00 UTC: 11:30 in Tehran, whose day ends at 20:30 UTC.</summary>
     public static readonly DateTimeOffset Start = new(2026, 5, 10, 8, 0, 0, TimeSpan.Zero);
 
-    public static readonly RateLimits Wide = RateLimits.Default with
+    public static readonly RateLimits Wide = RunningServer.TestLimits with
     {
         RewardClaim = new RateLimit(Burst: 1000, Refill: TimeSpan.FromMilliseconds(1)),
         FriendRequest = new RateLimit(Burst: 1000, Refill: TimeSpan.FromMilliseconds(1)),
