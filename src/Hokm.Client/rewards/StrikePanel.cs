@@ -17,7 +17,7 @@ public static class StrikePanel
         var body = ChainPanelBody.Build(parent, Name, ("جایزه‌ی روزانه", "Daily streak"), null, ChainPanelBody.ContinueCaption);
         Kit.Icon(body.Emblem, "Star", Icons.Star, System.Numerics.Vector2.Zero, 150f, Palette.Gold);
         body.ComposeMessage(() => string.Format(CultureInfo.InvariantCulture,
-            Texts.Pick("روز {0} از پشت‌سرهم آمدنت به بازی", "Day {0} of your streak"), Math.Max(1, Infos.Instance?.loginDayCounter ?? 1)));
+            Texts.Pick("{0} روز پشت سر هم به بازی آمدی!", "Day {0} of your streak!"), Math.Max(1, Infos.Instance?.loginDayCounter ?? 1)));
         return body;
     }
 }
