@@ -9,17 +9,20 @@ public sealed partial class NetHandler
 
     public void GetNewsBanner() => client!.Get(ServerAddress + "api/news/banner", OnNewsBanner);
 
-    /// <summary>Sends the stored name and avatar; on success the record takes them and the menu's header follows.</summary>
+    /// <summary>
+    /// Sends the stored name and avatar; on success the record takes them and the menu's header follows. Before the
+    /// start-up has built the HTTP client there is nothing to send with: the stored values go with the next update.
+    /// </summary>
     public void updateuserinfo()
     {
-        if (!printLogs)
+        if (!printLogs || client is null)
             return;
         var body = new JsonObject
         {
             ["name"] = PlayerPrefs.GetString("playerName"),
             ["avatar"] = PlayerPrefs.GetInt("avatar"),
         };
-        client!.Post(ServerAddress + "api/account", body, OnUserInfo);
+        client.Post(ServerAddress + "api/account", body, OnUserInfo);
     }
 
     private void OnNews(ApiResponse response)

@@ -13,6 +13,7 @@ namespace Hokm.Client.Menu;
 public sealed class AvatarChooser : Behaviour
 {
     public const float ButtonGrowSeconds = 0.3f;
+    private const float ChosenScale = 1.15f;
     private const float Spacing = 150f;
     private const float Diameter = 124f;
 
@@ -27,7 +28,7 @@ public sealed class AvatarChooser : Behaviour
     {
         var row = parent.Add(new Node(name) { Position = position, Size = new Vector2(Spacing * count, Diameter + 20f) });
         var chooser = row.AddComponent(new AvatarChooser());
-        chooser.highlight = Kit.Solid(row, "Highlight", Vector2.Zero, new Vector2(Diameter + 22f), Palette.Gold, (Diameter + 22f) / 2f);
+        chooser.highlight = Kit.Solid(row, "Highlight", Vector2.Zero, new Vector2(Diameter + 44f), Palette.Gold.WithAlpha(150), (Diameter + 44f) / 2f);
         chooser.highlight.Active = false;
         for (var i = 0; i < count; i++)
         {
@@ -48,6 +49,8 @@ public sealed class AvatarChooser : Behaviour
             highlight.Active = true;
             highlight.Position = buttons[avatar].Position;
         }
+        for (var i = 0; i < buttons.Count; i++)
+            buttons[i].ScaleTo(i == avatar ? ChosenScale : 1f, ButtonGrowSeconds, Ease.OutBack);
         PlayerPrefs.SetInt("avatar", avatar);
         PlayerPrefs.Save();
         NetHandler.instance?.updateuserinfo();

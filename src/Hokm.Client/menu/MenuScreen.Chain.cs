@@ -66,7 +66,7 @@ public static partial class MenuScreen
     private static TutorialManager BuildTutorial(Node root, CanvasGroup footer, Node? leagueStrip)
     {
         var layer = root.Add(new Node("TutorialCanvas") { Size = Viewport.DesignSize, BlocksInput = true });
-        layer.AddComponent(new Shape { Fill = Gradient.Vertical(Color.FromHex("#123E50").WithAlpha(250), Color.FromHex("#050E15").WithAlpha(250)) });
+        layer.AddComponent(new Shape { Fill = Gradient.Vertical(Color.FromHex("#123E50"), Color.FromHex("#050E15")) });
         var tutorial = layer.AddComponent(new TutorialManager
         {
             tutorialCanvasGroup = new CanvasGroup(layer),

@@ -40,6 +40,7 @@ public sealed class MenuRenderTests : IDisposable
             .Select(m => $"{m.t.Node.Name} \"{m.t.Value}\" {m.Width:0} > {m.t.Node.Size.X:0}")
             .ToList();
         Assert.Empty(tooWide);
+        Assert.Empty(bed.Host.Errors);
 
         using var frame = new OffscreenFrame(Width, Height);
         renderer.Render(frame.Canvas, bed.Host, Width, Height);

@@ -11,7 +11,8 @@ public sealed class AutopilotGamesTests : IDisposable
     public async Task The_desktop_autopilot_finishes_the_tutorial_plays_the_number_of_games_asked_reports_each_and_exits_with_zero()
     {
         var (code, output, err) = await DesktopExecutable.RunAsync(
-            ["--headless", "--autopilot", "--games", "2", "--pace", "fast", "--data-dir", folder], timeoutSeconds: 240);
+            ["--headless", "--autopilot", "--games", "2", "--pace", "fast", "--data-dir", folder, "--capture", Path.Combine(folder, "captures")],
+            timeoutSeconds: 240);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -23,6 +24,10 @@ public sealed class AutopilotGamesTests : IDisposable
         Assert.All(lines.Skip(1).Except(games), l => Assert.True(
             l.StartsWith("panel: ", StringComparison.Ordinal) && Enum.IsDefined(Enum.Parse<PanelIndex>(l["panel: ".Length..])), l));
         Assert.Contains("panel: StrikePanel", lines.SkipWhile(l => l != games[0]));
+        var menuPanels = Directory.GetFiles(Path.Combine(folder, "captures"), "*-Menu-*.png").Select(f => Path.GetFileName(f)[3..^4]).ToList();
+        Assert.Contains("Menu-Tutorial", menuPanels);
+        Assert.Contains("Menu-StrikePanel", menuPanels);
+        Assert.Equal(menuPanels.Distinct(), menuPanels);
     }
 
     public void Dispose()
