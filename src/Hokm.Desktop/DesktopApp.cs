@@ -181,6 +181,8 @@ public sealed class DesktopApp : IDisposable
         ErrorHandler.Create(Host);
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         ClientApp.QuitRequested += () => quitRequested = true;
+        // During a match the table asks "Leave the game?" first and the window stays open.
+        ConfirmWindowClose = () => !ClientApp.InterceptClose();
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureMoments)
             moments = MomentCapture.Attach(Host, Watch);

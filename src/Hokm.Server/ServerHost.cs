@@ -40,6 +40,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// and what the hooks add.</summary>
     public IServiceProvider Services => app.Services;
 
+    /// <summary>How long a TCP connection may stay silent before its first request or between requests.</summary>
+    public static TimeSpan SilentConnectionTimeout { get; } = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Loads the configuration, raises the open-file limit, opens the database, proves it takes writes, creates the
     /// schema and starts listening.
@@ -94,6 +97,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+            // A connection that says nothing, before its first request or between two, is let go after this.
+            kestrel.Limits.KeepAliveTimeout = SilentConnectionTimeout;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Wrap(next)));
         });
         ConfigureLogging(builder.Logging, options);

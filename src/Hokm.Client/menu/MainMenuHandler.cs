@@ -4,6 +4,7 @@ using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -63,6 +64,7 @@ public sealed partial class MainMenuHandler : Behaviour
     private bool cancelMatch;
     public bool openedMatchMakingPanel;
     private readonly Dictionary<Node, Action> footerActions = new();
+    private ConfirmDialog? quitDialog;
 
     /// <summary>Raised once the footer takes touches again after the menu opened.</summary>
     public event Action? Ready;

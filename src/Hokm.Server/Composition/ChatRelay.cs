@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Protocol;
 using Hokm.Server.Accounts;
@@ -30,14 +29,14 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     private const string GeneralScope = "general";
     private const string DirectScope = "direct";
 
-    public void SendGeneral(string userId, string body)
+    public void SendGeneral(string userId, JsonObject? body)
     {
         if (players.Find(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Content(Parse(body), MaxPublicTextLength) is not { } content)
+        if (Content(body, MaxPublicTextLength) is not { } content)
         {
             Refuse(userId, "a public message is a text of 1 to " + MaxPublicTextLength + " characters or an emoji index");
             return;
@@ -45,15 +44,14 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
         broker.Publish(GeneralTopic, Message(author, content, GeneralScope));
     }
 
-    public void SendDirect(string userId, string body)
+    public void SendDirect(string userId, JsonObject? json)
     {
-        var json = Parse(body);
         if (players.Find(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "userId") is not { } otherId || otherId == userId || players.Find(otherId) is null)
+        if (StompJsonBody.Text(json, "userId") is not { } otherId || otherId == userId || players.Find(otherId) is null)
         {
             Refuse(userId, "no such player to write to");
             return;
@@ -67,15 +65,14 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     }
 
     /// <summary>Announces the player's own open room as a chat table anyone may join.</summary>
-    public void Invite(string userId, string body)
+    public void Invite(string userId, JsonObject? json)
     {
-        var json = Parse(body);
         if (players.Find(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "roomId") is not { } roomId || !hub.IsOpenRoomOf(userId, roomId))
+        if (StompJsonBody.Text(json, "roomId") is not { } roomId || !hub.IsOpenRoomOf(userId, roomId))
         {
             Refuse(userId, "only an open room of your own can be announced");
             return;
@@ -90,7 +87,7 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
                 ["score"] = author.Score.ToString(CultureInfo.InvariantCulture),
                 ["league"] = League.OfScore(author.Score),
             },
-            ["tableType"] = Text(json, "tableType") ?? "",
+            ["tableType"] = StompJsonBody.Text(json, "tableType") ?? "",
             ["roomId"] = roomId,
             ["timeout"] = InvitationSeconds,
             ["created"] = GameEvents.Time(clock.GetUtcNow().UtcDateTime),
@@ -121,37 +118,16 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     /// <summary>The "text" (trimmed, not empty, at most <paramref name="maxLength"/>) or else the "emoji" index, as the message member.</summary>
     private static (string Name, JsonNode Value)? Content(JsonObject? body, int maxLength)
     {
-        if (Text(body, "text") is { } raw)
+        if (StompJsonBody.Text(body, "text") is { } raw)
         {
             var text = raw.Trim();
             return text.Length > 0 && text.Length <= maxLength ? ("text", JsonValue.Create(text)) : null;
         }
-        return int.TryParse(Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
+        return int.TryParse(StompJsonBody.Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
             ? ("emoji", JsonValue.Create(emoji))
             : null;
     }
 
     private void Refuse(string userId, string reason) =>
         broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
-
-    private static JsonObject? Parse(string body)
-    {
-        try
-        {
-            return JsonNode.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JsonObject? body, string member) => body?[member] is JsonValue value
-        ? value.GetValueKind() switch
-        {
-            JsonValueKind.String => value.GetValue<string>(),
-            JsonValueKind.Number => value.ToJsonString(),
-            _ => null,
-        }
-        : null;
 }

@@ -13,9 +13,17 @@ public sealed class MenuRenderTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, new ImageLibrary());
+    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, GameImages());
     private static readonly string? KeptFolder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
     private readonly string folder = KeptFolder ?? Path.Combine(Path.GetTempPath(), "hokm-menu-renders-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The pictures the program draws with, the table's avatars among them (matchmaking shows them).</summary>
+    private static ImageLibrary GameImages()
+    {
+        var images = new ImageLibrary();
+        Hokm.Engine.Skia.Art.GameArt.Register(images);
+        return images;
+    }
 
     public static TheoryData<string, int> Scenes() => new()
     {
