@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -10,25 +11,26 @@ public static partial class MenuScreen
     public const int TutorialAvatars = 8;
 
     /// <summary>The opening chain's seven panels in chain order, their notices, the tour banner and the message pop-up.</summary>
-    private static PanelManager BuildPanelChain(Node root, MainMenuHandler menu, CanvasGroup footer)
+    /// <remarks>The league rank and the weekly prize are the post-game panels, shown here in their places.</remarks>
+    private static PanelManager BuildPanelChain(Node root, MainMenuHandler menu, CanvasGroup footer, PostGamePanels postGame)
     {
         var chain = new PanelManager { footer = footer };
-        var bodies = new[]
+        var places = new (Node Panel, Button Continue)[]
         {
-            StrikePanel.Build(root),
-            LadderRewardPanel.Build(root),
-            RankChainPanel.Build(root),
-            SpinWheelPanel.Build(root),
-            RatePanel.Build(root),
-            WeeklyPrizeChainPanel.Build(root),
-            NewsPanel.Build(root),
+            Place(StrikePanel.Build(root)),
+            Place(LadderRewardPanel.Build(root)),
+            (postGame.rankPanel!.Node, postGame.rankButton!),
+            Place(SpinWheelPanel.Build(root)),
+            Place(RatePanel.Build(root)),
+            (postGame.leaderboardRewardPanel!.Node, postGame.rewardButton!),
+            Place(NewsPanel.Build(root)),
         };
-        foreach (var body in bodies)
+        foreach (var (panel, button) in places)
         {
-            chain.panels.Add(body.Popup.Node);
-            chain.panelButtons.Add(body.Continue);
+            chain.panels.Add(panel);
+            chain.panelButtons.Add(button);
         }
-        menu.newsPanel = bodies[(int)PanelIndex.News].Popup.Node;
+        menu.newsPanel = places[(int)PanelIndex.News].Panel;
         if (menu.backLeagueParticleSystem is { } effects)
             chain.particles.Add(effects);
         chain.notificationPopUp.Add(FooterNotice(root));
@@ -37,6 +39,8 @@ public static partial class MenuScreen
         PopUpNotificationManager.Build(root, menu.mainMenuCanvas ?? root);
         return chain;
     }
+
+    private static (Node Panel, Button Continue) Place(ChainPanelBody body) => (body.Popup.Node, body.Continue);
 
     /// <summary>A hint over the footer, shown as the footer comes back and fading by itself.</summary>
     private static Node FooterNotice(Node root)
@@ -77,7 +81,7 @@ public static partial class MenuScreen
             FontWeight.Black);
         title.Node.GetComponent<Text>()!.OutlineColor = Color.FromHex("#3A2200");
         tutorial.helpNotes.Add(HelpNote(layer, "HelpNote0", new Vector2(0f, 290f), ("یک چهره برای خودت انتخاب کن", "Pick an avatar for yourself")));
-        tutorial.SelectCharacterAnimation = AvatarChooser.Build(layer, "SelectCharacter", new Vector2(0f, 150f), TutorialAvatars);
+        tutorial.SelectCharacterAnimation = AvatarChoicePanel.BuildRow(layer, "SelectCharacter", new Vector2(0f, 150f), TutorialAvatars);
         Kit.Caption(layer, "NameCaption", "نام تو در بازی", "Your name in the game", new Vector2(0f, 10f), new Vector2(800f, 60f), TypeScale.Subheading,
             Palette.Cream, FontWeight.Bold);
         tutorial.PlayerName = Kit.TextInput(layer, "PlayerName", new Vector2(0f, -70f), new Vector2(640f, 96f), 20, ("نام بازیکن", "Player Name"));
@@ -85,6 +89,7 @@ public static partial class MenuScreen
         tutorial.helpNotes.Add(HelpNote(layer, "HelpNote2", new Vector2(0f, -270f), ("بعد دکمه‌ی بعدی را بزن", "Then tap Next")));
         tutorial.nextBtn = Kit.GoldButton(layer, "NextButton", "بعدی", "Next", new Vector2(0f, -400f), new Vector2(360f, 100f), () => { })
             .GetComponent<Button>();
+        tutorial.SelectCharacterAnimation.tutorialNextButton = tutorial.nextBtn!.Node;
         tutorial.rulesPanel = RulesPanel(root, tutorial);
         return tutorial;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -25,7 +26,6 @@ public sealed class PanelManager : Behaviour
     private const float NoteStaySeconds = 6f;
     private const float NoticeSeconds = 4f;
     private const float NoticeFadeSeconds = 0.5f;
-    private static readonly int[] LeagueThresholds = [0, 250, 500, 1000, 2000];
 
     public static PanelManager? instance { get; private set; }
 
@@ -159,31 +159,17 @@ public sealed class PanelManager : Behaviour
         PlayerPrefs.Save();
     }
 
-    /// <summary>The league score stored before the last game differs from the current one; a stored 0 counts as none.</summary>
-    public bool CheckRankPanelAfterGame()
-    {
-        var before = PlayerPrefs.GetInt("BeforeGameScore", -1);
-        if (before == 0)
-            before = -1;
-        return Record.score != before;
-    }
-
-    public static int CalculateLeagueFromScore(int score)
-    {
-        var league = 0;
-        for (var i = 0; i < LeagueThresholds.Length; i++)
-        {
-            if (score >= LeagueThresholds[i])
-                league = i;
-        }
-        return league;
-    }
+    /// <summary>
+    /// The league score stored before the last game differs from the current one (a stored 0 counts as none), and the
+    /// menu holds the record the game booked: the first menu after a table still holds the old one.
+    /// </summary>
+    public bool CheckRankPanelAfterGame() => PostGamePanels.instance?.CheckRankPanelAfterGame() == true;
 
     public void SaveCurrentLeague()
     {
         if (!shownRankPanel)
             return;
-        PlayerPrefs.SetInt("BeforeGameLeague", CalculateLeagueFromScore(Record.score));
+        PlayerPrefs.SetInt("BeforeGameLeague", RankPanelManager.CalculateLeagueFromScore(Record.score));
         PlayerPrefs.Save();
     }
 

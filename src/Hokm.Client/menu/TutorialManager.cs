@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -35,10 +36,13 @@ public sealed class TutorialManager : Behaviour
     public Node? leagueParticleSystem;
     public PanelAnimationManager? rulesPanel;
     public Node? footerLeague;
-    public AvatarChooser? SelectCharacterAnimation;
+    public SelectCharacter? SelectCharacterAnimation;
     public InputField? PlayerName;
     public bool isCleared;
     private Action? nextAction;
+
+    /// <summary>An avatar has been picked in this tutorial: the next button is out.</summary>
+    public bool AvatarChosen { get; private set; }
 
     /// <summary>The tutorial layer owns the screen (between its start and the footer's return).</summary>
     public bool IsRunning { get; private set; }
@@ -106,6 +110,7 @@ public sealed class TutorialManager : Behaviour
     {
         if (PlayerPrefs.HasKey("tutorial"))
             return;
+        AvatarChosen = true;
         nextBtn?.Node.ScaleTo(1f, NoteGrowSeconds, Ease.OutBack);
         if (helpNotes.Count > 0)
             helpNotes[0].Active = false;

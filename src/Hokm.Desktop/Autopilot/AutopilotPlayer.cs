@@ -180,9 +180,9 @@ public sealed class AutopilotPlayer : Behaviour
         }
         if (!tutorial.Node.ActiveInHierarchy)
             return true;
-        if (tutorial.SelectCharacterAnimation is { Selected: < 0, buttons.Count: > 0 } chooser)
+        if (!tutorial.AvatarChosen && tutorial.SelectCharacterAnimation is { characters.Count: > 0 } chooser)
         {
-            Tap(host, chooser.buttons[Random.Shared.Next(chooser.buttons.Count)]);
+            Tap(host, chooser.characters[Random.Shared.Next(chooser.characters.Count)]);
             return true;
         }
         if (tutorial.PlayerName is { } field && field.Text != TutorialName)

@@ -113,7 +113,7 @@ public sealed class MenuRenderTests : IDisposable
                 break;
             case "tutorialname" or "rules":
                 bed.Infos.rulePanel = true;
-                bed.Host.Tap(bed.Find("Avatar3"));
+                bed.Host.Tap(TutorialManager.instance!.SelectCharacterAnimation!.characters[3]);
                 bed.Host.RunFor(0.5f);
                 bed.Host.Tap(bed.Find("NextButton"));
                 bed.Host.RunFor(1f);

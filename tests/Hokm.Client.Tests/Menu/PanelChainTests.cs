@@ -1,4 +1,5 @@
 using Hokm.Client.Menu;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 
@@ -24,6 +25,7 @@ public class PanelChainTests
         public string NewsId { get; init; } = "";
         public bool NewsSeen { get; init; }
         public int WeeklyRank { get; init; }
+        public bool AccountAnswered { get; init; } = true;
 
         public override string ToString() => Name;
     }
@@ -40,6 +42,7 @@ public class PanelChainTests
         { FromGame with { Name = "score changed", Score = 340 }, [PanelIndex.RankPanel] },
         { FromGame with { Name = "a stored 0 counts as no score", BeforeGameScore = 0, Score = 0 }, [PanelIndex.RankPanel] },
         { FromGame with { Name = "no score stored", BeforeGameScore = null }, [PanelIndex.RankPanel] },
+        { FromGame with { Name = "score changed, the account not answered yet", Score = 340, AccountAnswered = false }, [] },
         { FromGame with { Name = "rating never asked, 3 games won", Games = 3, WonTheGame = true, RatePanelShown = false }, [PanelIndex.Rate] },
         { FromGame with { Name = "rating never asked, 2 games", Games = 2, WonTheGame = true, RatePanelShown = false }, [] },
         { FromGame with { Name = "rating asked, 10 games", Games = 10, WonTheGame = true }, [PanelIndex.Rate] },
@@ -88,6 +91,12 @@ public class PanelChainTests
         infos.NewsId = visit.NewsId;
         infos.NewsSeen = visit.NewsSeen;
         infos.WeeklyRankReward = visit.WeeklyRank;
+        if (!visit.Loading && !visit.Social)
+        {
+            PostGamePanels.OnLeftMatch();
+            if (visit.AccountAnswered)
+                PostGamePanels.OnAccountRequested();
+        }
         var store = bed.Store;
         store.SetInt("numOfPlayed", visit.PlayedToday);
         if (visit.CompletedAllRewards)

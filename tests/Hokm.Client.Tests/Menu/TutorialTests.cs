@@ -67,7 +67,7 @@ public class TutorialTests
         Assert.Equal(GuestName, tutorial.PlayerName!.Text);
         Assert.Equal(1, bed.Store.GetInt("userEnteredToGame"));
 
-        bed.Host.Tap(bed.Find("Avatar5"));
+        bed.Host.Tap(tutorial.SelectCharacterAnimation!.characters[5]);
         bed.Host.RunFor(0.4f);
         Assert.Equal(5, bed.Store.GetInt("avatar"));
         Assert.False(tutorial.helpNotes[0].Active);
@@ -75,7 +75,7 @@ public class TutorialTests
 
         bed.Host.Tap(tutorial.nextBtn.Node);
         bed.Host.RunFor(1f);
-        Assert.All(tutorial.SelectCharacterAnimation!.buttons, b => Assert.False(b.Interactable));
+        Assert.All(tutorial.SelectCharacterAnimation.characters, b => Assert.False(b.Interactable));
         Assert.True(tutorial.helpNotes[1].Active && tutorial.helpNotes[2].Active);
 
         TypeName(bed, "Parisa");
@@ -110,7 +110,7 @@ public class TutorialTests
         var tutorial = Tutorial;
         Assert.Equal("Player Name", tutorial.PlayerName!.Placeholder);
 
-        bed.Host.Tap(bed.Find("Avatar2"));
+        bed.Host.Tap(tutorial.SelectCharacterAnimation!.characters[2]);
         bed.Host.RunFor(0.4f);
         bed.Host.Tap(tutorial.nextBtn!.Node);
         bed.Host.RunFor(0.6f);

@@ -107,11 +107,17 @@ public sealed class ClientAgainstServer : IAsyncDisposable
     /// </summary>
     public void RunUntilMenuReady(double realSeconds, string what) => RunUntil(() =>
     {
-        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go
-            && FullSize(go))
-            Host.Tap(go);
+        TapChainPanelAway();
         return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true };
     }, realSeconds, what);
+
+    /// <summary>Taps the continue button of the opening chain's panel on screen once it has opened fully, unless it is <paramref name="keep"/>.</summary>
+    public void TapChainPanelAway(PanelIndex? keep = null)
+    {
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && (PanelIndex)chain.currentPanelIndex != keep
+            && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go && FullSize(go))
+            Host.Tap(go);
+    }
 
     /// <summary>The node and every pop-up around it have grown to their full size.</summary>
     public static bool FullSize(Node node)
