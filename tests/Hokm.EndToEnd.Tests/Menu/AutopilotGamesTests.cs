@@ -23,13 +23,15 @@ public sealed class AutopilotGamesTests : IDisposable
             Assert.Matches($"^game {i + 1} finished: (won|lost)$", games[i]);
         // The first game always moves the score off "none", so the rank panel comes before the second game.
         var betweenGames = lines.SkipWhile(l => l != games[0]).Skip(1).TakeWhile(l => l != games[1]).ToList();
-        Assert.Contains("post-game panel: RankPanel", betweenGames);
+        Assert.Contains("panel: RankPanel", betweenGames);
+        Assert.DoesNotContain(lines, l => l is "post-game panel: RankPanel" or "post-game panel: LeaderboardRewardPanel");
         Assert.All(lines.Skip(1).Except(games).Where(l => !l.StartsWith("post-game panel: ", StringComparison.Ordinal)), l => Assert.True(
             l.StartsWith("panel: ", StringComparison.Ordinal) && Enum.IsDefined(Enum.Parse<PanelIndex>(l["panel: ".Length..])), l));
         Assert.Contains("panel: StrikePanel", lines.SkipWhile(l => l != games[0]));
         var menuPanels = Directory.GetFiles(Path.Combine(folder, "captures"), "*-Menu-*.png").Select(f => Path.GetFileName(f)[3..^4]).ToList();
         Assert.Contains("Menu-Tutorial", menuPanels);
         Assert.Contains("Menu-StrikePanel", menuPanels);
+        Assert.Contains("Menu-RankPanel", menuPanels);
         Assert.Equal(menuPanels.Distinct(), menuPanels);
     }
 

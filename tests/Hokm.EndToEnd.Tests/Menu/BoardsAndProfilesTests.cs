@@ -60,8 +60,8 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
             run.RunUntil(() =>
             {
                 run.TapChainPanelAway();
-                return panels.Showing?.Name == "LevelUpPanel";
-            }, 10, "the level-up panel after the chain");
+                return panels.Showing?.Name == "LevelUpPanel" && panels.levelUpPanel!.levelText!.Value.Length > 0;
+            }, 10, "the level-up panel after the chain, filled");
             Assert.Equal(before.level.ToString(System.Globalization.CultureInfo.InvariantCulture), panels.levelUpPanel!.levelText!.Value);
             run.RunUntil(() => panels.levelUpPanel.Finished, 10, "the level-up sequence");
             Assert.Equal(run.Infos.level - before.level, panels.levelUpPanel.LevelUps);

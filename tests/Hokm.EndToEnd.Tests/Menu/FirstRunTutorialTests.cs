@@ -21,10 +21,12 @@ public sealed class FirstRunTutorialTests : IAsyncLifetime
 
     private Node Find(string name) => run.Host.Screens.ActiveRoot!.FindDeep(name) ?? throw new InvalidOperationException("no node " + name);
 
-    private void Tap(string name)
+    private void Tap(string name) => Tap(() => Find(name), name);
+
+    private void Tap(Func<Node> find, string what)
     {
-        run.RunUntil(() => Find(name) is { ActiveInHierarchy: true } node && ClientAgainstServer.FullSize(node), 5, name + " on screen");
-        run.Host.Tap(Find(name));
+        run.RunUntil(() => find() is { ActiveInHierarchy: true } node && ClientAgainstServer.FullSize(node), 5, what + " on screen");
+        run.Host.Tap(find());
         run.Host.Step();
     }
 
@@ -35,7 +37,7 @@ public sealed class FirstRunTutorialTests : IAsyncLifetime
         Assert.False(MainMenuHandler.instance!.IsReady);
         Assert.Equal(0f, MainMenuHandler.instance.footerCanvas!.Opacity);
 
-        Tap("Avatar4");
+        Tap(() => tutorial.SelectCharacterAnimation!.characters[4], "the tutorial's avatar 4");
         Tap("NextButton");
         run.Host.Tap(tutorial.PlayerName!.Node);
         foreach (var _ in tutorial.PlayerName.Text)

@@ -120,5 +120,6 @@ public sealed class PostGamePanels : Behaviour
             return;
         Showing = panel;
         panel.GetComponent<Popup>()?.Open();
+        MenuPanels.Announce(panel.Name);
     }
 }
