@@ -47,6 +47,7 @@ public sealed class DesktopApp : IDisposable
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
+    private MomentCapture? menuPanels;
 
     /// <summary>
     /// Asked when the player closes the window; false keeps the game running (to ask "Leave the game?" during a match,
@@ -137,7 +138,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true && menuPanels?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
@@ -187,6 +188,7 @@ public sealed class DesktopApp : IDisposable
             moments = MomentCapture.Attach(Host, Watch);
         if (options.CaptureDir is not null)
             AdvertCapture.Attach(Host, Watch);
+            menuPanels = MomentCapture.AttachMenuPanels(Host, Watch);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

@@ -31,10 +31,15 @@ public static partial class MenuScreen
         BuildSettingPanel(main, root, menu);
         BuildMatchMakingPanel(main, menu);
         ProfilePanels.Build(main, root, menu);
-        PostGamePanelBuilder.Build(root, menu);
+        var postGame = PostGamePanelBuilder.Build(root, menu);
         BuildNotEnoughGemsPanel(root, menu);
+        var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
+        var chain = BuildPanelChain(root, menu, footerGroup, postGame);
+        BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);
+        // The chain decides after the tutorial has: while the tutorial runs, it owns the screen.
+        root.Add(new Node("PanelManager")).AddComponent(chain);
     }
 
     private static void BuildBackground(Node root)
