@@ -187,8 +187,10 @@ public sealed class DesktopApp : IDisposable
         if (options.CaptureMoments)
             moments = MomentCapture.Attach(Host, Watch);
         if (options.CaptureDir is not null)
+        {
             AdvertCapture.Attach(Host, Watch);
             menuPanels = MomentCapture.AttachMenuPanels(Host, Watch);
+        }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
