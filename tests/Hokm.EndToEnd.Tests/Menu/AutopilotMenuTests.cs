@@ -37,7 +37,8 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
 
         Assert.Equal(expected, PlayerPrefs.GetInt(MainMenuHandler.SelectedLeagueKey, -1));
         Assert.Equal(expected + 1, run.Socket.activeLeauge);
-        Assert.Empty(output.ToString());
+        // Before its first game the autopilot only names the opening chain's panels it dismissed.
+        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("panel: ", l, StringComparison.Ordinal));
         Assert.Empty(run.Host.Errors);
     }
 
