@@ -111,6 +111,11 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true };
     }, realSeconds, what);
 
+    /// <summary>Steps until the menu takes touches and the realtime channel is connected with its queues subscribed.</summary>
+    public void RunUntilMenuConnected(double realSeconds = 30) => RunUntil(() => Host.Screens.ActiveName == MenuScreen.Name
+        && MainMenuHandler.instance is { IsReady: true } && Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
+        realSeconds, "the menu with a connected socket");
+
     /// <summary>Taps the continue button of the opening chain's panel on screen once it has opened fully, unless it is <paramref name="keep"/>.</summary>
     public void TapChainPanelAway(PanelIndex? keep = null)
     {

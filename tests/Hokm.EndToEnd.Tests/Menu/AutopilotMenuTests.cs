@@ -19,8 +19,7 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
 
         // The autopilot plays the real table.
         GameScreen.Register(run.Host);
-        run.RunUntil(() => MainMenuHandler.instance is { IsReady: true } && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
-            30, "the menu with a connected socket");
+        run.RunUntilMenuConnected();
     }
 
     public async Task DisposeAsync() => await run.DisposeAsync();
