@@ -128,6 +128,7 @@ public sealed class ServerHost : IAsyncDisposable
         ContentEndpoints.Map(signedIn);
         BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
         RewardEndpoints.Map(signedIn);
+        MediaEndpoints.Map(app);
         SocialComposition.MapSocial(api, signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);

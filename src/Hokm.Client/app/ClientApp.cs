@@ -54,7 +54,8 @@ public static class ClientApp
     public static AdAdmin AddAdvertising(GameHost host, StandInAdvertOptions options, bool adTest = false)
     {
         var node = host.PersistentRoot.Add(new Node("AdAdmin"));
-        var sdk = node.AddComponent(new StandInAdvertising(options, RequestOpenUrl));
+        // An advert's link is opened only when it is a web address, like every link that comes from outside.
+        var sdk = node.AddComponent(new StandInAdvertising(options, url => ServerLink.Open(url)));
         node.AddComponent(new TapsellHandler(sdk));
         return node.AddComponent(new AdAdmin(adTest));
     }

@@ -1,11 +1,12 @@
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards.Adverts;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
 
-/// <summary>The main panel's content: chooses between the free table and the five league tables.</summary>
+/// <summary>The main panel's content: chooses between the free table and the five league tables, and which banner fills the banner place.</summary>
 public sealed class Home : Behaviour
 {
     public static Home? instance { get; private set; }
@@ -16,6 +17,12 @@ public sealed class Home : Behaviour
 
     /// <summary>The labels of the free table's card.</summary>
     public RoomInfoText? freeCard;
+
+    /// <summary>The server's own banner and the native advert, the two fillings of the banner place.</summary>
+    public AdBannerManager? banner;
+    public AdBannerManager? nativeAd;
+
+    private bool bannerKeysChecked;
 
     protected override void OnAttach() => instance = this;
 
@@ -36,6 +43,47 @@ public sealed class Home : Behaviour
         if (normalLeagues is not null)
             normalLeagues.Active = !free;
         SetInfos();
+    }
+
+    /// <summary>
+    /// The main panel is shown: the own banner when it is switched on and not hidden for good, otherwise the native
+    /// advert when that is switched on. The first time, the banner keys are reset when the server's banner changed.
+    /// </summary>
+    public void ShowBanners()
+    {
+        var infos = Infos.Instance;
+        if (!bannerKeysChecked)
+        {
+            bannerKeysChecked = true;
+            AdBannerManager.ResetWhenLinkChanged(infos);
+        }
+        var own = AdBannerManager.OwnBannerAllowed(infos);
+        Show(banner, own);
+        Show(nativeAd, !own && infos is { adBannerTapsell: true });
+    }
+
+    /// <summary>The own banner may not be shown: the native advert takes the place when it is switched on.</summary>
+    public void ShowNativeInstead()
+    {
+        Show(banner, false);
+        Show(nativeAd, Infos.Instance is { adBannerTapsell: true });
+    }
+
+    /// <summary>No native advert came (no fill, a failure): the place falls back to the own banner when that may be shown, else stays empty.</summary>
+    public void NativeUnavailable()
+    {
+        Show(nativeAd, false);
+        if (AdBannerManager.OwnBannerAllowed(Infos.Instance))
+            Show(banner, true);
+    }
+
+    private static void Show(AdBannerManager? place, bool on)
+    {
+        if (place is null || place.Node.Active == on)
+            return;
+        place.Node.Active = on;
+        if (on)
+            place.Shown();
     }
 
     public void SetInfos()

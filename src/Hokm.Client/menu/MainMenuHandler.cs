@@ -315,6 +315,8 @@ public sealed partial class MainMenuHandler : Behaviour
             freeGemNotification_chanceWheelBtn.Active = main;
         if (backLeagueParticleSystem is not null)
             backLeagueParticleSystem.Active = main;
+        if (main)
+            Home.instance?.ShowBanners();
     }
 
     public void OpenMainPanel()

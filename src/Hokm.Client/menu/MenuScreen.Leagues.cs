@@ -23,6 +23,8 @@ public static partial class MenuScreen
         home.freeLeague = free;
         BuildFreeLeague(free, menu, home);
         Rewards.Adverts.RewardPlaces.Build(panel);
+        home.banner = Rewards.Adverts.AdBannerManager.BuildOwn(panel);
+        home.nativeAd = Rewards.Adverts.AdBannerManager.BuildNative(panel);
     }
 
     private static void BuildCarousel(Node parent, MainMenuHandler menu)

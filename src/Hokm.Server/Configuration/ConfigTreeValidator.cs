@@ -134,7 +134,7 @@ public sealed class ConfigTreeValidator
         Number(root, "advertisement.cpm");
         Bool(root, "advertisement.banner.tapsell");
         var enabled = Bool(root, "advertisement.banner.enabled") == true;
-        Address(root, "advertisement.banner.image", allowEmpty: !enabled);
+        Address(root, "advertisement.banner.image", allowEmpty: !enabled, allowServerPath: true);
         Address(root, "advertisement.banner.link", allowEmpty: !enabled);
     }
 
@@ -193,14 +193,23 @@ public sealed class ConfigTreeValidator
     /// Links and pictures that clients open or download are https, or the text "false" that switches them off; an empty
     /// text is accepted only where it means "none".
     /// </summary>
-    private void Address(JsonElement root, string path, bool allowEmpty)
+    private void Address(JsonElement root, string path, bool allowEmpty, bool allowServerPath = false)
     {
         if (!Find(root, path, out var value))
             return;
         var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
-        if (text is null || !(text == "false" || IsHttps(text) || (allowEmpty && text.Length == 0)))
-            problems.Add(path + " must be an https address or \"false\"" + (allowEmpty ? " (or empty for none)" : ""));
+        if (text is null || !(text == "false" || IsHttps(text) || (allowEmpty && text.Length == 0) || (allowServerPath && IsServerPath(text))))
+            problems.Add(path + " must be an https address or \"false\"" + (allowEmpty ? " (or empty for none)" : "")
+                + (allowServerPath ? " (or a path on this server, \"/media/...\")" : ""));
     }
+
+    /// <summary>
+    /// A picture this server serves itself, named by its path ("/media/advert-banner.png"): clients fetch it from the
+    /// address they reach the server at, so it is https wherever the server is.
+    /// </summary>
+    public static bool IsServerPath(string text) =>
+        text.StartsWith('/') && !text.StartsWith("//", StringComparison.Ordinal) && !text.Contains('\\', StringComparison.Ordinal)
+        && Uri.IsWellFormedUriString(text, UriKind.Relative);
 
     private void OptionalGemAndChat(JsonElement entry, string path)
     {
