@@ -183,7 +183,7 @@ public sealed class AutopilotPlayer : Behaviour
             earned.Close();
             return;
         }
-        if (choice < 0 && WatchAdvertForGems(host, menu))
+        if (choice < 0 && WatchAdvertForGems(host))
             return;
         if (choice < 0)
         {
@@ -200,7 +200,7 @@ public sealed class AutopilotPlayer : Behaviour
     }
 
     /// <summary>Out of gems, a person earns them with adverts: the ladder's open step first, then the free-gem bundle.</summary>
-    private bool WatchAdvertForGems(GameHost host, MainMenuHandler menu)
+    private bool WatchAdvertForGems(GameHost host)
     {
         if (RewardLadderPanel.instance is { IsOpen: true } ladder)
         {
@@ -213,12 +213,13 @@ public sealed class AutopilotPlayer : Behaviour
                 ladder.Close();
             return true;
         }
-        if ((Infos.Instance?.video3MultiCount ?? 0) < NetHandler.LadderSteps && menu.MainPanel?.FindDeep("LadderButton") is { ActiveInHierarchy: true } open)
+        // The ladder's and the bundle's buttons are found by what they are, wherever the menu puts them.
+        if ((Infos.Instance?.video3MultiCount ?? 0) < NetHandler.LadderSteps && host.Screens.ActiveRoot?.FindDeep("LadderButton") is { ActiveInHierarchy: true } open)
         {
             Tap(host, open);
             return true;
         }
-        if (menu.MainPanel?.FindDeep("FreeGemButton") is { ActiveInHierarchy: true, Interactable: true } bundle)
+        if (FreeGemBundle.instance?.Node is { ActiveInHierarchy: true, Interactable: true } bundle)
         {
             Tap(host, bundle);
             wait = AdvertSettleSeconds;
