@@ -199,7 +199,7 @@ public sealed class AutopilotPlayer : Behaviour
             Tap(host, arrow.Node);
     }
 
-    /// <summary>Out of gems, a person earns them with adverts: the ladder's open step first, then the free-gem bundle.</summary>
+    /// <summary>Out of gems, a person earns them with adverts: the own banner's reward, the ladder's open step, then the free-gem bundle.</summary>
     private bool WatchAdvertForGems(GameHost host)
     {
         if (RewardLadderPanel.instance is { IsOpen: true } ladder)
@@ -211,6 +211,13 @@ public sealed class AutopilotPlayer : Behaviour
             }
             else if (ladder.rewardButtons.All(b => b.isCompleted))
                 ladder.Close();
+            return true;
+        }
+        // The own banner pays once for opening its link while it shows its reward badge and its picture.
+        if (Home.instance?.banner is { Node.ActiveInHierarchy: true, imageRewardBack.Active: true } banner && Infos.Instance?.adBannerSprite is not null)
+        {
+            Tap(host, banner.Node);
+            wait = AdvertSettleSeconds;
             return true;
         }
         // The ladder's and the bundle's buttons are found by what they are, wherever the menu puts them.

@@ -51,13 +51,15 @@ public sealed partial class AdvertsOnlyTests : IAsyncLifetime
         Assert.True(code == 0, $"exit code {code}: {output}\n{err}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var rewards = lines.Select(l => RewardLine().Match(l)).Where(m => m.Success).Select(m => (What: m.Groups[1].Value, Gems: int.Parse(m.Groups[2].Value))).ToList();
+        var defaults = ConfigTree.Load(null).Root;
+        Assert.Contains(("banner", defaults.GetProperty("rewards").GetProperty("advertisement").GetProperty("banner").GetProperty("gem").GetInt32()), rewards);
         Assert.Contains(rewards, r => r.What.StartsWith("ladder", StringComparison.Ordinal) || r.What == "free-gem bundle");
         Assert.DoesNotContain(lines, l => l.StartsWith("autopilot: no league table", StringComparison.Ordinal));
 
         var settings = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(data, "settings.json")))!;
         var token = settings["Token"]!["string"]!.GetValue<string>();
         var account = await server.AccountAsync(token);
-        var fee = ConfigTree.Load(null).Root.GetProperty("tables")[0].GetProperty("fee").GetInt32();
+        var fee = defaults.GetProperty("tables")[0].GetProperty("fee").GetInt32();
         Assert.Equal(rewards.Sum(r => r.Gems) - fee, account["gem"]!.GetValue<int>());
     }
 }
