@@ -47,6 +47,41 @@ public sealed class RewardRenderTests : IDisposable
         Assert.NotNull(bed.Host.Overlay.FindDeep(StandInAdvertising.PanelName));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public async Task The_banner_place_fits_its_texts_beside_the_league_tables_and_is_drawn(int language, bool native)
+    {
+        var picture = Path.Combine(folder, "advert-banner.png");
+        Directory.CreateDirectory(folder);
+        using (var resource = typeof(Hokm.Server.ServerHost).Assembly.GetManifestResourceStream("Hokm.Server.advert-banner.png")!)
+        using (var file = File.Create(picture))
+            resource.CopyTo(file);
+        await using var bed = await MenuTestBed.Open(language, before: b =>
+        {
+            b.Net.country = "Iran";
+            b.Infos.adBanner = !native;
+            b.Infos.adBannerTapsell = native;
+            b.Infos.linkBanner = "https://hokm.example/club";
+            b.Infos.bannerGemReward = 5;
+            b.Infos.adBannerSprite = picture;
+            var options = new StandInAdvertOptions { FillDelaySeconds = 0f };
+            options.Native = new StandInNativeAdvert { Title = "Hokm club", Description = "Friday tournaments with big prizes", Link = "https://ads.example" };
+            Hokm.Client.App.ClientApp.AddAdvertising(b.Host, options);
+        });
+        bed.Host.RunFor(2f);
+        var home = Hokm.Client.Menu.Home.instance!;
+        var shown = native ? home.nativeAd! : home.banner!;
+        Assert.True(shown.Node.ActiveInHierarchy);
+        Assert.False((native ? home.banner! : home.nativeAd!).Node.ActiveInHierarchy);
+        Assert.Equal(native ? Hokm.Client.Rewards.Adverts.AdBannerManager.NativeBannerX : Hokm.Client.Rewards.Adverts.AdBannerManager.OwnBannerX,
+            language == 1 ? shown.Node.Position.X : -shown.Node.Position.X);
+        var lang = language == 1 ? "en" : "fa";
+        using var frame = MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"banner-{(native ? "native" : "own")}-{lang}.png"));
+    }
+
     public void Dispose()
     {
         renderer.Dispose();
