@@ -8,6 +8,29 @@ namespace Hokm.Server.Tests.Api;
 public sealed class RewardAndNewsTests
 {
     [Fact]
+    public async Task The_default_advert_banner_names_a_picture_the_server_serves_without_a_token_and_pays_its_link_once()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var token = await server.RegisterAsync();
+        var (_, config) = await server.SendAsync(HttpMethod.Get, "api/configs/subtree?keys=advertisement", token);
+        var banner = config!["advertisement"]!["banner"]!;
+        Assert.True(banner["enabled"]!.GetValue<bool>());
+
+        using var picture = await server.Http.GetAsync(banner["image"]!.GetValue<string>().TrimStart('/'));
+        var bytes = await picture.Content.ReadAsByteArrayAsync();
+        Assert.Equal(HttpStatusCode.OK, picture.StatusCode);
+        Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], bytes[..4]);
+        Assert.InRange(bytes.Length, 1, 512 * 1024);
+
+        var (first, paid) = await server.SendAsync(HttpMethod.Post, "api/daily-bonus/ads/banner/claim", token, "{}");
+        var (second, refused) = await server.SendAsync(HttpMethod.Post, "api/daily-bonus/ads/banner/claim", token, "{}");
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Conflict), (first, second));
+        Assert.Equal(5, paid!["gem"]!.GetValue<int>());
+        Assert.NotNull(refused!["error"]);
+    }
+
+    [Fact]
     public async Task A_new_guest_has_every_daily_bonus_open()
     {
         await using var server = await RunningServer.StartAsync();

@@ -116,7 +116,9 @@ public sealed class AdvertAndLadderClaimTests
     public async Task Claims_out_of_their_window_are_refused_with_a_json_reason(string situation, string path)
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        var folder = RunningServer.NewFolder();
+        var config = ConfigFiles.Write(folder, root => root["advertisement"]!["banner"]!["enabled"] = situation != "a banner that is switched off");
+        await using var server = await ClaimServer.StartAsync(clock, config);
         var player = await Player.RegisterAsync(server);
         if (situation == "a game older than ten minutes")
         {
@@ -132,6 +134,7 @@ public sealed class AdvertAndLadderClaimTests
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.False(string.IsNullOrWhiteSpace(body!["error"]!.GetValue<string>()), situation);
         Assert.Equal(gems, await player.GemsAsync());
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class RewardConfigurationTests
         { Changed(r => r["news"]!["banner"]!["link"] = "javascript:alert(1)"), "news.banner.link must be an https address" },
         { Changed(r => Banner(r, "https://example.org/a.png", "file:///etc/passwd")), "advertisement.banner.link must be an https address" },
         { Changed(r => Banner(r, "", "https://example.org")), "advertisement.banner.image must be an https address or \"false\"" },
+        { Changed(r => Banner(r, "//evil.example/a.png", "https://example.org")), "advertisement.banner.image must be an https address" },
+        { Changed(r => Banner(r, "http://example.org/a.png", "https://example.org")), "advertisement.banner.image must be an https address" },
+        { Changed(r => Banner(r, "/media/advert-banner.png", "/club")), "advertisement.banner.link must be an https address" },
     };
 
     [Theory]
@@ -44,6 +47,7 @@ public sealed class RewardConfigurationTests
         Changed(r => r["news"]!["banner"]!["link"] = "false"),
         Changed(r => Banner(r, "https://example.org/a.png", "https://example.org")),
         Changed(r => Banner(r, "false", "false")),
+        Changed(r => Banner(r, "/media/advert-banner.png", "https://example.org")),
     };
 
     [Theory]

@@ -12,7 +12,7 @@ namespace Hokm.Server.Tests.Security;
 /// </summary>
 public sealed class HttpAccessTests
 {
-    private static readonly string[] OpenEndpoints = ["POST /api/launch", "POST /api/register", "* /ws"];
+    private static readonly string[] OpenEndpoints = ["POST /api/launch", "POST /api/register", "* /ws", "GET " + Hokm.Server.Http.MediaEndpoints.AdvertBannerPath];
 
     [Fact]
     public async Task Every_endpoint_but_launch_registration_and_the_socket_refuses_a_missing_or_foreign_token()
