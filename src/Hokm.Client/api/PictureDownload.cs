@@ -1,4 +1,6 @@
+using System.Collections;
 using Hokm.Client.App;
+using Hokm.Engine;
 
 namespace Hokm.Client.Api;
 
@@ -28,6 +30,32 @@ public static class PictureDownload
         var bytes = await ReadAtMost(stream, MaxBytes).ConfigureAwait(false);
         return ClientApp.PictureEncoder.ToPng(bytes, MaxPixels);
     });
+
+    /// <summary>
+    /// A timed sequence that fetches <paramref name="url"/> and replaces <paramref name="path"/> with it, then calls
+    /// <paramref name="stored"/>; a download that fails or is refused, or a file that cannot be written, calls
+    /// <paramref name="failed"/> with why and leaves the cached file as it was.
+    /// </summary>
+    public static IEnumerator Into(string path, string url, Action stored, Action<string> failed)
+    {
+        var download = Fetch(url);
+        yield return Wait.Until(() => download.IsCompleted);
+        if (!download.IsCompletedSuccessfully)
+        {
+            failed(download.Exception?.GetBaseException().Message ?? "the download was cancelled");
+            yield break;
+        }
+        try
+        {
+            Replace(path, download.Result);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed(e.Message);
+            yield break;
+        }
+        stored();
+    }
 
     /// <summary>Writes the picture beside <paramref name="path"/> and moves it into place, so the old file stays until the new one is whole.</summary>
     public static void Replace(string path, byte[] png)

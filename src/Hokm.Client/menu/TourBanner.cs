@@ -71,30 +71,12 @@ public sealed class TourBanner : Behaviour
         }
         if (PlayerPrefs.GetString("TourBanner") == address)
             return;
-        StartCoroutine(Download(address));
-    }
-
-    private IEnumerator Download(string address)
-    {
-        var download = PictureDownload.Fetch(address);
-        yield return Wait.Until(() => download.IsCompleted);
-        if (!download.IsCompletedSuccessfully)
+        StartCoroutine(PictureDownload.Into(PicturePath, address, () =>
         {
-            Log.Warning("Can't download TourBanner image: " + download.Exception?.GetBaseException().Message);
-            yield break;
-        }
-        try
-        {
-            PictureDownload.Replace(PicturePath, download.Result);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Can't download TourBanner image: " + e.Message);
-            yield break;
-        }
-        PlayerPrefs.SetString("TourBanner", address);
-        PlayerPrefs.Save();
-        ShowPicture();
+            PlayerPrefs.SetString("TourBanner", address);
+            PlayerPrefs.Save();
+            ShowPicture();
+        }, error => Log.Warning("Can't download TourBanner image: " + error)));
     }
 
     private void ShowPicture()

@@ -79,7 +79,7 @@ public class ConfigurationParserTests
         var f = Parsed(SampleResponses.Configuration());
 
         Assert.Equal((1.25, true, false), (f.Infos.adcpm, f.Infos.adBanner, f.Infos.adBannerTapsell));
-        Assert.Equal(("https://cdn.example/b.png", "https://example/b"), (f.Infos.linkImageBanner, f.Infos.linkBanner));
+        Assert.Equal(("false", "https://example/b"), (f.Infos.linkImageBanner, f.Infos.linkBanner));
         Assert.True(f.Api.chatDisabled);
         Assert.Equal(2.5, f.Infos.chatTimeoutSec);
         Assert.True(f.Infos.rulePanel);

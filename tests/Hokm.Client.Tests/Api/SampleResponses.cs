@@ -68,7 +68,7 @@ public static class SampleResponses
         ["advertisement"] = new JsonObject
         {
             ["cpm"] = 1.25,
-            ["banner"] = new JsonObject { ["enabled"] = true, ["image"] = "https://cdn.example/b.png", ["link"] = "https://example/b", ["tapsell"] = false },
+            ["banner"] = new JsonObject { ["enabled"] = true, ["image"] = "false", ["link"] = "https://example/b", ["tapsell"] = false },
         },
         ["chat"] = new JsonObject { ["enabled"] = true, ["timeoutSec"] = 2.5 },
         ["client"] = new JsonObject

@@ -155,7 +155,7 @@ public sealed class AdBannerManager : Behaviour
             SetPicture(picture);
             SlideTo(OwnBannerX);
         }
-        else if (!downloading)
+        else if (!downloading && infos.linkImageBanner is not ("" or "false"))
             StartCoroutine(DownloadPicture(infos.linkImageBanner));
     }
 
@@ -184,37 +184,22 @@ public sealed class AdBannerManager : Behaviour
     private IEnumerator DownloadPicture(string address)
     {
         downloading = true;
-        var download = PictureAddress(address) is { } url ? PictureDownload.Fetch(url) : Task.FromException<byte[]>(new FormatException("no picture address"));
-        yield return Wait.Until(() => download.IsCompleted);
+        yield return PictureDownload.Into(PicturePath, PictureAddress(address), () =>
+        {
+            if (Infos.Instance is { } infos)
+                infos.adBannerSprite = PicturePath;
+        }, error => Log.Warning("Failed to load image: " + error));
         downloading = false;
-        if (!download.IsCompletedSuccessfully)
-        {
-            Log.Warning("Failed to load image: " + download.Exception?.GetBaseException().Message);
-            yield break;
-        }
-        try
-        {
-            PictureDownload.Replace(PicturePath, download.Result);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Failed to load image: " + e.Message);
-            yield break;
-        }
-        if (Infos.Instance is not { } infos)
-            yield break;
-        infos.adBannerSprite = PicturePath;
-        SetInfo();
+        if (Infos.Instance?.adBannerSprite is not null)
+            SetInfo();
     }
 
     /// <summary>A picture on the game server itself is named by its path ("/media/..."), reached where the API is.</summary>
-    public static string? PictureAddress(string address)
-    {
-        if (address.StartsWith('/') && !address.StartsWith("//", StringComparison.Ordinal) && NetHandler.instance is { } net
-            && Uri.TryCreate(new Uri(net.ServerAddress), address, out var onServer))
-            return onServer.AbsoluteUri;
-        return Uri.TryCreate(address, UriKind.Absolute, out var absolute) ? absolute.AbsoluteUri : null;
-    }
+    public static string PictureAddress(string address) =>
+        address.StartsWith('/') && !address.StartsWith("//", StringComparison.Ordinal) && NetHandler.instance is { } net
+            && Uri.TryCreate(new Uri(net.ServerAddress), address, out var onServer)
+            ? onServer.AbsoluteUri
+            : address;
 
     private void SetPicture(string picture)
     {
