@@ -1,7 +1,7 @@
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Hokm.Server.Boards;
 
@@ -31,7 +31,7 @@ public sealed class Leaderboards(Database database, ConfigTree config, TimeProvi
         return Top(connection, null, board, week, count);
     }
 
-    internal static IReadOnlyList<BoardRow> Top(SqliteConnection connection, SqliteTransaction? transaction, BoardKind board, long week, int count)
+    internal static IReadOnlyList<BoardRow> Top(DbConnection connection, DbTransaction? transaction, BoardKind board, long week, int count)
     {
         var sql = board == BoardKind.League
             ? "SELECT " + RowColumns + ", r.score AS Score FROM records r INDEXED BY records_league JOIN users u ON u.id = r.user_id " +
@@ -79,7 +79,7 @@ public sealed class Leaderboards(Database database, ConfigTree config, TimeProvi
     /// entries reads index entries only; the deactivated ones ahead are found from the partial index of deactivated
     /// accounts (CROSS JOIN keeps that small table outside), and taken off.
     /// </summary>
-    private static long CountAhead(SqliteConnection connection, BoardKind board, string name, long period, Standing own, long userKey, bool deactivated)
+    private static long CountAhead(DbConnection connection, BoardKind board, string name, long period, Standing own, long userKey, bool deactivated)
     {
         var (table, lastAt, where) = board == BoardKind.League
             ? ("records", "x.played_at", "")

@@ -3,12 +3,14 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server;
+using Hokm.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Testing;
 
 /// <summary>
-/// A real server on a free loopback port with its SQLite file in a fresh temporary folder. Every test registers from
+/// A real server on a free loopback port with a fresh database: a SQLite file in a fresh temporary folder, or a
+/// database of its own on the test run's PostgreSQL server. Every test registers from
 /// the same address, so registrations are not limited unless a test passes limits of its own.
 /// </summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -19,15 +21,21 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly Func<string, ServerOptions> options;
     private ServerHost? host;
 
-    private RunningServer(string folder, Func<string, ServerOptions> options)
+    private readonly TestDatabase database;
+
+    private RunningServer(string folder, TestDatabase database, Func<string, ServerOptions> options)
     {
         Folder = folder;
+        this.database = database;
         this.options = options;
     }
 
     public string Folder { get; }
 
-    public string DbPath => Path.Combine(Folder, "server.db");
+    /// <summary>What the server was given as "--db": the SQLite file, or the PostgreSQL connection string.</summary>
+    public string DbPath => database.Db;
+
+    public StorageEngine Engine => database.Engine;
 
     public HttpClient Http { get; private set; } = new();
 
@@ -35,10 +43,20 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
         Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Hokm.Server.Composition.RateLimits? limits = null,
-        int? maxConnections = null, Hokm.Server.Identity.IdentitySettings? identity = null)
+        int? maxConnections = null, Hokm.Server.Identity.IdentitySettings? identity = null, StorageEngine engine = StorageEngine.Sqlite)
     {
         var folder = NewFolder();
-        var server = new RunningServer(folder, db => new ServerOptions
+        TestDatabase database;
+        try
+        {
+            database = TestDatabase.Create(engine, folder);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+        var server = new RunningServer(folder, database, db => new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DbPath = db,
@@ -56,6 +74,7 @@ public sealed class RunningServer : IAsyncDisposable
         }
         catch
         {
+            database.Dispose();
             Directory.Delete(folder, recursive: true);
             throw;
         }
@@ -110,6 +129,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopHostAsync();
+        database.Dispose();
         Directory.Delete(Folder, recursive: true);
     }
 
