@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -37,6 +38,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public StorageEngine Engine => database.Engine;
 
+    /// <inheritdoc cref="TestDatabase.Connect"/>
+    public DbConnection Connect() => database.Connect();
+
     public HttpClient Http { get; private set; } = new();
 
     public ServerHost Host => host ?? throw new InvalidOperationException("the server is stopped");
@@ -49,7 +53,7 @@ public sealed class RunningServer : IAsyncDisposable
         TestDatabase database;
         try
         {
-            database = TestDatabase.Create(engine, folder);
+            database = await TestDatabase.CreateAsync(engine, folder);
         }
         catch
         {
@@ -74,7 +78,7 @@ public sealed class RunningServer : IAsyncDisposable
         }
         catch
         {
-            database.Dispose();
+            await database.DisposeAsync();
             Directory.Delete(folder, recursive: true);
             throw;
         }
@@ -129,7 +133,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopHostAsync();
-        database.Dispose();
+        await database.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }
 

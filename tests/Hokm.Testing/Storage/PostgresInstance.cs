@@ -19,7 +19,6 @@ public sealed class PostgresInstance
 
     private readonly string folder;
     private readonly string bin;
-    private readonly Lock creating = new();
 
     private PostgresInstance(string folder, string bin, int port)
     {
@@ -36,20 +35,16 @@ public sealed class PostgresInstance
     private string DataFolder => Path.Combine(folder, "data");
 
     /// <summary>Creates an empty database of its own and returns its connection string.</summary>
-    public string CreateDatabase()
+    public async Task<string> CreateDatabaseAsync()
     {
         var name = "hokm_" + Guid.NewGuid().ToString("N");
-        lock (creating)
-            Admin("CREATE DATABASE " + name);
+        await AdminAsync("CREATE DATABASE " + name);
         return ConnectionString(name);
     }
 
     /// <summary>Drops the database, ending any session still connected to it.</summary>
-    public void DropDatabase(string connectionString)
-    {
-        var name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
-        Admin("DROP DATABASE IF EXISTS " + name + " WITH (FORCE)");
-    }
+    public Task DropDatabaseAsync(string connectionString) =>
+        AdminAsync("DROP DATABASE IF EXISTS " + new NpgsqlConnectionStringBuilder(connectionString).Database + " WITH (FORCE)");
 
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
     {
@@ -60,12 +55,12 @@ public sealed class PostgresInstance
         Pooling = true,
     }.ConnectionString;
 
-    private void Admin(string sql)
+    private async Task AdminAsync(string sql)
     {
-        using var connection = new NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false");
-        connection.Open();
-        using var command = new NpgsqlCommand(sql, connection);
-        command.ExecuteNonQuery();
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     private static PostgresInstance Start()
