@@ -119,4 +119,9 @@ public abstract class ConcurrentWriteTests(StorageEngine engine) : IDisposable
 
 public sealed class ConcurrentWriteTestsOnSqlite() : ConcurrentWriteTests(StorageEngine.Sqlite);
 
+/// <summary>Run alone: hundreds of writers blocked on one server's network round trips would slow every test beside them.</summary>
+[Collection(nameof(ConcurrentWriteTestsOnPostgres))]
 public sealed class ConcurrentWriteTestsOnPostgres() : ConcurrentWriteTests(StorageEngine.Postgres);
+
+[CollectionDefinition(nameof(ConcurrentWriteTestsOnPostgres), DisableParallelization = true)]
+public sealed class ConcurrentWriteTestsOnPostgresCollection;

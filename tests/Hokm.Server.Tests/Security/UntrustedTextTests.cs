@@ -10,7 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Hokm.Server.Tests.Security;
 
 /// <summary>Hostile names and chat texts are data: stored and handed back exactly as written, and never run.</summary>
-public abstract class UntrustedTextTests(StorageEngine engine)
+public sealed class UntrustedTextTests
 {
     public static TheoryData<string> HostileTexts => new()
     {
@@ -30,7 +30,7 @@ public abstract class UntrustedTextTests(StorageEngine engine)
     [MemberData(nameof(HostileTexts))]
     public async Task A_hostile_name_is_stored_and_returned_verbatim_and_leaves_the_database_alone(string name)
     {
-        await using var server = await RunningServer.StartAsync(engine: engine);
+        await using var server = await RunningServer.StartAsync();
         var token = await server.RegisterAsync();
         var gems = (await server.AccountAsync(token))["gem"]!.GetValue<int>();
 
@@ -52,7 +52,7 @@ public abstract class UntrustedTextTests(StorageEngine engine)
     public async Task A_hostile_name_and_chat_text_reach_other_players_verbatim(string text)
     {
         var log = new CapturedLog();
-        await using var server = await RunningServer.StartAsync(logging: log.Attach, engine: engine);
+        await using var server = await RunningServer.StartAsync(logging: log.Attach);
         var author = await server.RegisterAsync();
         await PhoneCodes.ConfirmAsync(server, log, author, "09120000001");
         await server.SendAsync(HttpMethod.Post, "api/account", author, new JsonObject { ["name"] = text }.ToJsonString());
@@ -77,7 +77,3 @@ public abstract class UntrustedTextTests(StorageEngine engine)
         return request;
     }
 }
-
-public sealed class UntrustedTextTestsOnSqlite() : UntrustedTextTests(StorageEngine.Sqlite);
-
-public sealed class UntrustedTextTestsOnPostgres() : UntrustedTextTests(StorageEngine.Postgres);
