@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Http;
-using System.Data.Common;
 
 namespace Hokm.Server.Accounts;
 

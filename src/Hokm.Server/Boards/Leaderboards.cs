@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using System.Data.Common;
 
 namespace Hokm.Server.Boards;
 

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
-using System.Data.Common;
 
 namespace Hokm.Server.Boards;
 

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Boards;
 using Hokm.Server.Game;
 using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
-using System.Data.Common;
 
 namespace Hokm.Server.Composition;
 

@@ -1,5 +1,5 @@
-using Hokm.Server.Configuration;
 using System.Data.Common;
+using Hokm.Server.Configuration;
 
 namespace Hokm.Server.Rewards;
 

@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Http;
-using System.Data.Common;
 
 namespace Hokm.Server.Social;
 

@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Stomp;
 using Hokm.Server.Storage;
-using System.Data.Common;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 

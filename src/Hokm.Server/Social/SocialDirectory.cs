@@ -1,6 +1,6 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Storage;
-using System.Data.Common;
 
 namespace Hokm.Server.Social;
 

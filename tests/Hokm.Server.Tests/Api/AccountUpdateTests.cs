@@ -1,7 +1,7 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 

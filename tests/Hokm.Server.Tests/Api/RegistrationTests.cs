@@ -1,9 +1,9 @@
-using Hokm.Server.Storage;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 

@@ -1,7 +1,7 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json;
 using Dapper;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 

@@ -1,7 +1,7 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Rewards;
 
 namespace Hokm.Server.Tests.Boards;

@@ -1,7 +1,7 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Boards;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Rewards;
 using Microsoft.Extensions.DependencyInjection;

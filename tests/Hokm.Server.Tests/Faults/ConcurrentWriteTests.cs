@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Net;
 using Dapper;
 using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
-using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;

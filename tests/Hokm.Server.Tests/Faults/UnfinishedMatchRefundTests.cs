@@ -1,5 +1,5 @@
-using Hokm.Server.Storage;
 using Hokm.Server.Game;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -1,6 +1,6 @@
-using Hokm.Server.Storage;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Game;
 

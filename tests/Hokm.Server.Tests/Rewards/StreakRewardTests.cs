@@ -1,6 +1,6 @@
-using Hokm.Server.Storage;
 using System.Globalization;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Rewards;

@@ -1,8 +1,8 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Rewards;

@@ -1,7 +1,7 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Social;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Testing;
 

@@ -1,10 +1,10 @@
-using Hokm.Server.Storage;
 using System.Buffers.Text;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server.Identity;
+using Hokm.Server.Storage;
 using Hokm.Testing;
 using Microsoft.Extensions.DependencyInjection;
 

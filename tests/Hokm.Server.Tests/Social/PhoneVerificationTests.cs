@@ -1,9 +1,9 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Phone;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Social;
 

@@ -1,10 +1,10 @@
-using Hokm.Server.Storage;
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Identity;
 using Hokm.Server.Moderation;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Social;
 
