@@ -25,18 +25,8 @@ public sealed class DatabaseFaultTests
         Directory.Delete(server.Folder, recursive: true);
         try
         {
-            var answers = new List<(HttpStatusCode Status, JsonNode? Body)>();
-            for (var i = 0; i < 3; i++)
-            {
-                answers.Add(await server.SendAsync(HttpMethod.Post, "api/register", null, "{}"));
-                answers.Add(await server.SendAsync(HttpMethod.Post, "api/account", token, """{"name":"Renamed"}"""));
-            }
-
-            Assert.All(answers, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
-            Assert.All(answers, a => Assert.Equal(Refusal, (string?)a.Body!["error"]));
-            Assert.Single(log.Lines, line => line.Contains("writes are refused with 503", StringComparison.Ordinal));
+            await AssertWritesAreRefusedAndLoggedOnceAsync(server, token, log);
             Assert.Contains(log.Lines, line => line.Contains("is gone", StringComparison.Ordinal));
-            Assert.DoesNotContain(log.Lines, line => line.Contains("-> 500", StringComparison.Ordinal) || line.Contains("   at ", StringComparison.Ordinal));
             Assert.False(File.Exists(server.DbPath), "the vanished file was created anew");
         }
         finally
@@ -53,6 +43,11 @@ public sealed class DatabaseFaultTests
         var token = await server.RegisterAsync();
         await PostgresInstance.Shared.DropDatabaseAsync(server.DbPath);
 
+        await AssertWritesAreRefusedAndLoggedOnceAsync(server, token, log);
+    }
+
+    private static async Task AssertWritesAreRefusedAndLoggedOnceAsync(RunningServer server, string token, CapturedLog log)
+    {
         var answers = new List<(HttpStatusCode Status, JsonNode? Body)>();
         for (var i = 0; i < 3; i++)
         {
