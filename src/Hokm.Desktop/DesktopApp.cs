@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Hokm.Client.App;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
@@ -151,6 +152,7 @@ public sealed class DesktopApp : IDisposable
         }
         ErrorHandler.Create(Host);
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
+        NotificationManager.Service = new DesktopNotifications(options.DataDir, NotificationManager.ShowToast, NotificationManager.HideToast);
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureMoments)

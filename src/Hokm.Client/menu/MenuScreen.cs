@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -28,6 +29,7 @@ public static partial class MenuScreen
         BuildSettingPanel(main, root, menu);
         BuildMatchMakingPanel(main, menu);
         BuildNotEnoughGemsPanel(root, menu);
+        RewardsMenu.Build(root, main, main.Find("Header/GemPill/GemNumber")?.GetComponent<Text>(), main.Find("Header/GemPill/GemIcon"));
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);
     }
