@@ -155,8 +155,8 @@ public sealed class DesktopApp : IDisposable
         NotificationManager.Service = new DesktopNotifications(options.DataDir, NotificationManager.ShowToast, NotificationManager.HideToast);
         ClientApp.QuitRequested += () => quitRequested = true;
         ClientApp.OpenUrlRequested += LinkOpener.Open;
-        if (options.CaptureMoments)
-            moments = MomentCapture.Attach(Host, Watch);
+        if (options.CaptureDir is not null)
+            moments = MomentCapture.Attach(Host, Watch, table: options.CaptureMoments);
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();

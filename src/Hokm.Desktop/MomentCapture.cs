@@ -1,10 +1,11 @@
+using Hokm.Client.Rewards;
 using Hokm.Client.Table;
 using Hokm.Engine;
 
 namespace Hokm.Desktop;
 
 /// <summary>
-/// With --capture-moments: writes the screen once for each moment the table announces, a short while after it, so
+/// Writes the screen once for each moment the reward panels announce and, with --capture-moments, the table too, a short while after it, so
 /// that a panel popping in or a card landing is seen where it settles rather than on its first frame. While a capture
 /// settles, presses are held off by an invisible layer above everything, and the program does not quit, so that a
 /// scripted player does not close the panel being captured.
@@ -19,10 +20,13 @@ public sealed class MomentCapture : Behaviour
     private string? pending;
     private float wait;
 
-    private MomentCapture(ScreenWatch watch, Node blocker)
+    private readonly bool table;
+
+    private MomentCapture(ScreenWatch watch, Node blocker, bool table)
     {
         this.watch = watch;
         this.blocker = blocker;
+        this.table = table;
     }
 
     /// <summary>A moment has been announced and its capture is not written yet.</summary>
@@ -31,15 +35,24 @@ public sealed class MomentCapture : Behaviour
     /// <summary>The files written, in order.</summary>
     public List<string> Files { get; } = new();
 
-    public static MomentCapture Attach(GameHost host, ScreenWatch watch)
+    public static MomentCapture Attach(GameHost host, ScreenWatch watch, bool table = true)
     {
         var blocker = host.Overlay.Add(new Node("MomentCaptureBlocker") { Size = Viewport.DesignSize, BlocksInput = true, Active = false });
-        return host.PersistentRoot.Add(new Node("MomentCapture")).AddComponent(new MomentCapture(watch, blocker));
+        return host.PersistentRoot.Add(new Node("MomentCapture")).AddComponent(new MomentCapture(watch, blocker, table));
     }
 
-    protected override void OnAttach() => CardDealer.MomentReached += OnMoment;
+    protected override void OnAttach()
+    {
+        if (table)
+            CardDealer.MomentReached += OnMoment;
+        RewardsMenu.MomentReached += OnMoment;
+    }
 
-    protected override void OnDestroy() => CardDealer.MomentReached -= OnMoment;
+    protected override void OnDestroy()
+    {
+        CardDealer.MomentReached -= OnMoment;
+        RewardsMenu.MomentReached -= OnMoment;
+    }
 
     protected override void Update()
     {

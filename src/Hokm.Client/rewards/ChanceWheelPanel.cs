@@ -134,7 +134,7 @@ public static class ChanceWheelPanel
         var close = Kit.Box(card, "WheelClose", new Vector2(730f, 430f), new Vector2(90f, 90f), Gradient.Vertical(Palette.LoseRed, Color.FromHex("#B3242C")), 45f,
             Palette.Cream, 3f, Kit.SoftShadow);
         close.AddComponent(new Mirror());
-        Kit.Line(close, "X", Vector2.Zero, new Vector2(80f, 80f), TypeScale.Heading, Palette.Cream, FontWeight.Black).Value = "✕";
+        Kit.Line(close, "X", Vector2.Zero, new Vector2(80f, 80f), 48f, Palette.Cream, FontWeight.Black).Value = "×";
         close.AddComponent(new Button { ClickSound = Kit.ClickSound }).OnClick += wheel.runCloseBtnOnClickMethods;
         wheel.arrowReturnBtn = close;
     }

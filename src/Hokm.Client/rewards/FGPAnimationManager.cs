@@ -91,6 +91,7 @@ public sealed class FGPAnimationManager : Behaviour
             pointer.RotateTo(0f, 0.6f, Ease.OutBack).SetDelay(0.2f);
         }
         ShowFigures();
+        RewardsMenu.Announce(this, "shortcuts", 0.45f);
     }
 
     public void Close(Action? then = null)

@@ -38,7 +38,7 @@ public sealed class GiftElement : Behaviour
         strikeGiftDay?.Compose(() => Texts.Pick(" " + Number(day) + " روز  ", "Days " + Number(day)));
         strikeGiftAmount?.Compose(() => gem != 0
             ? Number(gem)
-            : string.Format(CultureInfo.InvariantCulture, Texts.Pick(" روز {0}", "{0} Days "), chat));
+            : string.Format(CultureInfo.InvariantCulture, Texts.Pick("{0} روز", "{0} Days "), chat));
         chatRewardText?.Compose(() => string.Format(CultureInfo.InvariantCulture, Texts.Pick(" {0} روز چت ", "{0} Days Chat"), chat));
         ShowPicture(false, fade: false);
     }

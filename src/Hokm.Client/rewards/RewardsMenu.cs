@@ -22,6 +22,9 @@ public sealed class RewardsMenu : Behaviour
 
     public static RewardsMenu? instance { get; private set; }
 
+    /// <summary>Raised when a reward panel reaches a moment worth a picture: "streak", "wheel-spin", "wheel-prize", "shortcuts".</summary>
+    public static event Action<string>? MomentReached;
+
     /// <summary>When set, another role (the menu's panel chain) decides which reward panel opens when the menu comes up.</summary>
     public static bool ChainOpensPanels { get; set; }
 
@@ -58,6 +61,14 @@ public sealed class RewardsMenu : Behaviour
             menu.Ready += OnMenuReady;
     }
 
+    /// <summary>The gift button belongs to the home view: it hides while another panel of the menu is up.</summary>
+    protected override void Update()
+    {
+        if (giftButton is null || MainMenuHandler.instance is not { } menu)
+            return;
+        giftButton.Active = menu.MainPanel is { ActiveInHierarchy: true } && !menu.openedMatchMakingPanel && menu.MatchMakingPanel?.Active != true;
+    }
+
     /// <summary>Called once the menu takes touches: shows the reward panel that is due, if any.</summary>
     public void OnMenuReady()
     {
@@ -74,6 +85,14 @@ public sealed class RewardsMenu : Behaviour
             OpenWheel();
         }
     }
+
+    /// <summary>Announces <paramref name="moment"/> after <paramref name="seconds"/>, while the menu still stands.</summary>
+    public static void Announce(Behaviour from, string moment, float seconds) =>
+        from.Node.Host?.Tweens.Delay(seconds, () =>
+        {
+            if (!from.Node.IsDestroyed)
+                MomentReached?.Invoke(moment);
+        }, from);
 
     public void OpenStreak() => strikePanel?.Open();
 

@@ -157,6 +157,7 @@ public sealed class SpinningWheel : Behaviour
         Play(SpinSound);
         BouncePointer();
         spinWheelBtn?.ScaleTo(0f, 0.3f);
+        RewardsMenu.Announce(this, "wheel-spin", 1.2f);
     }
 
     /// <summary>The server refused the claim: the notice says the wheel is not ready and closes the panel.</summary>
@@ -253,6 +254,7 @@ public sealed class SpinningWheel : Behaviour
 
     private void SaveCurrentTime()
     {
+        RewardsMenu.Announce(this, "wheel-prize", 1.4f);
         if (Infos.Instance is not { } infos || Node.Host is not { } host)
             return;
         // The server's clock is only known once asked; until then the spin is dated by the local clock.

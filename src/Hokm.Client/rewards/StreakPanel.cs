@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hokm.Client.Api;
+using Hokm.Client.Localization;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -71,6 +72,7 @@ public static class StreakPanel
         var node = Kit.Box(content, "Day" + step.day, new Vector2(0f, 40f), CardSize, Gradient.Vertical(Palette.PanelTop, Palette.PanelDeep), 26f,
             Palette.Gold.WithAlpha(170), 3f, Kit.SoftShadow);
         var gift = node.AddComponent(new GiftElement());
+        node.AddComponent(new Button()).OnClick += () => gift.panel?.PlaySound();
         gift.strikeGiftDay = Kit.Line(node, "DayText", new Vector2(0f, 112f), new Vector2(190f, 50f), TypeScale.Small, Palette.Gold, FontWeight.Black);
         var amount = node.Add(new Node("Amount") { Size = CardSize });
         gift.strikeGiftAmount = Kit.Line(amount, "AmountText", new Vector2(step.Gem > 0 ? 16f : 0f, -110f), new Vector2(150f, 48f), TypeScale.Body, Palette.Cream,
@@ -85,15 +87,19 @@ public static class StreakPanel
         caption.Active = false;
         gift.chatReward = caption;
 
+        // The days run in reading order: from the right in Persian, with the bar filling the same way.
+        var side = Texts.English ? 1f : -1f;
         var siblings = content.Children.Where(c => c.GetComponent<GiftElement>() is not null).ToList();
         for (var i = 0; i < siblings.Count; i++)
-            siblings[i].Position = siblings[i].Position with { X = left + Margin + (CardSpacing * i) };
+            siblings[i].Position = siblings[i].Position with { X = side * (left + Margin + (CardSpacing * i)) };
         var barWidth = Math.Max(1f, CardSpacing * (count - 1));
         bar.Node.Size = bar.Node.Size with { X = barWidth };
-        bar.Node.Position = bar.Node.Position with { X = left + Margin + (barWidth / 2f) };
+        bar.Node.Position = bar.Node.Position with { X = side * (left + Margin + (barWidth / 2f)) };
+        bar.Node.Scale = new Vector2(side, 1f);
         foreach (var part in bar.Node.Children)
             part.Size = part.Size with { X = barWidth };
-        content.Parent?.GetComponent<ScrollView>()?.SetOffset(Vector2.Zero);
+        if (content.Parent?.GetComponent<ScrollView>() is { } view)
+            view.NormalizedPosition = new Vector2(Texts.English ? 0f : 1f, 0f);
         return gift;
     }
 

@@ -197,6 +197,7 @@ public sealed class StrikePanel : Behaviour
         if (step.Gem > 0)
             RewardSystem.instance?.GetStreakReward(step.Gem, card.Node.WorldCenter);
         Rewarded?.Invoke(step.day, step.Gem, step.chat);
+        RewardsMenu.Announce(this, "streak", 0.6f);
     }
 
     private void ShowDay(int day)
@@ -205,6 +206,7 @@ public sealed class StrikePanel : Behaviour
         if (day > 0)
             SetSliderByDay(day, false);
         GrowMessage(0.5f);
+        RewardsMenu.Announce(this, "streak", 1.5f);
     }
 
     private void BindChain()
@@ -217,7 +219,7 @@ public sealed class StrikePanel : Behaviour
         foreach (var card in cards)
         {
             chain.giftListParent.Add(card.Node);
-            chain.lockPositions.Add(card.Node.Position.X - progressBar.Node.Position.X + (width / 2f));
+            chain.lockPositions.Add(((card.Node.Position.X - progressBar.Node.Position.X) * Math.Sign(progressBar.Node.Scale.X)) + (width / 2f));
         }
         chain.sliderTotalWidth = Math.Max(1f, width);
     }

@@ -8,7 +8,7 @@ namespace Hokm.Desktop.Autopilot;
 
 /// <summary>
 /// A scripted player that uses only what a person has: taps at what is on screen, through the host's input. On the
-/// menu it chooses the first league table it can afford; at the table it names the hokm of its longest suit, plays
+/// menu it takes the daily rewards it is offered and chooses the first league table it can afford; at the table it names the hokm of its longest suit, plays
 /// the cards the table highlights, and confirms the result panel. It reports each finished game on its output and
 /// asks the program to quit after the number of games it was given.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class AutopilotPlayer : Behaviour
     private Node? confirmedPanel;
     private Node? lastCard;
     private float matchmakingSeconds;
+    private RewardTaker? rewards;
 
     public AutopilotPlayer(int? games, TextWriter output)
     {
@@ -43,6 +44,8 @@ public sealed class AutopilotPlayer : Behaviour
 
     public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output) =>
         host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
+
+    protected override void OnDestroy() => rewards?.Dispose();
 
     protected override void Update()
     {
@@ -94,6 +97,9 @@ public sealed class AutopilotPlayer : Behaviour
         }
         matchmakingSeconds = 0f;
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
+            return;
+        rewards ??= new RewardTaker(output, node => Tap(host, node));
+        if (rewards.Step())
             return;
         var gems = Infos.Instance?.gem ?? 0;
         if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } freePlay })
