@@ -39,16 +39,22 @@ public sealed class RewardChainManager : Behaviour
     private Tween? progressSequence;
     private Vector2 originalNumberHolderPosition;
     private readonly List<Coroutine> unlocks = new();
+    private bool isSetUp;
 
     private int LockCount => Math.Min(lockPositions.Count, lockRewards.Count);
 
-    protected override void Start() => SetUp();
+    protected override void Start()
+    {
+        if (!isSetUp)
+            SetUp();
+    }
 
     protected override void OnDestroy() => StopAll();
 
     /// <summary>Binds the locks to the cards and shows them all closed, the bar empty and the counter at day 0.</summary>
     public void SetUp()
     {
+        isSetUp = true;
         if (progressBar is not null)
             progressBar.Value = 0f;
         if (lockPositions.Count != giftListParent.Count)

@@ -117,7 +117,11 @@ public sealed class StrikePanel : Behaviour
             card.panel = this;
             card.SetInfo(step.day, step.Gem, step.chat);
             cards.Add(card);
-            if (step.day < day)
+        }
+        BindChain();
+        foreach (var card in cards)
+        {
+            if (card.day < day)
             {
                 card.UnLockPrevDays();
                 dayItems = card.Node;
@@ -126,12 +130,11 @@ public sealed class StrikePanel : Behaviour
             {
                 card.Checklock(false);
             }
-            if (day >= step.day)
+            if (day >= card.day)
                 unLockedCurrentGift = card;
-            if (step.day == day)
+            if (card.day == day)
                 dayItems = card.Node;
         }
-        BindChain();
         if (net.striks.Count == 0)
         {
             infos.loginAvailable = false;
@@ -222,6 +225,7 @@ public sealed class StrikePanel : Behaviour
             chain.lockPositions.Add(((card.Node.Position.X - progressBar.Node.Position.X) * Math.Sign(progressBar.Node.Scale.X)) + (width / 2f));
         }
         chain.sliderTotalWidth = Math.Max(1f, width);
+        chain.SetUp();
     }
 
     private void RollDayNumber()
