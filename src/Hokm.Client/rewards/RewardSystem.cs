@@ -89,7 +89,7 @@ public sealed class RewardSystem : Behaviour
             UpdateUserGem();
     }
 
-    /// <summary>The counter shows the record's gems, less any still held.</summary>
+    /// <summary>The counter shows the account's gems, less any still held.</summary>
     public void UpdateUserGem()
     {
         currentGemCount = Shown();
@@ -200,7 +200,12 @@ public sealed class RewardSystem : Behaviour
             ? amount
             : 0;
 
-    private static int Shown() => Math.Max(0, (Infos.Instance?.gem ?? 0) - HeldGems);
+    /// <summary>The header's figure: the gems the account last reported (kept under "Gem"), less what is still held.</summary>
+    private static int Shown()
+    {
+        var gems = Infos.Instance?.gem ?? 0;
+        return Math.Max(0, PlayerPrefs.GetInt("Gem", gems) - HeldGems);
+    }
 
     private static void HoldStreakReward()
     {

@@ -249,6 +249,8 @@ public sealed class SpinningWheel : Behaviour
         Play(RewardSystem.GemSound);
         RewardSystem.instance?.GetGemReward(slot, false);
         infos.gem += reward.gem;
+        // The header shows the stored copy of the account's gems; it takes the prize until the next fetch replaces both.
+        PlayerPrefs.SetInt("Gem", infos.gem);
         Rewarded?.Invoke(new WheelPrize(slot, reward.gem, 0));
     }
 
