@@ -31,7 +31,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public ServerHost Server { get; }
 
-    public TestHost Host { get; } = new();
+    public TestHost Host { get; private set; } = new();
 
     public RecordingSocketFactory Sockets { get; } = new();
 
@@ -43,7 +43,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
 
-    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace)
+    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace, TimeProvider? clock = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -57,6 +57,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             DbPath = Path.Combine(folder, "server.db"),
             ConfigPath = configPath,
             Pace = pace,
+            Clock = clock ?? TimeProvider.System,
             Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);
@@ -74,6 +75,23 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         // The table is played by the test's own player, so the "Game" screen the channel opens after "Started" is
         // an empty stand-in whose table controller cannot take the seat over.
         Host.Screens.Register("Game", _ => { });
+    }
+
+    /// <summary>
+    /// Ends the client as quitting the game does (its long-lived objects go, the settings file stays) and starts it
+    /// again on a new host whose clock reads <paramref name="localNow"/>.
+    /// </summary>
+    public void RestartClient(DateTime localNow)
+    {
+        PlayerPrefs.Save();
+        Host.Screens.Register("Closed", _ => { });
+        Host.Screens.Load("Closed");
+        foreach (var node in Host.PersistentRoot.Children.ToList())
+            node.Destroy();
+        Host.Step(0f);
+        Host = new TestHost();
+        Host.ManualClock.SetNow(localNow);
+        StartClient();
     }
 
     /// <summary>Steps frames, each as long as the real time since the last one, until the condition holds.</summary>
