@@ -15,6 +15,7 @@ public static class Program
           table [width height]                 frame time of the Game screen dealing a set and playing tricks, off-screen
           matches [--players N] [--minutes M]  soak: N players play league matches to the end against a child server
           soak [--clients K] [--games G]       K headless desktop clients on autopilot play G games each on a server with faults on
+          idle [--seconds S] [--games G]       CPU of the windowed program with the menu at rest and at the table, memory over G games
           sockets [--count N] [--seconds S]    N idle sockets (default: the open-file limit) held against a child server past its connection cap
           boards [accounts] [requests]         answer time of the three boards and board/rank over N accounts (default 100000)
         """;
@@ -29,6 +30,7 @@ public static class Program
         ["table", ..] => Table.TableFrameBenchmark.Run(args[1..]),
         ["matches", ..] => Matches.MatchSoak.Run(args[1..]),
         ["soak", ..] => Soak.ClientSoak.Run(args[1..]),
+        ["idle", ..] => Idle.IdleBenchmark.Run(args[1..]),
         ["sockets", ..] => Sockets.OpenSocketsBench.Run(args[1..]),
         ["boards", ..] => Boards.BoardBench.Run(args[1..]),
         _ => PrintUsage(),

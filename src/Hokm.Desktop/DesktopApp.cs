@@ -21,7 +21,19 @@ public sealed class DesktopApp : IDisposable
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The smallest window the game lets itself be resized to: below it the smallest texts stop being legible.</summary>
+    public const int MinimumWidth = 960;
+
+    public const int MinimumHeight = 540;
+
+    /// <summary>The music track's clip: assets/sounds/music.ogg, made by tools/make-music.sh.</summary>
+    public const string MusicClip = "music";
+
     private const double AutosaveSeconds = 2.0;
+    private const float ScreenSettleSeconds = 3f;
+
+    /// <summary>The music level of the sound settings until the player sets one.</summary>
+    private const float DefaultMusicLevel = 0.2f;
     private const float LongestFrame = 0.25f;
 
     private readonly DesktopOptions options;
@@ -37,6 +49,12 @@ public sealed class DesktopApp : IDisposable
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
 
+    /// <summary>
+    /// Asked when the player closes the window; false keeps the game running (to ask "Leave the game?" during a match,
+    /// say, and quit later through the client's own request). Unset, the window closes at once.
+    /// </summary>
+    public Func<bool>? ConfirmWindowClose { get; set; }
+
     private DesktopApp(DesktopOptions options)
     {
         this.options = options;
@@ -51,6 +69,8 @@ public sealed class DesktopApp : IDisposable
         GameArt.Register(images);
         Renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
         Watch = new ScreenWatch(Host, options.CaptureDir, options.QuitOn, options.TimeoutSeconds, () => Now);
+        // Once a new screen has settled, what the last one held is collected and its memory given back.
+        Host.Screens.Loaded += _ => Host.Tweens.Delay(ScreenSettleSeconds, NativeHeap.GiveBack).SetUnscaled();
     }
 
     public GameHost Host { get; }
@@ -121,11 +141,19 @@ public sealed class DesktopApp : IDisposable
         return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
-    /// <summary>Draws the game as it stands into <paramref name="frame"/>.</summary>
-    public void Render(OffscreenFrame frame) => Renderer.Render(frame.Canvas, Host, frame.Width, frame.Height);
-
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
     public void UseFrame(OffscreenFrame frame) => Watch.SaveFrame = frame.SavePng;
+
+    /// <summary>
+    /// Starts the music track, looping under every screen at the player's music level. It lives on the persistent
+    /// root, tagged as the music, where the sound settings find it to set its level and fade it.
+    /// </summary>
+    public void StartMusic()
+    {
+        var node = Host.PersistentRoot.Add(new Node("Music") { Tag = AudioManager.MusicTag });
+        var level = PlayerPrefs.GetFloat(AudioManager.MusicVolKey, DefaultMusicLevel);
+        node.AddComponent(new SoundSource { Clip = MusicClip, Loop = true, Volume = level }).Play();
+    }
 
     /// <summary>After a frame has been drawn and shown.</summary>
     public int? Presented()

@@ -6,8 +6,8 @@ namespace Hokm.Desktop;
 
 /// <summary>
 /// The game without a window: the same frame loop, drawn off-screen at the default window size and paced to 60
-/// frames a second. Used on machines with no display, for captures and for automated runs. A frame that would draw
-/// the same picture as the last is not drawn again.
+/// frames a second. Used on machines with no display, for captures and for automated runs. Only what changed since the
+/// last frame is drawn again.
 /// </summary>
 public sealed class HeadlessLoop
 {
@@ -26,7 +26,7 @@ public sealed class HeadlessLoop
         app.Host.Viewport.Set(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
         using var frame = new OffscreenFrame(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
         app.UseFrame(frame);
-        var changes = new FrameChanges();
+        var damage = new FrameDamage(app.Renderer);
         var pace = Stopwatch.StartNew();
         var last = 0.0;
         var next = FrameSeconds;
@@ -36,8 +36,9 @@ public sealed class HeadlessLoop
             if (app.Step((float)(now - last)) is { } stop)
                 return stop;
             last = now;
-            if (changes.NeedsDrawing(app.Host, app.Renderer))
-                app.Render(frame);
+            var areas = damage.Collect(app.Host, frame.Width, frame.Height);
+            if (areas.Count > 0)
+                app.Renderer.Render(frame.Canvas, app.Host, frame.Width, frame.Height, areas, damage);
             if (app.Presented() is { } done)
                 return done;
             var wait = next - pace.Elapsed.TotalSeconds;

@@ -2,7 +2,10 @@ namespace Hokm.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        new DesktopCommandLine().Run(args, DesktopApp.Run, SettingsStress.Run,
+    public static int Main(string[] args)
+    {
+        NativeHeap.LimitArenas();
+        return new DesktopCommandLine().Run(args, DesktopApp.Run, SettingsStress.Run,
             () => SoundCheck.Run(Path.Combine(Hokm.Engine.Skia.Assets.Root, "assets", "sounds"), Console.Out, Console.Error));
+    }
 }

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Hokm.Desktop;
 
 /// <summary>
-/// Plays the game's clips through the sound device: "throw" is assets/sounds/throw.wav. Short effects are loaded once
+/// Plays the game's clips through the sound device: "throw" is assets/sounds/throw.wav, "music" assets/sounds/music.ogg. Short effects are loaded once
 /// and played through aliases so the same clip can overlap itself; loops are streamed. Call <see cref="Update"/> once
 /// per frame to keep the streams fed. Main thread only, like the rest of raylib.
 /// </summary>
@@ -97,7 +97,13 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return voices;
     }
 
-    private string PathOf(string clip) => Path.Combine(soundsFolder, Path.GetFileName(clip) + ".wav");
+    /// <summary>Effects are short WAV files; long tracks such as the music may be OGG Vorbis instead.</summary>
+    private string PathOf(string clip)
+    {
+        var wave = Path.Combine(soundsFolder, Path.GetFileName(clip) + ".wav");
+        var vorbis = Path.Combine(soundsFolder, Path.GetFileName(clip) + ".ogg");
+        return File.Exists(wave) || !File.Exists(vorbis) ? wave : vorbis;
+    }
 
     private sealed class StreamHandle : ISoundHandle
     {

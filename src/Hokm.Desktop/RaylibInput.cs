@@ -38,38 +38,79 @@ public sealed class RaylibInput
     /// <summary>Raised for every key press, before the game sees it.</summary>
     public event Action<Key>? KeyPressed;
 
-    /// <summary>Reads this frame's events and queues them on <paramref name="host"/>.</summary>
-    public void Poll(GameHost host, float pixelsPerScreenX, float pixelsPerScreenY)
+    /// <summary>Reads this frame's events and queues them on <paramref name="host"/>; true when there were any.</summary>
+    public bool Poll(GameHost host, float pixelsPerScreenX, float pixelsPerScreenY)
     {
         var mouse = Raylib.GetMousePosition();
         var design = host.Viewport.WindowToDesign(mouse.X * pixelsPerScreenX, mouse.Y * pixelsPerScreenY);
         var input = host.Input;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.PointerDown(design);
-        else if (design != lastPointer)
+        var any = false;
+        if (design != lastPointer)
+        {
             input.PointerMove(design);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            input.PointerUp(design);
-        lastPointer = design;
+            lastPointer = design;
+            any = true;
+        }
+        any |= PollButton(input, design);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
+        {
             input.Wheel(design, wheel);
+            any = true;
+        }
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            Press(input, key);
+            any |= Press(input, key);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            Press(input, KeyboardKey.Backspace);
+            any |= Press(input, KeyboardKey.Backspace);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
                 input.EnterText(char.ConvertFromUtf32(c));
+            any = true;
         }
+        return any;
     }
 
-    private void Press(Input input, KeyboardKey raw)
+    /// <summary>
+    /// Passes on every press and release of the left button since the last poll, in order, so that a press released
+    /// before the next poll is still a tap; from raylib's per-poll state where the changes themselves cannot be had.
+    /// </summary>
+    private static bool PollButton(Input input, Vector2 design)
+    {
+        var any = false;
+        if (MouseButtonEvents.Installed)
+        {
+            while (MouseButtonEvents.TryTake(out var button, out var down))
+            {
+                if (button != MouseButton.Left)
+                    continue;
+                if (down)
+                    input.PointerDown(design);
+                else
+                    input.PointerUp(design);
+                any = true;
+            }
+            return any;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(design);
+            any = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(design);
+            any = true;
+        }
+        return any;
+    }
+
+    private bool Press(Input input, KeyboardKey raw)
     {
         var key = Keys.GetValueOrDefault(raw, Key.Other);
         KeyPressed?.Invoke(key);
         input.KeyDown(key);
+        return true;
     }
 }

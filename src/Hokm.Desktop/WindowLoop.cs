@@ -11,8 +11,14 @@ namespace Hokm.Desktop;
 /// </summary>
 public sealed class WindowLoop
 {
-    private const int TargetFps = 60;
-    private const double FrameSeconds = 1.0 / TargetFps;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The pace while the picture changes only in small areas (a floating icon, a pulsing marker) or not at
+    /// all and the player does nothing: such slow loops look much the same at a third of the rate and cost a third.</summary>
+    private const double CalmFrameSeconds = 1.0 / 20;
+
+    /// <summary>Changes up to this share of the frame's pixels count as small.</summary>
+    private const double SmallChange = 0.02;
 
     private readonly DesktopApp app;
     private readonly RaylibInput input = new();
@@ -39,7 +45,9 @@ public sealed class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(DesktopApp.MinimumWidth, DesktopApp.MinimumHeight);
+        if (!MouseButtonEvents.Install())
+            Log.Warning("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
         var audio = OpenAudio();
         var presenter = new WindowPresenter();
         try
@@ -61,8 +69,10 @@ public sealed class WindowLoop
     {
         // Measured here rather than taken from raylib, whose frame time only advances with drawn frames.
         var last = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            if (Raylib.WindowShouldClose() && app.ConfirmWindowClose?.Invoke() != false)
+                return 0;
             var now = Raylib.GetTime();
             var delta = (float)(now - last);
             last = now;
@@ -71,18 +81,24 @@ public sealed class WindowLoop
             app.UseFrame(presenter.Resize(width, height));
             FollowWindowState();
             app.Host.Viewport.Set(width, height);
-            input.Poll(app.Host, width / (float)Math.Max(1, Raylib.GetScreenWidth()), height / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            var touched = input.Poll(app.Host, width / (float)Math.Max(1, Raylib.GetScreenWidth()), height / (float)Math.Max(1, Raylib.GetScreenHeight()));
             if (app.Step(delta) is { } stop)
                 return stop;
             audio?.Update();
             if (minimised)
             {
-                Raylib.WaitTime(1 / 30.0);
+                WaitUntil(now + CalmFrameSeconds);
                 Raylib.PollInputEvents();
                 continue;
             }
-            if (!presenter.Present(app.Renderer, app.Host))
-                WaitOutFrame(now);
+            var shows = presenter.Prepare(app.Renderer, app.Host);
+            var calm = !touched && presenter.ChangedPixels <= SmallChange * width * height;
+            WaitUntil(now + (calm ? CalmFrameSeconds : FrameSeconds));
+            // Showing a frame swaps the buffers, which is also where raylib reads input; otherwise it is read here.
+            if (shows)
+                presenter.Display();
+            else
+                Raylib.PollInputEvents();
             ReportFirstFrame();
             if (captureRequested)
             {
@@ -92,19 +108,17 @@ public sealed class WindowLoop
             if (app.Presented() is { } done)
                 return done;
         }
-        return 0;
     }
 
     /// <summary>
-    /// A frame that showed nothing new skipped the buffer swap, which is where raylib reads input and keeps to the
-    /// target frame rate, so both are done here.
+    /// Keeps the pace by sleeping: raylib's own frame limiter spins through the end of every wait, which alone cost
+    /// a few percent of a core at 60 frames a second.
     /// </summary>
-    private static void WaitOutFrame(double frameStart)
+    private static void WaitUntil(double time)
     {
-        var left = FrameSeconds - (Raylib.GetTime() - frameStart);
+        var left = time - Raylib.GetTime();
         if (left > 0)
-            Raylib.WaitTime(left);
-        Raylib.PollInputEvents();
+            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>Start-up figures for the log: the first frame at all, and the first one showing each screen.</summary>
@@ -146,7 +160,10 @@ public sealed class WindowLoop
 
     private RaylibAudio? OpenAudio()
     {
-        Raylib.InitAudioDevice();
+        // raylib's own warning and ALSA's errors would otherwise fill the error output when there is no device.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeErrorOutput.Silenced(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device: the game runs silent");
@@ -155,6 +172,7 @@ public sealed class WindowLoop
         }
         var audio = new RaylibAudio(app.SoundsFolder);
         app.Host.Audio = audio;
+        app.StartMusic();
         return audio;
     }
 }

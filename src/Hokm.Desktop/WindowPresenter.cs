@@ -1,6 +1,7 @@
 using Hokm.Engine;
 using Hokm.Engine.Skia;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Hokm.Desktop;
 
@@ -8,8 +9,9 @@ namespace Hokm.Desktop;
 /// Puts a drawn frame on the window: Skia draws into one BGRA pixel buffer of the window's size (its fast format
 /// here), the pixels go unconverted into one BGRA texture, and that texture is blitted onto the window. Declaring the
 /// texture as unsized RGBA filled from BGRA lets the driver store it as BGRA, so neither the upload nor the blit
-/// converts pixels; a shader drawing a textured quad cost a software GL about twice as much.
-/// Needs an open window; main thread only.
+/// converts pixels; a shader drawing a textured quad cost a software GL about twice as much. Only the areas that
+/// changed since the last frame are drawn and uploaded (<see cref="FrameDamage"/>); a frame that changed nothing
+/// is not shown again. Needs an open window; main thread only.
 /// </summary>
 public sealed class WindowPresenter : IDisposable
 {
@@ -17,7 +19,7 @@ public sealed class WindowPresenter : IDisposable
 
     private uint texture;
     private uint framebuffer;
-    private readonly FrameChanges changes = new();
+    private FrameDamage? damage;
     private double shownAt;
 
     /// <summary>The pixel buffer of the last frame, or null before the first.</summary>
@@ -29,7 +31,7 @@ public sealed class WindowPresenter : IDisposable
         if (Frame is { } current && current.Width == width && current.Height == height)
             return current;
         Release();
-        changes.Forget();
+        damage?.Forget();
         Frame = new OffscreenFrame(width, height);
         unsafe
         {
@@ -53,23 +55,30 @@ public sealed class WindowPresenter : IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="host"/> with <paramref name="renderer"/> and shows it, unless the window already shows
-    /// exactly that picture; false when it did nothing. An unchanged picture is still put on the window again now
-    /// and then, from the texture as it stands, for window systems that drop what a covered window showed.
+    /// Draws what changed of <paramref name="host"/> with <paramref name="renderer"/> into the buffer and the
+    /// texture, ready for <see cref="Display"/>; false when nothing changed and there is nothing to show. An
+    /// unchanged picture is still to be shown again now and then, from the texture as it stands, for window systems
+    /// that drop what a covered window showed.
     /// </summary>
-    public bool Present(SkiaRenderer renderer, GameHost host)
+    public bool Prepare(SkiaRenderer renderer, GameHost host)
     {
-        if (!changes.NeedsDrawing(host, renderer))
-        {
-            if (Raylib.GetTime() - shownAt < RefreshSeconds)
-                return false;
-            Display();
-            return true;
-        }
-        Draw(renderer, host);
-        Show();
+        var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before drawing.");
+        if (damage is null || damage.Renderer != renderer)
+            damage = new FrameDamage(renderer);
+        var areas = damage.Collect(host, frame.Width, frame.Height);
+        ChangedPixels = 0;
+        foreach (var area in areas)
+            ChangedPixels += (long)area.Width * area.Height;
+        if (areas.Count == 0)
+            return Raylib.GetTime() - shownAt >= RefreshSeconds;
+        renderer.Render(frame.Canvas, host, frame.Width, frame.Height, areas, damage);
+        foreach (var area in areas)
+            Upload(area);
         return true;
     }
+
+    /// <summary>Pixels the last <see cref="Prepare"/> drew again.</summary>
+    public long ChangedPixels { get; private set; }
 
     /// <summary>Draws the frame into the pixel buffer.</summary>
     public void Draw(SkiaRenderer renderer, GameHost host)
@@ -89,9 +98,17 @@ public sealed class WindowPresenter : IDisposable
     public void Upload()
     {
         var frame = Frame ?? throw new InvalidOperationException("Resize the presenter before showing.");
+        Upload(new SKRectI(0, 0, frame.Width, frame.Height));
+    }
+
+    /// <summary>Copies one area of the pixel buffer into the same area of the texture.</summary>
+    private void Upload(SKRectI area)
+    {
+        var frame = Frame!;
         Gl.BindTexture(Gl.Texture2D, texture);
         Gl.PixelStorei(Gl.UnpackRowLength, frame.RowBytes / 4);
-        Gl.TexSubImage2D(Gl.Texture2D, 0, 0, 0, frame.Width, frame.Height, Gl.Bgra, Gl.UnsignedByte, frame.Pixels);
+        var first = frame.Pixels + (area.Top * frame.RowBytes) + (area.Left * 4);
+        Gl.TexSubImage2D(Gl.Texture2D, 0, area.Left, area.Top, area.Width, area.Height, Gl.Bgra, Gl.UnsignedByte, first);
         Gl.PixelStorei(Gl.UnpackRowLength, 0);
         Gl.BindTexture(Gl.Texture2D, 0);
     }

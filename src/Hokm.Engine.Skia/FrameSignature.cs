@@ -27,10 +27,20 @@ public static class FrameSignature
         Mix(ref h, node.Position);
         Mix(ref h, node.Scale);
         Mix(ref h, node.Rotation);
-        Mix(ref h, node.Size);
-        Mix(ref h, node.Pivot);
         Mix(ref h, node.Opacity);
         Mix(ref h, node.Tint);
+        AddOwn(ref h, node);
+        var children = node.Children;
+        Mix(ref h, children.Count);
+        for (var i = 0; i < children.Count; i++)
+            AddNode(ref h, children[i]);
+    }
+
+    /// <summary>What the node itself draws, apart from where it stands and the colour it inherits.</summary>
+    internal static void AddOwn(ref ulong h, Node node)
+    {
+        Mix(ref h, node.Size);
+        Mix(ref h, node.Pivot);
         Mix(ref h, (node.CacheAsBitmap ? 1 : 0) | (node.ClipChildren ? 2 : 0));
         Mix(ref h, node.RenderVersion);
         var components = node.Components;
@@ -50,10 +60,6 @@ public static class FrameSignature
                     break;
             }
         }
-        var children = node.Children;
-        Mix(ref h, children.Count);
-        for (var i = 0; i < children.Count; i++)
-            AddNode(ref h, children[i]);
     }
 
     private static void AddShape(ref ulong h, Shape s)
@@ -154,9 +160,9 @@ public static class FrameSignature
         Mix(ref h, v.Y);
     }
 
-    private static void Mix(ref ulong h, float f) => Mix(ref h, BitConverter.SingleToInt32Bits(f));
+    internal static void Mix(ref ulong h, float f) => Mix(ref h, BitConverter.SingleToInt32Bits(f));
 
-    private static void Mix(ref ulong h, int v)
+    internal static void Mix(ref ulong h, int v)
     {
         h = (h + (uint)v) * Golden;
         h ^= h >> 29;

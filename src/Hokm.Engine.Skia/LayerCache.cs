@@ -7,12 +7,13 @@ namespace Hokm.Engine.Skia;
 /// <remarks>
 /// Each image is drawn in device orientation (the scale, rotation and mirroring the subtree has on screen)
 /// and copied to whole pixels, because the raster back end resamples a transformed image more slowly than
-/// it draws the shapes themselves. The image is redrawn when an <see cref="Node.Invalidate"/> inside the
-/// subtree or a change of tint asks for it, and when the on-screen orientation has changed and then held
-/// for a frame; while it keeps changing (a turning or pulsing card) the subtree is drawn directly.
+/// it draws the shapes themselves. The image is drawn untinted and the inherited tint applied as it is put on
+/// the frame, so a card fading to grey and back costs no redrawing. The image is redrawn when an
+/// <see cref="Node.Invalidate"/> inside the subtree asks for it, and when the on-screen orientation has changed
+/// and then held for a frame; while it keeps changing (a turning or pulsing card) the subtree is drawn directly.
 /// A cached subtree therefore moves in whole-pixel steps.
 /// </remarks>
-internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
+internal sealed class LayerCache(SkiaRenderer renderer, ColorFilters colorFilters) : IDisposable
 {
     private const int MaxSide = 4096;
     private const float SameOrientation = 1e-4f;
@@ -30,7 +31,6 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
         var orientation = Linear(total);
         var layer = layers.GetValue(node, static _ => new Layer());
         var version = SubtreeVersion(node);
-        var tint = color.TintColor;
         var turned = layer.Image != null && !Same(layer.Orientation, orientation);
         if (turned)
         {
@@ -39,12 +39,11 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
             if (!settled)
                 return false;
         }
-        if (layer.Image == null || turned || layer.Version != version || layer.Tint != tint)
+        if (layer.Image == null || turned || layer.Version != version)
         {
-            if (!Rebuild(layer, node, color, orientation))
+            if (!Rebuild(layer, node, orientation))
                 return false;
             layer.Version = version;
-            layer.Tint = tint;
         }
         layer.LastOrientation = orientation;
         var origin = total.MapPoint(0, 0);
@@ -54,6 +53,7 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
         if (!canvas.DeviceClipBounds.IntersectsWith(new SKRectI((int)x, (int)y, (int)x + image.Width, (int)y + image.Height)))
             return true;
         paint.Color = SKColors.White.WithAlpha(color.AlphaByte);
+        paint.ColorFilter = colorFilters.Tint(color);
         canvas.Save();
         canvas.ResetMatrix();
         canvas.DrawImage(image, x, y, SKSamplingOptions.Default, paint);
@@ -79,11 +79,11 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
             && MathF.Abs(a.SkewY - b.SkewY) <= tolerance && MathF.Abs(a.ScaleY - b.ScaleY) <= tolerance;
     }
 
-    private bool Rebuild(Layer layer, Node node, InheritedColor color, SKMatrix orientation)
+    private bool Rebuild(Layer layer, Node node, SKMatrix orientation)
     {
         layer.Dispose();
         layer.Orientation = orientation;
-        var opaque = color.WithAlpha(1);
+        var opaque = InheritedColor.Identity;
         var bounds = renderer.SubtreeBounds(node, opaque);
         if (bounds.IsEmpty)
             return false;
@@ -150,8 +150,6 @@ internal sealed class LayerCache(SkiaRenderer renderer) : IDisposable
         public SKMatrix LastOrientation { get; set; }
 
         public int Version { get; set; }
-
-        public SKColor Tint { get; set; }
 
         public void Dispose()
         {

@@ -6,7 +6,7 @@ namespace Hokm.Engine.Skia;
 /// any pixel size with black bars.</summary>
 public sealed class SkiaRenderer : IDisposable
 {
-    private const float Invisible = 1f / 512;
+    internal const float Invisible = 1f / 512;
 
     private readonly ColorFilters colorFilters = new();
     private readonly ShapePainter shapes;
@@ -14,6 +14,8 @@ public sealed class SkiaRenderer : IDisposable
     private readonly ImagePainter images;
     private readonly LayerCache layers;
     private readonly SKPaint groupPaint = new();
+    private FrameDamage? culling;
+    private SKRectI cullArea;
 
     public SkiaRenderer(FontLibrary fonts, ImageLibrary images)
     {
@@ -22,7 +24,7 @@ public sealed class SkiaRenderer : IDisposable
         shapes = new ShapePainter(colorFilters);
         texts = new TextPainter(Text);
         this.images = new ImagePainter(images, colorFilters);
-        layers = new LayerCache(this);
+        layers = new LayerCache(this, colorFilters);
     }
 
     public TextRenderer Text { get; }
@@ -43,17 +45,44 @@ public sealed class SkiaRenderer : IDisposable
 
     public void Render(SKCanvas canvas, GameHost host, int pixelWidth, int pixelHeight)
     {
-        canvas.Clear(SKColors.Black);
-        var (scale, left, top) = Letterbox(pixelWidth, pixelHeight);
-        if (scale > 0)
+        DrawFrame(canvas, host, pixelWidth, pixelHeight);
+        EndFrame();
+    }
+
+    /// <summary>Draws only the areas <paramref name="damage"/> has just collected for this frame and leaves the
+    /// canvas's other pixels as they are. Nodes that <paramref name="damage"/> knows lie outside an area are not
+    /// even asked to draw into it.</summary>
+    public void Render(SKCanvas canvas, GameHost host, int pixelWidth, int pixelHeight, IReadOnlyList<SKRectI> areas, FrameDamage damage)
+    {
+        for (var i = 0; i < areas.Count; i++)
         {
             canvas.Save();
-            canvas.ClipRect(new SKRect(left, top, left + (Viewport.DesignWidth * scale), top + (Viewport.DesignHeight * scale)));
-            canvas.Translate(pixelWidth / 2f, pixelHeight / 2f);
-            canvas.Scale(scale, -scale);
-            DrawNode(canvas, host.Root, InheritedColor.Identity);
+            canvas.ClipRect(areas[i]);
+            culling = damage;
+            cullArea = areas[i];
+            DrawFrame(canvas, host, pixelWidth, pixelHeight);
+            culling = null;
             canvas.Restore();
         }
+        EndFrame();
+    }
+
+    private void DrawFrame(SKCanvas canvas, GameHost host, int pixelWidth, int pixelHeight)
+    {
+        canvas.Clear(SKColors.Black);
+        var (scale, left, top) = Letterbox(pixelWidth, pixelHeight);
+        if (scale <= 0)
+            return;
+        canvas.Save();
+        canvas.ClipRect(new SKRect(left, top, left + (Viewport.DesignWidth * scale), top + (Viewport.DesignHeight * scale)));
+        canvas.Translate(pixelWidth / 2f, pixelHeight / 2f);
+        canvas.Scale(scale, -scale);
+        DrawNode(canvas, host.Root, InheritedColor.Identity);
+        canvas.Restore();
+    }
+
+    private void EndFrame()
+    {
         Text.EndFrame();
         shapes.EndFrame();
     }
@@ -93,9 +122,24 @@ public sealed class SkiaRenderer : IDisposable
             return;
         canvas.Save();
         ApplyTransform(canvas, node);
-        if (!node.CacheAsBitmap || !layers.Draw(canvas, node, color))
+        if (!node.CacheAsBitmap || !DrawCached(canvas, node, color))
             DrawContent(canvas, node, color, allowGroupLayer: true);
         canvas.Restore();
+    }
+
+    /// <summary>A cached layer is drawn whole into its own surface, where the frame's areas mean nothing.</summary>
+    private bool DrawCached(SKCanvas canvas, Node node, InheritedColor color)
+    {
+        var cull = culling;
+        culling = null;
+        try
+        {
+            return layers.Draw(canvas, node, color);
+        }
+        finally
+        {
+            culling = cull;
+        }
     }
 
     /// <summary>Draws the node's own drawables and then its children, in the node's y-up space.</summary>
@@ -178,6 +222,8 @@ public sealed class SkiaRenderer : IDisposable
 
     private void DrawOwn(SKCanvas canvas, Node node, InheritedColor color)
     {
+        if (culling != null && !culling.MayDraw(node, cullArea))
+            return;
         var components = node.Components;
         var flipped = false;
         for (var i = 0; i < components.Count; i++)
@@ -218,7 +264,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.Scale(node.Scale.X, node.Scale.Y);
     }
 
-    private static int CountDrawables(Node node, int limit)
+    internal static int CountDrawables(Node node, int limit)
     {
         var count = 0;
         var components = node.Components;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
+using Hokm.Server.Game;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -47,6 +48,9 @@ public sealed partial class ServerOptions
     public int? MaxConnections { get; init; }
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The decks matches deal from; every one freshly shuffled unless a test deals chosen hands.</summary>
+    public IDeckSource Decks { get; init; } = ShuffledDecks.Instance;
 
     /// <summary>Lets an embedding program route the server's log lines into its own log stream.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }

@@ -31,6 +31,49 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Presses_and_releases_that_arrive_within_one_frame_are_each_a_tap()
+    {
+        var host = new TestHost();
+        var (button, clicks) = AddButton(host.PersistentRoot, "play", Vector2.Zero, new Vector2(200f, 100f));
+
+        host.Input.PointerDown(Vector2.Zero);
+        host.Input.PointerUp(Vector2.Zero);
+        host.Step();
+        Assert.Equal(["play"], clicks);
+        Assert.False(host.Input.IsPointerDown);
+        Assert.Equal(Vector2.One, button.Scale);
+
+        host.Input.PointerDown(new Vector2(10f, 0f));
+        host.Input.PointerUp(new Vector2(10f, 0f));
+        host.Input.PointerDown(new Vector2(-10f, 0f));
+        host.Input.PointerUp(new Vector2(-10f, 0f));
+        host.Step();
+        Assert.Equal(["play", "play", "play"], clicks);
+    }
+
+    [Fact]
+    public void A_quick_tap_on_a_button_in_a_scrolled_list_clicks_it_and_a_quick_swipe_does_not()
+    {
+        var host = new TestHost();
+        var content = new Node("content") { Size = new Vector2(300f, 1000f) };
+        var view = host.PersistentRoot.Add(new Node("view") { Size = new Vector2(300f, 300f) });
+        view.AddComponent(new ScrollView(content));
+        var (row, clicks) = AddButton(content, "row", new Vector2(0f, 400f), new Vector2(280f, 80f));
+        host.Step();
+        var point = row.WorldCenter;
+
+        host.Input.PointerDown(point);
+        host.Input.PointerUp(point);
+        host.Step();
+        host.Input.PointerDown(point);
+        host.Input.PointerMove(point + new Vector2(0f, 60f));
+        host.Input.PointerUp(point + new Vector2(0f, 60f));
+        host.Step();
+
+        Assert.Equal(["row"], clicks);
+    }
+
+    [Fact]
     public void A_point_reaching_a_covered_node_lies_on_its_uncovered_part()
     {
         var host = new TestHost();
@@ -232,27 +275,6 @@ public sealed class InputTests
         host.Type("x");
         Assert.False(field.IsFocused);
         Assert.Equal("Alir", field.Text);
-    }
-
-    [Fact]
-    public void A_slider_follows_the_pointer_and_a_toggle_flips()
-    {
-        var host = new TestHost();
-        var sliderNode = host.PersistentRoot.Add(new Node { Size = new Vector2(200f, 40f), Position = new Vector2(0f, 200f) });
-        var slider = sliderNode.AddComponent(new Slider());
-        var values = new List<float>();
-        slider.OnValueChanged += values.Add;
-        var toggleNode = host.PersistentRoot.Add(new Node { Size = new Vector2(40f, 40f), Position = new Vector2(0f, -200f) });
-        var check = toggleNode.Add(new Node("check"));
-        var toggle = toggleNode.AddComponent(new Toggle { Checkmark = check });
-
-        host.Drag(new Vector2(-100f, 200f), new Vector2(50f, 200f), 3);
-        host.Tap(toggleNode);
-
-        Assert.Equal(0.75f, slider.Value, 3);
-        Assert.Equal(0.75f, values[^1], 3);
-        Assert.True(toggle.IsOn);
-        Assert.True(check.Active);
     }
 
     private sealed class DragRecorder : Component, IDragHandler

@@ -41,6 +41,7 @@ public static class PresentedFrameBenchmark
     {
         var host = new GameHost(new SystemClock());
         var cards = BusyTableScene.Build(host.Root);
+        var damage = new FrameDamage(renderer);
         presenter.Resize(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
         host.Viewport.Set(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
         var whole = new double[frames];
@@ -52,8 +53,8 @@ public static class PresentedFrameBenchmark
             var start = Stopwatch.GetTimestamp();
             host.Frame(1 / 60f);
             BusyTableScene.Animate(cards, i, motion);
-            // The window loop fingerprints every frame to see whether it changed at all.
-            _ = FrameSignature.Of(host.Root);
+            // The window loop compares every frame with the last to find what changed.
+            _ = damage.Collect(host, DesktopApp.DefaultWidth, DesktopApp.DefaultHeight);
             presenter.Draw(renderer, host);
             var drawn = Stopwatch.GetTimestamp();
             presenter.Upload();
@@ -76,7 +77,7 @@ public static class PresentedFrameBenchmark
         CheckShown(presenter);
     }
 
-    /// <summary>The same table standing still, through <see cref="WindowPresenter.Present"/> as the window loop
+    /// <summary>The same table standing still, through <see cref="WindowPresenter.Prepare"/> as the window loop
     /// calls it: after the first frame nothing is drawn or uploaded again.</summary>
     private static void MeasureStill(SkiaRenderer renderer, WindowPresenter presenter, int frames)
     {
@@ -91,13 +92,15 @@ public static class PresentedFrameBenchmark
         {
             var start = Stopwatch.GetTimestamp();
             host.Frame(1 / 60f);
-            var presented = presenter.Present(renderer, host);
+            var presented = presenter.Prepare(renderer, host);
+            if (presented)
+                presenter.Display();
             if (i < WarmUpFrames)
                 continue;
             whole[i - WarmUpFrames] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             shown += presented ? 1 : 0;
         }
-        Report(string.Create(CultureInfo.InvariantCulture, $"still table through Present (shown {shown} of {frames} frames)"), whole);
+        Report(string.Create(CultureInfo.InvariantCulture, $"still table through Prepare (shown {shown} of {frames} frames)"), whole);
     }
 
     /// <summary>Reads the window back and compares it with the drawn buffer, so a fast path that shows the

@@ -4,8 +4,9 @@ using System.Text.Json.Nodes;
 namespace Hokm.Client.Api;
 
 /// <summary>
-/// Reads members of a server response the way every handler of the API does: by name, converting the member's text.
-/// A missing member or one that does not convert throws <see cref="FormatException"/>, so a handler stops at it.
+/// Reads members of a server response or a realtime event the way every handler does: by name, converting the member's
+/// text, so a JSON number and a string of digits read alike. A missing member or one that does not convert throws
+/// <see cref="FormatException"/>, so a handler stops at it and keeps what it already did.
 /// </summary>
 public static class JsonMembers
 {
@@ -32,17 +33,20 @@ public static class JsonMembers
         return node;
     }
 
-    public static JsonNode Element(JsonNode? node, int index)
+    public static JsonNode Element(JsonNode? node, int index, string what = "element")
     {
         if (node is not JsonArray a)
-            throw new FormatException($"element {index} is read from something that is not an array");
+            throw new FormatException($"{what}[{index}] is read from something that is not an array");
         if (index < 0 || index >= a.Count)
-            throw new FormatException($"element {index} is missing");
-        return a[index] ?? throw new FormatException($"element {index} is null");
+            throw new FormatException($"{what}[{index}] is missing");
+        return a[index] ?? throw new FormatException($"{what}[{index}] is null");
     }
 
     public static JsonArray Array(JsonNode? node, string path) =>
         At(node, path) as JsonArray ?? throw new FormatException($"\"{path}\" is not an array");
+
+    public static JsonObject Object(JsonNode? node, string path) =>
+        At(node, path) as JsonObject ?? throw new FormatException($"\"{path}\" is not an object");
 
     public static string Text(JsonNode? node, string path) => TextOf(At(node, path), path);
 
@@ -50,12 +54,13 @@ public static class JsonMembers
 
     public static long Long(JsonNode? node, string path) => ToLong(TextOf(At(node, path), path), path);
 
-    public static short Short(JsonNode? node, string path)
+    public static short Short(JsonNode? node, string path) => ToShort(TextOf(At(node, path), path), path);
+
+    /// <summary>A 16-bit number where the server may also send empty text for zero.</summary>
+    public static short ShortOrEmpty(JsonNode? node, string path)
     {
         var text = TextOf(At(node, path), path);
-        return short.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new FormatException($"\"{path}\" is not a 16-bit integer: {text}");
+        return text.Length == 0 ? (short)0 : ToShort(text, path);
     }
 
     public static double Double(JsonNode? node, string path)
@@ -66,10 +71,24 @@ public static class JsonMembers
             : throw new FormatException($"\"{path}\" is not a number: {text}");
     }
 
+    /// <summary>A boolean of a response, read through its text: true, "true" and "True" are all true.</summary>
     public static bool Bool(JsonNode? node, string path)
     {
         var text = TextOf(At(node, path), path);
         return bool.TryParse(text, out var v) ? v : throw new FormatException($"\"{path}\" is not a boolean: {text}");
+    }
+
+    /// <summary>A flag of a realtime event ("bot", "admin"): a JSON boolean and nothing else.</summary>
+    public static bool Flag(JsonNode? node, string path) =>
+        At(node, path) is JsonValue v && v.TryGetValue<bool>(out var flag) ? flag : throw new FormatException($"\"{path}\" is not a boolean");
+
+    /// <summary>A server time; one with a UTC designator or an offset becomes the matching local time.</summary>
+    public static DateTime LocalTime(JsonNode? node, string path)
+    {
+        var text = TextOf(At(node, path), path);
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time)
+            ? time
+            : throw new FormatException($"\"{path}\" is not a date-time: {text}");
     }
 
     public static int ToInt(JsonNode? value, string what) => ToInt(TextOf(value, what), what);
@@ -120,6 +139,11 @@ public static class JsonMembers
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"\"{what}\" is not a 32-bit integer: {text}");
+
+    private static short ToShort(string text, string what) =>
+        short.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"\"{what}\" is not a 16-bit integer: {text}");
 
     private static long ToLong(string text, string what) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)

@@ -47,7 +47,7 @@ public sealed partial class NetHandler
         try
         {
             body = JsonMembers.Parse(response.Text);
-            realtimeChannel?.EnableChannel();
+            RealtimeChannel?.EnableChannel();
             activated = JsonMembers.Bool(body, "activated");
         }
         catch (Exception e)

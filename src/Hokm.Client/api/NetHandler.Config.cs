@@ -36,7 +36,7 @@ public sealed partial class NetHandler
             var timeOut = JsonMembers.PositiveSeconds(responseMeta, "client.heartbeat2.timeoutMs");
             heartbeat = interval;
             heartbeattimeOut = timeOut;
-            if (realtimeChannel is { } channel)
+            if (RealtimeChannel is { } channel)
             {
                 channel.heartbeat = heartbeat;
                 channel.heartbeattimeOut = heartbeattimeOut;

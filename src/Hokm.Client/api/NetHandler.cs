@@ -34,7 +34,7 @@ public sealed partial class NetHandler : Behaviour
     public static NetHandler? instance { get; private set; }
 
     /// <summary>The realtime channel, registered by the channel itself; null until it exists.</summary>
-    public static IRealtimeChannel? realtimeChannel { get; set; }
+    public static IRealtimeChannel? RealtimeChannel { get; set; }
 
     /// <summary>Raised with the start-up flag when the account is requested; the daily-bonus status request goes with it.</summary>
     public static event Action<int>? DailyBonusRequested;

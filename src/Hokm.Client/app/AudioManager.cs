@@ -85,7 +85,9 @@ public sealed class AudioManager : Behaviour
     protected override void Start()
     {
         instance = this;
-        music ??= audioSources.FirstOrDefault(IsMusic);
+        music ??= audioSources.FirstOrDefault(IsMusic) ?? PersistentMusic();
+        if (music is not null && !audioSources.Contains(music))
+            audioSources.Add(music);
         Bind();
         if (PlayerPrefs.GetInt(FirstPlayKey, 0) == 0)
         {
@@ -216,4 +218,8 @@ public sealed class AudioManager : Behaviour
     }
 
     private static bool IsMusic(SoundSource source) => source.IsAttached && source.Node.Tag == MusicTag;
+
+    /// <summary>The music track the program keeps playing under every screen, when it has one.</summary>
+    private SoundSource? PersistentMusic() =>
+        Node.Host?.PersistentRoot.Children.FirstOrDefault(n => n.Tag == MusicTag)?.GetComponent<SoundSource>();
 }

@@ -63,7 +63,7 @@ public sealed class CheckInternetConnection : Behaviour
         if (sceneName == ScreenNames.Game)
         {
             ClosePanel();
-            NetHandler.realtimeChannel?.ReconnectGame();
+            NetHandler.RealtimeChannel?.ReconnectGame();
         }
         reconnect = false;
     }
@@ -76,7 +76,7 @@ public sealed class CheckInternetConnection : Behaviour
             ShowPanel();
             InternetConnection = false;
         }
-        if (NetHandler.realtimeChannel is { IsRunning: true } && !reconnect)
+        if (NetHandler.RealtimeChannel is { IsRunning: true } && !reconnect)
             reconnect = true;
     }
 }

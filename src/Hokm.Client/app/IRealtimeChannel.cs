@@ -2,7 +2,7 @@ namespace Hokm.Client.App;
 
 /// <summary>
 /// What the API client and the connectivity monitor need of the realtime channel. The channel registers itself in
-/// <see cref="Api.NetHandler.realtimeChannel"/> when it is created; while none is registered these calls are skipped.
+/// <see cref="Api.NetHandler.RealtimeChannel"/> when it is created; while none is registered these calls are skipped.
 /// </summary>
 public interface IRealtimeChannel
 {

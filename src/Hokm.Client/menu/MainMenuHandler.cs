@@ -83,7 +83,7 @@ public sealed partial class MainMenuHandler : Behaviour
             socket.friendlyMatch = false;
             socket.firstready = false;
             socket.recipteEventSubMatchRecive = false;
-            socket.roomScreens = this;
+            socket.RoomScreens = this;
         }
         if (Scoialnotif is not null)
             Scoialnotif.Active = Infos.Instance is { } infos && (infos.friendReqs || infos.unreadChats);
@@ -104,8 +104,8 @@ public sealed partial class MainMenuHandler : Behaviour
             h.Input.KeyPressed -= OnKey;
         AppLifecycle.ApplicationPaused -= OnApplicationPaused;
         LocalizationManager.OnLanguageChanged -= UpdateLanguageUI;
-        if (SocketHandler.instance is { } socket && ReferenceEquals(socket.roomScreens, this))
-            socket.roomScreens = null;
+        if (SocketHandler.instance is { } socket && ReferenceEquals(socket.RoomScreens, this))
+            socket.RoomScreens = null;
         if (instance == this)
             instance = null;
     }

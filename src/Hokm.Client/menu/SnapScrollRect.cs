@@ -10,9 +10,9 @@ namespace Hokm.Client.Menu;
 
 /// <summary>
 /// The league carousel: a row of league table cards, one in view, moved by a swipe over the card area or by the
-/// two arrow buttons and snapped to fixed positions.
+/// two arrow buttons or the mouse wheel, and snapped to fixed positions.
 /// </summary>
-public sealed class SnapScrollRect : Behaviour
+public sealed class SnapScrollRect : Behaviour, IScrollHandler
 {
     public const string TutorialScrollTag = "tutorialScroll";
     public const float CardSpacing = 600f;
@@ -100,6 +100,17 @@ public sealed class SnapScrollRect : Behaviour
                 MoveToNext();
             isSwiping = false;
         }
+    }
+
+    /// <summary>A notch of the wheel over the carousel moves one card, down or back towards the next one.</summary>
+    void IScrollHandler.OnScroll(PointerEvent e, float delta)
+    {
+        if (MainMenuHandler.instance?.dontLetScroll == true || delta == 0)
+            return;
+        if (delta < 0)
+            MoveToNext();
+        else
+            MoveToPrevious();
     }
 
     private bool OverLeagueArea(Vector2 point) =>

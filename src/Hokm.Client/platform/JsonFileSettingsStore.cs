@@ -32,6 +32,12 @@ public sealed class JsonFileSettingsStore : ISettingsStore
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Called with the temporary file once the new content is flushed to it, just before it replaces the settings file;
+    /// tests put a crash here.
+    /// </summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
     /// <summary>True while a change has not been saved yet.</summary>
     public bool IsDirty
     {
@@ -224,6 +230,7 @@ public sealed class JsonFileSettingsStore : ISettingsStore
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
         }
         finally

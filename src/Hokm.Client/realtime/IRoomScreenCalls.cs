@@ -4,7 +4,7 @@ namespace Hokm.Client.Realtime;
 
 /// <summary>
 /// What the channel asks of the menu and social screens about rooms, invitations and chat. Registered in
-/// <see cref="SocketHandler.roomScreens"/>; while none is set the channel only records the match state.
+/// <see cref="SocketHandler.RoomScreens"/>; while none is set the channel only records the match state.
 /// </summary>
 public interface IRoomScreenCalls
 {

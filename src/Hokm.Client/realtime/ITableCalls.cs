@@ -2,7 +2,7 @@ namespace Hokm.Client.Realtime;
 
 /// <summary>
 /// What the channel asks of the table controller of the "Game" screen. The table registers itself in
-/// <see cref="SocketHandler.table"/> while its screen exists; the channel skips every table step while none is set.
+/// <see cref="SocketHandler.Table"/> while its screen exists; the channel skips every table step while none is set.
 /// </summary>
 public interface ITableCalls
 {

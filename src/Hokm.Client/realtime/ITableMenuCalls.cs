@@ -2,7 +2,7 @@ namespace Hokm.Client.Realtime;
 
 /// <summary>
 /// What the channel asks of the table screen's menu and its message manager. Registered in
-/// <see cref="SocketHandler.tableMenu"/> while the table screen exists.
+/// <see cref="SocketHandler.TableMenu"/> while the table screen exists.
 /// </summary>
 public interface ITableMenuCalls
 {

@@ -14,7 +14,7 @@ public sealed class Reconnect : Behaviour
 
     public Reconnect(string screen) => this.screen = screen;
 
-    public readonly string screen;
+    private readonly string screen;
     public float time = Duration;
     public bool active;
     public bool conreq;

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
+using Hokm.Protocol;
 
 namespace Hokm.Client.Realtime;
 
@@ -15,7 +17,7 @@ public sealed partial class SocketHandler
     /// <summary>Handles one event by its name; an event stops at its first missing member, keeping what it already did.</summary>
     private void HandleEvent(JsonObject body)
     {
-        var name = EventMembers.Text(body, "event");
+        var name = JsonMembers.Text(body, "event");
         try
         {
             HandleEvent(name, body);
@@ -30,33 +32,33 @@ public sealed partial class SocketHandler
     {
         switch (name)
         {
-            case "Created": Created(body); break;
-            case "Matching": groupId = EventMembers.Text(body, "groupId"); break;
-            case "Starting": Starting(body); break;
-            case "Started": Started(body); break;
-            case "SetStarted": SetStarted(body); break;
-            case "SelectHokm": SelectHokm(body); break;
-            case "HokmSelected": HokmSelected(body); break;
-            case "Turn": Turn(body); break;
-            case "Played": Played(body); break;
-            case "RoundEnded": RoundEnded(body); break;
-            case "SetEnded": SetEnded(body); break;
-            case "GameEnded": GameEnded(body); break;
-            case "Invite": Invite(body); break;
-            case "Joined": Joined(body); break;
-            case "Invited": Invited(body); break;
-            case "RemoveInvite": RemoveInvite(body); break;
-            case "Message": roomScreens?.ChatMessage(EventMembers.Object(body, "message")); break;
-            case "emoji": SeatBubble(body, "emoji", (seat, index) => tableMenu?.ShowEmoji(seat, index)); break;
-            case "dialog": SeatBubble(body, "dialog", (seat, index) => tableMenu?.ShowDialog(seat, index)); break;
-            case "Suggest": Suggest(body); break;
-            case "Kicked": tableMenu?.ShowKicked(); break;
+            case EventNames.Created: Created(body); break;
+            case EventNames.Matching: groupId = JsonMembers.Text(body, "groupId"); break;
+            case EventNames.Starting: Starting(body); break;
+            case EventNames.Started: Started(body); break;
+            case EventNames.SetStarted: SetStarted(body); break;
+            case EventNames.SelectHokm: SelectHokm(body); break;
+            case EventNames.HokmSelected: HokmSelected(body); break;
+            case EventNames.Turn: Turn(body); break;
+            case EventNames.Played: Played(body); break;
+            case EventNames.RoundEnded: RoundEnded(body); break;
+            case EventNames.SetEnded: SetEnded(body); break;
+            case EventNames.GameEnded: GameEnded(body); break;
+            case EventNames.Invite: Invite(body); break;
+            case EventNames.Joined: Joined(body); break;
+            case EventNames.Invited: Invited(body); break;
+            case EventNames.RemoveInvite: RemoveInvite(body); break;
+            case EventNames.Message: RoomScreens?.ChatMessage(JsonMembers.Object(body, "message")); break;
+            case EventNames.Emoji: SeatBubble(body, "emoji", (seat, index) => TableMenu?.ShowEmoji(seat, index)); break;
+            case EventNames.Dialog: SeatBubble(body, "dialog", (seat, index) => TableMenu?.ShowDialog(seat, index)); break;
+            case EventNames.Suggest: Suggest(body); break;
+            case EventNames.Kicked: TableMenu?.ShowKicked(); break;
         }
     }
 
     private void Created(JsonObject body)
     {
-        roomId = EventMembers.Text(body, "roomId");
+        roomId = JsonMembers.Text(body, "roomId");
         eventSub();
         eventSub2();
         if (chatRoomatch)
@@ -66,7 +68,7 @@ public sealed partial class SocketHandler
         else if (friendlyMatch)
         {
             SendFriendlyGameReq();
-            roomScreens?.ShowFriendlyRequestSent();
+            RoomScreens?.ShowFriendlyRequestSent();
         }
         else
         {
@@ -76,7 +78,7 @@ public sealed partial class SocketHandler
 
     private void Starting(JsonObject body)
     {
-        matchId = EventMembers.Text(body, "matchId");
+        matchId = JsonMembers.Text(body, "matchId");
         eventSubMatch();
         StartCoroutine(SubscribeMatchQueueLater());
     }
@@ -91,12 +93,12 @@ public sealed partial class SocketHandler
     private void Started(JsonObject body)
     {
         cards = CardList(body);
-        var teams = EventMembers.Array(body, "teams");
-        var points = EventMembers.Int(EventMembers.Element(teams, 0, "teams"), "points") + EventMembers.Int(EventMembers.Element(teams, 1, "teams"), "points");
+        var teams = JsonMembers.Array(body, "teams");
+        var points = JsonMembers.Int(JsonMembers.Element(teams, 0, "teams"), "points") + JsonMembers.Int(JsonMembers.Element(teams, 1, "teams"), "points");
         if (points == 0)
             users = SeatsOf(teams);
         users = SortUsersByPlayerAndTeam(users, PlayerUserId(), PlayerTeamId);
-        rndNum = EventMembers.Int(body, "shuffle");
+        rndNum = JsonMembers.Int(body, "shuffle");
         UsersInfo = true;
         StartCoroutine(LoadGameScreenLater());
     }
@@ -106,8 +108,8 @@ public sealed partial class SocketHandler
         var seats = new List<user>();
         foreach (var team in teams)
         {
-            var teamId = EventMembers.Text(team, "id");
-            foreach (var player in EventMembers.Array(team, "players"))
+            var teamId = JsonMembers.Text(team, "id");
+            foreach (var player in JsonMembers.Array(team, "players"))
             {
                 var seat = SeatOf(player, teamId);
                 seats.Add(seat);
@@ -121,23 +123,23 @@ public sealed partial class SocketHandler
 
     private static user SeatOf(JsonNode? player, string teamId)
     {
-        var profile = EventMembers.Object(player, "user");
+        var profile = JsonMembers.Object(player, "user");
         return new user
         {
-            userid = EventMembers.Text(profile, "id"),
-            name = EventMembers.Text(profile, "name"),
-            avatar = EventMembers.ShortOrEmpty(profile, "avatar"),
-            score = EventMembers.Text(profile, "score"),
+            userid = JsonMembers.Text(profile, "id"),
+            name = JsonMembers.Text(profile, "name"),
+            avatar = JsonMembers.ShortOrEmpty(profile, "avatar"),
+            score = JsonMembers.Text(profile, "score"),
             TeamId = teamId,
-            IsBot = EventMembers.Bool(player, "bot"),
+            IsBot = JsonMembers.Flag(player, "bot"),
         };
     }
 
     private IEnumerator LoadGameScreenLater()
     {
         yield return Wait.Seconds(GameScreenDelay);
-        if (roomScreens != null)
-            roomScreens.LoadGameScreen();
+        if (RoomScreens != null)
+            RoomScreens.LoadGameScreen();
         else
             host.Screens.Load(ScreenNames.Game);
     }
@@ -153,27 +155,23 @@ public sealed partial class SocketHandler
         var others = serverOrder.Where((_, i) => i != p && i != m).ToList();
         if (m < p)
             others.Reverse();
-        var seats = new List<user>();
-        if (p >= 0)
-            seats.Add(serverOrder[p]);
-        if (others.Count > 0)
-            seats.Add(others[0]);
-        if (m >= 0)
-            seats.Add(serverOrder[m]);
-        if (others.Count > 1)
-            seats.Add(others[1]);
-        return seats;
+        var bySeat = new user?[SeatOrder.Count];
+        bySeat[SeatOrder.Viewer] = p >= 0 ? serverOrder[p] : null;
+        bySeat[SeatOrder.RightOpponent] = others.ElementAtOrDefault(0);
+        bySeat[SeatOrder.Partner] = m >= 0 ? serverOrder[m] : null;
+        bySeat[SeatOrder.LeftOpponent] = others.ElementAtOrDefault(1);
+        return bySeat.OfType<user>().ToList();
     }
 
     private void SetStarted(JsonObject body)
     {
         setEnded = false;
         cards = CardList(body);
-        if (table == null)
+        if (Table == null)
             return;
-        table.GameEndSetScoreManager();
-        if (!table.gameOver)
-            table.InitTheGame();
+        Table.GameEndSetScoreManager();
+        if (!Table.gameOver)
+            Table.InitTheGame();
     }
 
     private void SelectHokm(JsonObject body)
@@ -188,36 +186,36 @@ public sealed partial class SocketHandler
 
     private void HokmSelected(JsonObject body)
     {
-        Hokm = EventMembers.Text(body, "hokm");
-        if (table != null)
-            table.initTheGameIsLive = false;
+        Hokm = JsonMembers.Text(body, "hokm");
+        if (Table != null)
+            Table.initTheGameIsLive = false;
     }
 
     private void Turn(JsonObject body)
     {
         playerTurn = false;
         setEnded = false;
-        if (table != null)
+        if (Table != null)
         {
-            table.initTheGameIsLive = false;
-            table.coveredHokmSymbol = false;
+            Table.initTheGameIsLive = false;
+            Table.coveredHokmSymbol = false;
         }
 
-        tableMenu?.HideLoading();
-        if (table != null)
+        TableMenu?.HideLoading();
+        if (Table != null)
         {
-            if (table.coverHokm != Hokm)
-                table.CoverSetHokmSprite(Hokm);
-            table.UpdateHokmSymbol(Hokm);
+            if (Table.coverHokm != Hokm)
+                Table.CoverSetHokmSprite(Hokm);
+            Table.UpdateHokmSymbol(Hokm);
         }
 
         var seat = SeatOfUser(ActingUser(body));
         if (seat < 0)
-            seat = SeatOfUser(EventMembers.Text(body, "userId"));
+            seat = SeatOfUser(JsonMembers.Text(body, "userId"));
         if (seat >= 0)
             turn = seat;
         userTimer = Deadline(body);
-        table?.ActivateUserTimer(turn, userTimer);
+        Table?.ActivateUserTimer(turn, userTimer);
         if (turn != 0)
             return;
         playerTurn = true;
@@ -227,7 +225,7 @@ public sealed partial class SocketHandler
             return;
         }
 
-        table?.ActivatePlayerCards();
+        Table?.ActivatePlayerCards();
     }
 
     private void Played(JsonObject body)
@@ -235,23 +233,23 @@ public sealed partial class SocketHandler
         var seat = SeatOfUser(ActingUser(body));
         if (seat < 0)
             return;
-        var card = EventMembers.Text(body, "card");
+        var card = JsonMembers.Text(body, "card");
         selectedCard = card;
-        if (table == null)
+        if (Table == null)
             return;
-        table.initTheGameIsLive = false;
+        Table.initTheGameIsLive = false;
         if (seat == 0)
-            table.PlayerCardFromServer(card);
+            Table.PlayerCardFromServer(card);
         else
-            table.SelectedCardByUserOrBot(card, seat);
+            Table.SelectedCardByUserOrBot(card, seat);
     }
 
     private void RoundEnded(JsonObject body)
     {
         playerTurn = false;
-        var winner = EventMembers.Object(body, "winner");
+        var winner = JsonMembers.Object(body, "winner");
         var team = TeamIndex(winner);
-        table?.WhoIsWinner(team, EventMembers.Short(winner, "wonRounds"));
+        Table?.WhoIsWinner(team, JsonMembers.Short(winner, "wonRounds"));
     }
 
     private void SetEnded(JsonObject body)
@@ -262,101 +260,101 @@ public sealed partial class SocketHandler
         playerTurn = false;
         Hokm = "";
         setEnded = true;
-        if (table != null)
+        if (Table != null)
         {
-            table.coveredHokmSymbol = false;
-            table.showSelectHokmPanelBool = false;
-            table.gotHokm = false;
-            table.coveredDisableUIElements = false;
+            Table.coveredHokmSymbol = false;
+            Table.showSelectHokmPanelBool = false;
+            Table.gotHokm = false;
+            Table.coveredDisableUIElements = false;
         }
 
-        var winner = EventMembers.Object(body, "winner");
+        var winner = JsonMembers.Object(body, "winner");
         var team = TeamIndex(winner);
-        var points = EventMembers.Short(winner, "points");
-        var setPoints = EventMembers.Short(winner, "setPoints");
-        table?.WhoIsWinner(team, SetWinCount);
-        table?.SetEndedResults(team, points, setPoints);
+        var points = JsonMembers.Short(winner, "points");
+        var setPoints = JsonMembers.Short(winner, "setPoints");
+        Table?.WhoIsWinner(team, SetWinCount);
+        Table?.SetEndedResults(team, points, setPoints);
     }
 
     private void GameEnded(JsonObject body)
     {
-        var winner = EventMembers.Object(body, "winner");
+        var winner = JsonMembers.Object(body, "winner");
         var team = TeamIndex(winner);
-        var points = EventMembers.Short(winner, "points");
-        var setPoints = EventMembers.Short(winner, "setPoints");
-        if (table == null)
+        var points = JsonMembers.Short(winner, "points");
+        var setPoints = JsonMembers.Short(winner, "setPoints");
+        if (Table == null)
             return;
-        table.WhoIsWinner(team, SetWinCount);
-        table.SetEndedResults(team, points, setPoints);
-        table.FinalResults(team, points);
+        Table.WhoIsWinner(team, SetWinCount);
+        Table.SetEndedResults(team, points, setPoints);
+        Table.FinalResults(team, points);
     }
 
     private void Invite(JsonObject body)
     {
-        var inviter = EventMembers.Object(body, "user");
+        var inviter = JsonMembers.Object(body, "user");
         var request = new MatchReqList
         {
-            avatar = EventMembers.ShortOrEmpty(inviter, "avatar"),
-            name = EventMembers.Text(inviter, "name"),
-            score = EventMembers.Text(inviter, "score"),
-            league = EventMembers.Text(inviter, "league"),
-            tableType = EventMembers.Text(body, "tableType"),
-            roomId = EventMembers.Text(body, "roomId"),
-            timeout = EventMembers.Text(body, "timeout"),
-            created = EventMembers.LocalTime(body, "created"),
+            avatar = JsonMembers.ShortOrEmpty(inviter, "avatar"),
+            name = JsonMembers.Text(inviter, "name"),
+            score = JsonMembers.Text(inviter, "score"),
+            league = JsonMembers.Text(inviter, "league"),
+            tableType = JsonMembers.Text(body, "tableType"),
+            roomId = JsonMembers.Text(body, "roomId"),
+            timeout = JsonMembers.Text(body, "timeout"),
+            created = JsonMembers.LocalTime(body, "created"),
         };
         matchReqLists.Add(request);
-        roomScreens?.RefreshMatchRequests();
+        RoomScreens?.RefreshMatchRequests();
     }
 
     private void Joined(JsonObject body)
     {
-        var joined = EventMembers.Text(body, "userId");
-        roomScreens?.ShowWaitingPanel();
+        var joined = JsonMembers.Text(body, "userId");
+        RoomScreens?.ShowWaitingPanel();
         if (joined != PlayerUserId())
             startMatchLeaugeEvent();
     }
 
     private void Invited(JsonObject body)
     {
-        friendUserRoomId = EventMembers.Text(body, "roomId");
-        roomScreens?.ShowInvitationPanel();
+        friendUserRoomId = JsonMembers.Text(body, "roomId");
+        RoomScreens?.ShowInvitationPanel();
     }
 
     private void RemoveInvite(JsonObject body)
     {
-        var room = EventMembers.Text(body, "roomId");
+        var room = JsonMembers.Text(body, "roomId");
         matchReqLists.RemoveAll(r => r.roomId == room);
-        roomScreens?.RemoveInvite(room);
+        RoomScreens?.RemoveInvite(room);
     }
 
     private void SeatBubble(JsonObject body, string member, Action<int, short> show)
     {
-        var seat = SeatOfUser(EventMembers.Text(body, "userId"));
-        var index = EventMembers.Short(body, member);
+        var seat = SeatOfUser(JsonMembers.Text(body, "userId"));
+        var index = JsonMembers.Short(body, member);
         if (seat >= 0)
             show(seat, index);
     }
 
     private void Suggest(JsonObject body)
     {
-        var suggestions = EventMembers.Array(body, "suggest");
+        var suggestions = JsonMembers.Array(body, "suggest");
         var three = new List<int>();
         for (var i = 0; i < 3; i++)
-            three.Add(EventMembers.ToInt(EventMembers.TextOf(EventMembers.Element(suggestions, i, "suggest"), "suggest"), "suggest"));
+            three.Add(JsonMembers.ToInt(JsonMembers.Element(suggestions, i, "suggest"), "suggest"));
         suggestText = three;
-        tableMenu?.SuggestFromServer(three);
+        TableMenu?.SuggestFromServer(three);
     }
 
     private static string ActingUser(JsonObject body) =>
-        body.ContainsKey("id") ? EventMembers.Text(body, "id") : EventMembers.Text(body, "userId");
+        body.ContainsKey("id") ? JsonMembers.Text(body, "id") : JsonMembers.Text(body, "userId");
 
     private int SeatOfUser(string userId) => users.FindIndex(u => u.userid == userId);
 
-    private int TeamIndex(JsonNode? winner) => EventMembers.Text(winner, "id") == PlayerTeamId ? 0 : 1;
+    private int TeamIndex(JsonNode? winner) => JsonMembers.Text(winner, "id") == PlayerTeamId ? 0 : 1;
 
     private static List<string> CardList(JsonObject body) =>
-        EventMembers.Array(body, "cards").Select(c => EventMembers.TextOf(c, "cards")).ToList();
+        JsonMembers.Array(body, "cards").Select(c => JsonMembers.TextOf(c, "cards")).ToList();
 
-    private static DateTime Deadline(JsonObject body) => EventMembers.LocalTime(body, "endTime");
+    private static DateTime Deadline(JsonObject body) => JsonMembers.LocalTime(body, "endTime");
 }

@@ -31,11 +31,11 @@ public sealed partial class SocketHandler
     public List<MatchReqList> matchReqLists = new();
 
     /// <summary>The table controller while a table screen exists.</summary>
-    public ITableCalls? table;
+    public ITableCalls? Table { get; set; }
 
     /// <summary>The table screen's menu while a table screen exists.</summary>
-    public ITableMenuCalls? tableMenu;
+    public ITableMenuCalls? TableMenu { get; set; }
 
     /// <summary>The menu and social screens' room and chat panels.</summary>
-    public IRoomScreenCalls? roomScreens;
+    public IRoomScreenCalls? RoomScreens { get; set; }
 }

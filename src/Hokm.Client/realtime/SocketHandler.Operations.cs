@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
 using Hokm.Client.Platform;
+using Hokm.Protocol;
 
 namespace Hokm.Client.Realtime;
 
@@ -25,22 +26,22 @@ public sealed partial class SocketHandler
         chatRoomatch = chatMatch;
         activeLeauge = league;
         var type = friendly ? "friendly" : league == 6 ? "free" : Decimal(league);
-        SendFrame("/app/rooms/create", new JsonObject { ["type"] = type });
+        SendFrame(Destinations.CreateRoom, new JsonObject { ["type"] = type });
     }
 
     public void startMatchLeaugeEvent() =>
-        SendFrame("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = Decimal(activeLeauge) });
+        SendFrame(Destinations.RoomAction(roomId, RoomActions.Start), new JsonObject { ["type"] = Decimal(activeLeauge) });
 
     public void CancelMatchLeaugeEvent() =>
-        SendFrame("/app/rooms/" + roomId + "/cancel", new JsonObject { ["type"] = Decimal(activeLeauge) });
+        SendFrame(Destinations.RoomAction(roomId, RoomActions.Cancel), new JsonObject { ["type"] = Decimal(activeLeauge) });
 
     public void startChatMatchEvent() =>
-        SendFrame("/app/chats/general/invite", new JsonObject { ["tableType"] = Decimal(activeLeauge), ["roomId"] = roomId });
+        SendFrame(Destinations.GeneralChatInvite, new JsonObject { ["tableType"] = Decimal(activeLeauge), ["roomId"] = roomId });
 
     public void JoinChatMatch(string roomid)
     {
         roomId = roomid;
-        SendFrame("/app/rooms/" + roomid + "/join", null);
+        SendFrame(Destinations.RoomAction(roomid, RoomActions.Join), null);
         eventSub();
         eventSub2();
     }
@@ -48,55 +49,55 @@ public sealed partial class SocketHandler
     public void JoinFriendlyMatch()
     {
         roomId = friendUserRoomId;
-        SendFrame("/app/rooms/" + friendUserRoomId + "/join", null);
+        SendFrame(Destinations.RoomAction(friendUserRoomId, RoomActions.Join), null);
         eventSub();
         eventSub2();
     }
 
     public void SendFriendlyGameReq() =>
-        SendHandBuilt("/app/rooms/" + roomId + "/invite", new JsonObject { ["userId"] = friendUserId });
+        SendHandBuilt(Destinations.RoomAction(roomId, RoomActions.Invite), new JsonObject { ["userId"] = friendUserId });
 
-    public void Ready() => SendFrame("/app/matches/" + matchId + "/ready", null);
+    public void Ready() => SendFrame(Destinations.MatchAction(matchId, MatchActions.Ready), null);
 
-    public void Fetch() => SendFrame("/app/matches/" + matchId + "/fetch", null);
+    public void Fetch() => SendFrame(Destinations.MatchAction(matchId, MatchActions.Fetch), null);
 
     public void SendCard(string card)
     {
         if (turn != 0)
             return;
-        tableMenu?.HideKicked();
-        SendFrame("/app/matches/" + matchId + "/play", new JsonObject { ["card"] = card });
+        TableMenu?.HideKicked();
+        SendFrame(Destinations.MatchAction(matchId, MatchActions.Play), new JsonObject { ["card"] = card });
     }
 
     public void SendHokm(string suit) =>
-        SendFrame("/app/matches/" + matchId + "/selectHokm", new JsonObject { ["cardType"] = suit });
+        SendFrame(Destinations.MatchAction(matchId, MatchActions.SelectHokm), new JsonObject { ["cardType"] = suit });
 
     /// <param name="type">"emoji" or "dialog"; the member carrying the index has the same name.</param>
     public void SendGameChatMessage(string type, int index) =>
-        SendHandBuilt("/app/matches/" + matchId + "/" + type, new JsonObject { [type] = index });
+        SendHandBuilt(Destinations.MatchAction(matchId, type), new JsonObject { [type] = index });
 
     /// <param name="type">"text" with the message, or "emoji" with the index as text.</param>
     public void SendPublicChatMessage(string type, string content) =>
-        SendHandBuilt("/app/chats/general/send", new JsonObject { [type] = content });
+        SendHandBuilt(Destinations.GeneralChatSend, new JsonObject { [type] = content });
 
     public void SendPVChatMessage(string otherUserId, string type, string content) =>
-        SendHandBuilt("/app/chats/direct/send", new JsonObject { ["userId"] = otherUserId, [type] = content });
+        SendHandBuilt(Destinations.DirectChatSend, new JsonObject { ["userId"] = otherUserId, [type] = content });
 
-    public void Subscribe() => recipte = SubscribeTo("/user/queue/rooms");
+    public void Subscribe() => recipte = SubscribeTo(Destinations.UserRooms);
 
-    public void error() => errorRecipte = SubscribeTo("/user/queue/error");
+    public void error() => errorRecipte = SubscribeTo(Destinations.UserError);
 
-    public void eventSub() => recipte2 = SubscribeTo("/topic/rooms/" + roomId);
+    public void eventSub() => recipte2 = SubscribeTo(Destinations.RoomTopic(roomId));
 
-    public void eventSub2() => recipte3 = SubscribeTo("/user/queue/rooms/" + roomId);
+    public void eventSub2() => recipte3 = SubscribeTo(Destinations.RoomQueue(roomId));
 
-    public void eventSubMatch() => recipteEventSubMatch = SubscribeTo("/topic/matches/" + matchId);
+    public void eventSubMatch() => recipteEventSubMatch = SubscribeTo(Destinations.MatchTopic(matchId));
 
-    public void eventSubMatch2() => recipteEventSubMatch2 = SubscribeTo("/user/queue/matches/" + matchId);
+    public void eventSubMatch2() => recipteEventSubMatch2 = SubscribeTo(Destinations.MatchQueue(matchId));
 
-    public void eventUnSubMatch() => UnsubscribeFrom(recipteEventSubMatch, "/topic/matches/" + matchId);
+    public void eventUnSubMatch() => UnsubscribeFrom(recipteEventSubMatch, Destinations.MatchTopic(matchId));
 
-    public void eventUnSubMatch2() => UnsubscribeFrom(recipteEventSubMatch2, "/user/queue/matches/" + matchId);
+    public void eventUnSubMatch2() => UnsubscribeFrom(recipteEventSubMatch2, Destinations.MatchQueue(matchId));
 
     public void publicChatSubscribe()
     {
@@ -106,25 +107,25 @@ public sealed partial class SocketHandler
             return;
         }
 
-        publicChatSub = SubscribeTo("/topic/chats/general");
+        publicChatSub = SubscribeTo(Destinations.GeneralChatTopic);
     }
 
     public void publicChatUNSubscribe()
     {
         if (publicChatSub.Length == 0)
             return;
-        UnsubscribeFrom(publicChatSub, "/topic/chats/general");
+        UnsubscribeFrom(publicChatSub, Destinations.GeneralChatTopic);
         publicChatSub = "";
     }
 
     public void PVChatSubscribe(string otherUserId) =>
-        pvChatSub = SubscribeTo("/topic/chats/" + MergeObjectIds(PlayerUserId(), otherUserId));
+        pvChatSub = SubscribeTo(Destinations.PrivateChatTopic(MergeObjectIds(PlayerUserId(), otherUserId)));
 
     public void PVChatUNSubscribe(string otherUserId)
     {
         if (pvChatSub.Length == 0)
             return;
-        UnsubscribeFrom(pvChatSub, "/topic/chats/" + MergeObjectIds(PlayerUserId(), otherUserId));
+        UnsubscribeFrom(pvChatSub, Destinations.PrivateChatTopic(MergeObjectIds(PlayerUserId(), otherUserId)));
         pvChatSub = "";
     }
 

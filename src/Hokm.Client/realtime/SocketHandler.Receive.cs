@@ -96,8 +96,9 @@ public sealed partial class SocketHandler
             body = parsed;
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // Not JSON, or text that is not even valid UTF-16 (a lone surrogate): the frame does not parse.
             return false;
         }
     }

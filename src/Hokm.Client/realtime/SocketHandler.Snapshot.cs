@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
+using Hokm.Protocol;
 
 namespace Hokm.Client.Realtime;
 
@@ -15,7 +17,7 @@ public sealed partial class SocketHandler
         string phase;
         try
         {
-            phase = EventMembers.Text(body, "event");
+            phase = JsonMembers.Text(body, "event");
             ApplySnapshot(phase, body);
         }
         catch (FormatException e)
@@ -27,32 +29,32 @@ public sealed partial class SocketHandler
             return;
         }
 
-        if (phase != "Played")
+        if (phase != EventNames.Played)
             EventFun(frame, body);
     }
 
     private void ApplySnapshot(string phase, JsonObject body)
     {
         coverHokmString = "";
-        Hakem = EventMembers.Text(body, "hakem");
+        Hakem = JsonMembers.Text(body, "hakem");
         HakemIndex = SeatOfUser(Hakem);
         var dealt = CardList(body);
         switch (phase)
         {
-            case "SetEnded" when !setEnded: SnapshotSetEnded(dealt); break;
-            case "SelectHokm": SnapshotSelectHokm(dealt); break;
-            case "HokmSelected": SnapshotHokmSelected(body); break;
-            case "Turn": SnapshotTurn(body); break;
+            case EventNames.SetEnded when !setEnded: SnapshotSetEnded(dealt); break;
+            case EventNames.SelectHokm: SnapshotSelectHokm(dealt); break;
+            case EventNames.HokmSelected: SnapshotHokmSelected(body); break;
+            case EventNames.Turn: SnapshotTurn(body); break;
         }
 
-        table?.FetchGetCardList(dealt);
-        SnapshotScores(EventMembers.Array(body, "teams"));
+        Table?.FetchGetCardList(dealt);
+        SnapshotScores(JsonMembers.Array(body, "teams"));
         if (body["played"] is JsonObject played)
             SnapshotTableCards(played);
-        if (tableMenu != null)
+        if (TableMenu != null)
         {
             Reconnect.Of(ScreenNames.Game)?.closeThis();
-            tableMenu.HideConnectionErrorPanel();
+            TableMenu.HideConnectionErrorPanel();
         }
 
         stopEveryMatchRecive = false;
@@ -64,15 +66,15 @@ public sealed partial class SocketHandler
         nextSet += 1;
         Hokm = "";
         setEnded = true;
-        if (table == null)
+        if (Table == null)
             return;
-        table.GetFastAllRemainedCardsAfterMatch();
-        table.showSelectHokmPanelBool = false;
-        table.gotHokm = false;
-        table.coveredDisableUIElements = false;
-        table.coveredHokmSymbol = false;
+        Table.GetFastAllRemainedCardsAfterMatch();
+        Table.showSelectHokmPanelBool = false;
+        Table.gotHokm = false;
+        Table.coveredDisableUIElements = false;
+        Table.coveredHokmSymbol = false;
         cards = dealt;
-        table.InitTheGame();
+        Table.InitTheGame();
     }
 
     private void SnapshotSelectHokm(List<string> dealt)
@@ -82,30 +84,30 @@ public sealed partial class SocketHandler
         if (setEnded)
         {
             nextSet += 1;
-            if (table is { shuffleCardsBool: false })
+            if (Table is { shuffleCardsBool: false })
             {
-                table.gotHokm = false;
-                table.coveredDisableUIElements = false;
+                Table.gotHokm = false;
+                Table.coveredDisableUIElements = false;
                 cards = dealt;
-                table.InitTheGame();
+                Table.InitTheGame();
             }
 
             return;
         }
 
-        if (table is { initTheGameIsLive: true })
+        if (Table is { initTheGameIsLive: true })
             return;
-        if (table != null)
+        if (Table != null)
         {
-            table.initTheGameIsLive = true;
-            table.GetFastAllRemainedCardsAfterMatch();
-            table.ShowCardsInHands();
+            Table.initTheGameIsLive = true;
+            Table.GetFastAllRemainedCardsAfterMatch();
+            Table.ShowCardsInHands();
         }
 
         switch (activeScreen)
         {
             case ScreenNames.Game: Reconnect.Of(ScreenNames.Game)?.closeThis(); break;
-            case ScreenNames.Menu or ScreenNames.Social: roomScreens?.MatchResumedOffTable(activeScreen); break;
+            case ScreenNames.Menu or ScreenNames.Social: RoomScreens?.MatchResumedOffTable(activeScreen); break;
         }
     }
 
@@ -113,51 +115,51 @@ public sealed partial class SocketHandler
     {
         playerTurn = false;
         setEnded = false;
-        if (table == null)
+        if (Table == null)
             return;
-        table.coveredDisableUIElements = false;
-        table.coveredHokmSymbol = false;
+        Table.coveredDisableUIElements = false;
+        Table.coveredHokmSymbol = false;
         if (!body.ContainsKey("hokm"))
             return;
-        table.StopAllRoutinesAndPanels();
-        table.SetHokmSprite(EventMembers.Text(body, "hokm"));
+        Table.StopAllRoutinesAndPanels();
+        Table.SetHokmSprite(JsonMembers.Text(body, "hokm"));
     }
 
     private void SnapshotTurn(JsonObject body)
     {
         setEnded = false;
-        if (table != null)
-            table.coveredHokmSymbol = false;
+        if (Table != null)
+            Table.coveredHokmSymbol = false;
         if (body.ContainsKey("hokm"))
-            coverHokmString = EventMembers.Text(body, "hokm");
-        if (table is not { shuffleCardsBool: true })
+            coverHokmString = JsonMembers.Text(body, "hokm");
+        if (Table is not { shuffleCardsBool: true })
             return;
-        table.ShowCardsInHands();
-        table.coveredDisableUIElements = false;
-        table.StopAllRoutinesAndPanels();
-        table.SetHokmSprite(coverHokmString);
+        Table.ShowCardsInHands();
+        Table.coveredDisableUIElements = false;
+        Table.StopAllRoutinesAndPanels();
+        Table.SetHokmSprite(coverHokmString);
     }
 
     private void SnapshotScores(JsonArray teams)
     {
-        var first = EventMembers.Element(teams, 0, "teams");
-        var second = EventMembers.Element(teams, 1, "teams");
-        var (own, other) = EventMembers.Text(first, "id") == PlayerTeamId ? (first, second) : (second, first);
-        table?.FetchRoundPointHokm(
-            EventMembers.Short(own, "wonRounds"), EventMembers.Short(own, "points"),
-            EventMembers.Short(other, "wonRounds"), EventMembers.Short(other, "points"));
+        var first = JsonMembers.Element(teams, 0, "teams");
+        var second = JsonMembers.Element(teams, 1, "teams");
+        var (own, other) = JsonMembers.Text(first, "id") == PlayerTeamId ? (first, second) : (second, first);
+        Table?.FetchRoundPointHokm(
+            JsonMembers.Short(own, "wonRounds"), JsonMembers.Short(own, "points"),
+            JsonMembers.Short(other, "wonRounds"), JsonMembers.Short(other, "points"));
     }
 
     private void SnapshotTableCards(JsonObject played)
     {
-        table?.ResetAllDataForNextRound();
+        Table?.ResetAllDataForNextRound();
         foreach (var (userId, card) in played)
         {
             var seat = SeatOfUser(userId);
             if (seat < 0)
                 continue;
             fetchComing = true;
-            table?.FetchCurrentCardsOnTable(EventMembers.TextOf(card, userId), seat);
+            Table?.FetchCurrentCardsOnTable(JsonMembers.TextOf(card, userId), seat);
         }
     }
 }

@@ -91,7 +91,7 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
         }
 
         instance = this;
-        NetHandler.realtimeChannel = this;
+        NetHandler.RealtimeChannel = this;
     }
 
     protected override void OnDestroy()
@@ -99,8 +99,8 @@ public sealed partial class SocketHandler : Behaviour, IRealtimeChannel
         if (instance != this)
             return;
         instance = null;
-        if (ReferenceEquals(NetHandler.realtimeChannel, this))
-            NetHandler.realtimeChannel = null;
+        if (ReferenceEquals(NetHandler.RealtimeChannel, this))
+            NetHandler.RealtimeChannel = null;
         ws?.CancelConnection();
     }
 

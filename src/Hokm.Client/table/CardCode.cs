@@ -1,4 +1,5 @@
-using System.Globalization;
+using Hokm.Protocol;
+using ProtocolSuits = Hokm.Protocol.Suits;
 
 namespace Hokm.Client.Table;
 
@@ -8,11 +9,11 @@ namespace Hokm.Client.Table;
 /// </summary>
 public static class CardCode
 {
-    public static readonly string[] Suits = ["p", "d", "g", "k"];
+    public static readonly string[] Suits = [.. ProtocolSuits.Letters.Select(letter => letter.ToString())];
 
     /// <summary>The 52 codes, spades to diamonds, each from 2 up to the ace.</summary>
     public static IReadOnlyList<string> All { get; } =
-        Suits.SelectMany(s => Enumerable.Range(2, 13).Select(r => s + r.ToString(CultureInfo.InvariantCulture))).ToArray();
+        ProtocolSuits.Letters.SelectMany(s => Enumerable.Range(CardCodes.LowestRank, 13).Select(r => CardCodes.Code(s, r))).ToArray();
 
     public static char Suit(string code) => code.Length > 0 ? code[0] : '\0';
 
@@ -33,14 +34,14 @@ public static class CardCode
     /// <summary>Hand order of the suits: spades, hearts, clubs, diamonds; unknown letters sort last.</summary>
     public static int SuitKey(char suit) => suit switch
     {
-        'p' => 1,
-        'd' => 2,
-        'g' => 3,
-        'k' => 4,
+        ProtocolSuits.Spades => 1,
+        ProtocolSuits.Hearts => 2,
+        ProtocolSuits.Clubs => 3,
+        ProtocolSuits.Diamonds => 4,
         _ => 5,
     };
 
-    public static bool IsRed(string code) => Suit(code) is 'd' or 'k';
+    public static bool IsRed(string code) => Suit(code) is ProtocolSuits.Hearts or ProtocolSuits.Diamonds;
 
     public static bool SameSuit(string a, string b) => a.Length > 0 && b.Length > 0 && a[0] == b[0];
 

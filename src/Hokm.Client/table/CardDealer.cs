@@ -90,15 +90,14 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public bool gotHokm { get; set; }
     public bool cardTossInFlight;
     public GameState currentState = GameState.Playing;
-    public readonly Queue<Action> _fetchQueue = new();
-    public bool _isFetchProcessing;
+    private readonly Queue<Action> _fetchQueue = new();
+    private bool _isFetchProcessing;
     public List<string> copyOfPlayerCardsList = new();
     public Vector2 crownRT;
     public bool initTheGameIsLive { get; set; }
     public bool showSelectHokmPanelBool { get; set; }
     public List<Node> objectsToShake = new();
     public bool coveredDisableUIElements { get; set; }
-    public List<Node> cts = new();
     public bool coveredHokmSymbol { get; set; }
     public static readonly Dictionary<string, int> hokmSpriteMap = new() { ["d"] = 0, ["g"] = 1, ["p"] = 2, ["k"] = 3 };
     public string coverHokm { get; set; } = "";
@@ -177,7 +176,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     {
         instance = this;
         if (socket is { } s)
-            s.table = this;
+            s.Table = this;
     }
 
     protected override void Start()
@@ -209,8 +208,8 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         AppLifecycle.ApplicationPaused -= OnApplicationPause;
         if (Node.Host is { } h)
             h.Input.KeyPressed -= OnKey;
-        if (socket is { } s && ReferenceEquals(s.table, this))
-            s.table = null;
+        if (socket is { } s && ReferenceEquals(s.Table, this))
+            s.Table = null;
         if (instance == this)
             instance = null;
     }

@@ -51,13 +51,13 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
     {
         instance = this;
         if (SocketHandler.instance is { } s)
-            s.tableMenu = this;
+            s.TableMenu = this;
     }
 
     protected override void OnDestroy()
     {
-        if (SocketHandler.instance is { } s && ReferenceEquals(s.tableMenu, this))
-            s.tableMenu = null;
+        if (SocketHandler.instance is { } s && ReferenceEquals(s.TableMenu, this))
+            s.TableMenu = null;
         if (instance == this)
             instance = null;
     }

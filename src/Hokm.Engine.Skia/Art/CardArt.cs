@@ -103,68 +103,19 @@ public sealed class CardArt : ArtCache
         c.DrawPath(small, ink);
     }
 
+    /// <summary>The rank's own figure in a gold frame; the corner indices name the card.</summary>
     private static void DrawCourt(SKCanvas c, char suit, int rank, SKColor color)
     {
         var frame = new SKRect(70, 62, W - 70, H - 62);
         var tint = SuitPaths.IsRed(suit) ? new SKColor(0xFB, 0xE3, 0xE3) : new SKColor(0xE3, 0xE8, 0xF3);
         using (var back = Fill(tint))
             c.DrawRoundRect(frame, 14, 14, back);
-        using (var rim = Stroke(Gold, 5))
-            c.DrawRoundRect(frame, 14, 14, rim);
-        var cx = W / 2f;
-        // A simple figure: shoulders, head, and the rank's headgear.
-        using (var robe = Fill(color))
-        {
-            using var body = new SKPathBuilder();
-            body.MoveTo(cx - 70, 300);
-            body.QuadTo(cx, 215, cx + 70, 300);
-            body.LineTo(cx + 70, 318);
-            body.LineTo(cx - 70, 318);
-            body.Close();
-            c.DrawPath(body.Snapshot(), robe);
-        }
-        using (var skin = Fill(new SKColor(0xF3, 0xC9, 0x9B)))
-            c.DrawCircle(cx, 196, 38, skin);
-        using (var eye = Fill(new SKColor(0x2B, 0x2B, 0x2B)))
-        {
-            c.DrawCircle(cx - 13, 192, 4.5f, eye);
-            c.DrawCircle(cx + 13, 192, 4.5f, eye);
-        }
-        using (var gold = Fill(Gold))
-        {
-            using var hat = new SKPathBuilder();
-            if (rank == 13)
-            {
-                hat.MoveTo(cx - 40, 166);
-                hat.LineTo(cx - 44, 126);
-                hat.LineTo(cx - 20, 146);
-                hat.LineTo(cx, 118);
-                hat.LineTo(cx + 20, 146);
-                hat.LineTo(cx + 44, 126);
-                hat.LineTo(cx + 40, 166);
-            }
-            else if (rank == 12)
-            {
-                hat.MoveTo(cx - 36, 166);
-                hat.QuadTo(cx, 120, cx + 36, 166);
-                hat.AddCircle(cx, 138, 8);
-            }
-            else
-            {
-                hat.MoveTo(cx - 42, 168);
-                hat.LineTo(cx + 42, 168);
-                hat.LineTo(cx + 24, 144);
-                hat.LineTo(cx - 30, 140);
-            }
-            hat.Close();
-            c.DrawPath(hat.Snapshot(), gold);
-        }
-        using var font = new SKFont(Bold, 64);
-        using var ink = Fill(color);
-        var letter = RankLabel(rank);
-        c.DrawText(letter, frame.Right - 20, frame.Top + 66, SKTextAlign.Right, font, ink);
-        using var pip = SuitPaths.Create(suit, frame.Left + 32, frame.Top + 34, 40);
-        c.DrawPath(pip, ink);
+        c.Save();
+        c.ClipRoundRect(new SKRoundRect(frame, 14, 14), antialias: true);
+        CourtFigures.Draw(c, rank, color);
+        c.Restore();
+        using var rim = Stroke(Gold, 5);
+        c.DrawRoundRect(frame, 14, 14, rim);
     }
 
     private static void DrawBack(SKCanvas c)

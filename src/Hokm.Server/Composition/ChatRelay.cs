@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Accounts;
 using Hokm.Server.Game;
 using Hokm.Server.Stomp;
@@ -15,7 +16,7 @@ namespace Hokm.Server.Composition;
 /// </summary>
 public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players, GameHub hub, TimeProvider clock)
 {
-    public const string GeneralTopic = "/topic/chats/general";
+    public const string GeneralTopic = Destinations.GeneralChatTopic;
 
     /// <summary>The public chat's own limit, the same the client applies before sending.</summary>
     public const int MaxPublicTextLength = 100;
@@ -62,7 +63,7 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
             Refuse(userId, "a private message is a text of 1 to " + MaxPrivateTextLength + " characters or an emoji index");
             return;
         }
-        broker.Publish("/topic/chats/" + PrivateChatTopic.PairId(userId, otherId), Message(author, content, DirectScope));
+        broker.Publish(Destinations.PrivateChatTopic(PrivateChatTopic.PairId(userId, otherId)), Message(author, content, DirectScope));
     }
 
     /// <summary>Announces the player's own open room as a chat table anyone may join.</summary>
@@ -131,7 +132,7 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     }
 
     private void Refuse(string userId, string reason) =>
-        broker.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(reason));
+        broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
 
     private static JsonObject? Parse(string body)
     {

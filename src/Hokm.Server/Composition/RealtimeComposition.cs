@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Hokm.Server.Accounts;
 using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
@@ -21,9 +22,9 @@ public static class RealtimeComposition
 {
     private static readonly string[] GameDestinations =
     [
-        "/app/rooms/create",
-        "/app/rooms/{roomId}/{action}",
-        "/app/matches/{matchId}/{action}",
+        Destinations.CreateRoom,
+        Destinations.RoomActionPattern,
+        Destinations.MatchActionPattern,
     ];
 
     public static void AddRealtimeAndGame(IServiceCollection services, ServerOptions options)
@@ -53,7 +54,7 @@ public static class RealtimeComposition
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
             sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
-            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>()));
+            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks));
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
@@ -74,15 +75,15 @@ public static class RealtimeComposition
                     game.TryHandle(context.User.UserId, context.Destination, context.Body);
                 return ValueTask.CompletedTask;
             });
-        MapChat(router, "/app/chats/general/send", limiter, broker, chat.SendGeneral);
-        MapChat(router, "/app/chats/direct/send", limiter, broker, chat.SendDirect);
-        MapChat(router, "/app/chats/general/invite", limiter, broker, chat.Invite);
+        MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral);
+        MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect);
+        MapChat(router, Destinations.GeneralChatInvite, limiter, broker, chat.Invite);
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
             .AllowTopic(ChatRelay.GeneralTopic)
             .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
-            .AllowTopic("/topic/rooms/{roomId}")
-            .AllowTopic("/topic/matches/{matchId}", (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
+            .AllowTopic(Destinations.RoomTopicPattern)
+            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
         app.MapStompEndpoint();
     }
 
@@ -96,8 +97,8 @@ public static class RealtimeComposition
 
     private static RateLimitKind? GameKindOf(StompMessageContext context) => context.Destination switch
     {
-        "/app/rooms/create" => RateLimitKind.RoomCreation,
-        _ when context.RouteValue("action") is "emoji" or "dialog" && context.Destination.StartsWith("/app/matches/", StringComparison.Ordinal)
+        Destinations.CreateRoom => RateLimitKind.RoomCreation,
+        _ when context.RouteValue("action") is MatchActions.Emoji or MatchActions.Dialog && context.Destination.StartsWith(Destinations.MatchesPrefix, StringComparison.Ordinal)
             => RateLimitKind.TableMessage,
         _ => null,
     };
@@ -112,7 +113,7 @@ public static class RealtimeComposition
             ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.TotalSeconds)),
             ["retryAfterMs"] = (long)Math.Ceiling(wait.TotalMilliseconds),
         };
-        broker.SendToUser(context.User.UserId, Game.GameDestinations.UserError, error.ToJsonString());
+        broker.SendToUser(context.User.UserId, Destinations.UserError, error.ToJsonString());
         return false;
     }
 

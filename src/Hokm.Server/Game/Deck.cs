@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Hokm.Protocol;
 
 namespace Hokm.Server.Game;
 

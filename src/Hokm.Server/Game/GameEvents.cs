@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 
 namespace Hokm.Server.Game;
 
@@ -9,20 +10,20 @@ namespace Hokm.Server.Game;
 /// </summary>
 public static class GameEvents
 {
-    public static string Created(string roomId) => Event("Created", ("roomId", roomId));
+    public static string Created(string roomId) => Event(EventNames.Created, ("roomId", roomId));
 
-    public static string Matching(string groupId) => Event("Matching", ("groupId", groupId));
+    public static string Matching(string groupId) => Event(EventNames.Matching, ("groupId", groupId));
 
-    public static string Starting(string matchId) => Event("Starting", ("matchId", matchId));
+    public static string Starting(string matchId) => Event(EventNames.Starting, ("matchId", matchId));
 
-    public static string Joined(string userId) => Event("Joined", ("userId", userId));
+    public static string Joined(string userId) => Event(EventNames.Joined, ("userId", userId));
 
-    public static string Invited(string roomId) => Event("Invited", ("roomId", roomId));
+    public static string Invited(string roomId) => Event(EventNames.Invited, ("roomId", roomId));
 
     public static string Started(string matchId, IEnumerable<Card> cards, JsonArray teams, int shuffle) =>
         new JsonObject
         {
-            ["event"] = "Started",
+            ["event"] = EventNames.Started,
             ["matchId"] = matchId,
             ["cards"] = Codes(cards),
             ["teams"] = teams,
@@ -30,39 +31,39 @@ public static class GameEvents
         }.ToJsonString();
 
     public static string SetStarted(IEnumerable<Card> cards) =>
-        new JsonObject { ["event"] = "SetStarted", ["cards"] = Codes(cards) }.ToJsonString();
+        new JsonObject { ["event"] = EventNames.SetStarted, ["cards"] = Codes(cards) }.ToJsonString();
 
     public static string SelectHokm(string hakemId, DateTime endTime) =>
-        Event("SelectHokm", ("userId", hakemId), ("endTime", Time(endTime)));
+        Event(EventNames.SelectHokm, ("userId", hakemId), ("endTime", Time(endTime)));
 
-    public static string HokmSelected(char hokm) => Event("HokmSelected", ("hokm", hokm.ToString()));
+    public static string HokmSelected(char hokm) => Event(EventNames.HokmSelected, ("hokm", hokm.ToString()));
 
     public static string Turn(string userId, DateTime endTime) =>
-        Event("Turn", ("userId", userId), ("endTime", Time(endTime)));
+        Event(EventNames.Turn, ("userId", userId), ("endTime", Time(endTime)));
 
-    public static string Played(string userId, Card card) => Event("Played", ("userId", userId), ("card", card.Code));
+    public static string Played(string userId, Card card) => Event(EventNames.Played, ("userId", userId), ("card", card.Code));
 
     public static string RoundEnded(string teamId, int wonRounds) =>
         new JsonObject
         {
-            ["event"] = "RoundEnded",
+            ["event"] = EventNames.RoundEnded,
             ["winner"] = new JsonObject { ["id"] = teamId, ["wonRounds"] = wonRounds },
         }.ToJsonString();
 
-    public static string SetEnded(string teamId, int points, int setPoints) => SetResult("SetEnded", teamId, points, setPoints);
+    public static string SetEnded(string teamId, int points, int setPoints) => SetResult(EventNames.SetEnded, teamId, points, setPoints);
 
-    public static string GameEnded(string teamId, int points, int setPoints) => SetResult("GameEnded", teamId, points, setPoints);
+    public static string GameEnded(string teamId, int points, int setPoints) => SetResult(EventNames.GameEnded, teamId, points, setPoints);
 
     public static string Emoji(string userId, int emoji) =>
-        new JsonObject { ["event"] = "emoji", ["userId"] = userId, ["emoji"] = emoji }.ToJsonString();
+        new JsonObject { ["event"] = EventNames.Emoji, ["userId"] = userId, ["emoji"] = emoji }.ToJsonString();
 
     public static string Dialog(string userId, int dialog) =>
-        new JsonObject { ["event"] = "dialog", ["userId"] = userId, ["dialog"] = dialog }.ToJsonString();
+        new JsonObject { ["event"] = EventNames.Dialog, ["userId"] = userId, ["dialog"] = dialog }.ToJsonString();
 
     public static string Suggest(IEnumerable<int> messages) =>
-        new JsonObject { ["event"] = "Suggest", ["suggest"] = new JsonArray(messages.Select(m => (JsonNode)m).ToArray()) }.ToJsonString();
+        new JsonObject { ["event"] = EventNames.Suggest, ["suggest"] = new JsonArray(messages.Select(m => (JsonNode)m).ToArray()) }.ToJsonString();
 
-    public static string Kicked() => Event("Kicked");
+    public static string Kicked() => Event(EventNames.Kicked);
 
     /// <summary>A refusal on the error queue; it carries no "event", so clients never mistake it for game state.</summary>
     public static string Error(string message) => new JsonObject { ["error"] = message }.ToJsonString();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Hokm.Protocol;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -25,9 +26,11 @@ public sealed class GameHub
     private readonly IGamePlayerDirectory directory;
     private readonly IReadOnlyList<GameTable> tables;
     private readonly ILogger logger;
+    private readonly IDeckSource? decks;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
-        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null)
+        IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
+        IDeckSource? decks = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -36,6 +39,7 @@ public sealed class GameHub
         this.directory = directory;
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
+        this.decks = decks;
     }
 
     public GameSettings Settings => settings;
@@ -50,7 +54,7 @@ public sealed class GameHub
             return "unknown table type";
         var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms.Add(room.Id, room);
-        outbox.SendToUser(userId, GameDestinations.UserRooms, GameEvents.Created(room.Id));
+        outbox.SendToUser(userId, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
     });
 
@@ -104,7 +108,7 @@ public sealed class GameHub
         if (room.Kind == RoomKind.League && !CanAfford(userId, room.Table))
             return "not enough gems for this table";
         room.Members.Add(player);
-        outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
         return null;
     });
 
@@ -117,7 +121,7 @@ public sealed class GameHub
             return "not in this room";
         if (string.IsNullOrEmpty(friendId) || directory.Find(friendId) is null)
             return "unknown user";
-        outbox.SendToUser(friendId, GameDestinations.UserRooms, GameEvents.Invited(room.Id));
+        outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
 
@@ -129,7 +133,7 @@ public sealed class GameHub
         var snapshot = m.Snapshot(userId);
         if (snapshot is null)
             return m.SeatOf(userId) is null ? "not seated in this match" : "the match has not started";
-        outbox.SendToUser(userId, GameDestinations.MatchQueue(matchId), snapshot);
+        outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
         return null;
     });
 
@@ -273,7 +277,7 @@ public sealed class GameHub
         group.Rooms.Add(room);
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
-        outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
+        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
     }
@@ -312,13 +316,13 @@ public sealed class GameHub
                 names.Add(bot.Name);
             seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
         }
-        var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger);
+        var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks);
         matches.Add(match.Id, match);
         foreach (var room in seated)
         {
             room.State = RoomState.Started;
             rooms.Remove(room.Id);
-            outbox.Publish(GameDestinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
         }
         match.Open();
     }
@@ -336,7 +340,7 @@ public sealed class GameHub
         {
             var refusal = action();
             if (refusal is not null)
-                outbox.SendToUser(userId, GameDestinations.UserError, GameEvents.Error(refusal));
+                outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error(refusal));
             return refusal;
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 
 namespace Hokm.Server.Game;
 
@@ -10,9 +11,6 @@ namespace Hokm.Server.Game;
 /// </summary>
 public sealed class GameMessageRouter
 {
-    private const string RoomsPrefix = "/app/rooms/";
-    private const string MatchesPrefix = "/app/matches/";
-
     private readonly GameHub hub;
 
     public GameMessageRouter(GameHub hub)
@@ -23,14 +21,14 @@ public sealed class GameMessageRouter
     /// <summary>False when the destination is not the game's; true when it was handled, refused or not.</summary>
     public bool TryHandle(string userId, string destination, string body)
     {
-        if (destination == RoomsPrefix + "create")
+        if (destination == Destinations.CreateRoom)
         {
             hub.CreateRoom(userId, Text(body, "type"));
             return true;
         }
-        if (TrySplit(destination, RoomsPrefix, out var roomId, out var roomAction))
+        if (TrySplit(destination, Destinations.RoomsPrefix, out var roomId, out var roomAction))
             return HandleRoom(userId, roomId, roomAction, body);
-        if (TrySplit(destination, MatchesPrefix, out var matchId, out var matchAction))
+        if (TrySplit(destination, Destinations.MatchesPrefix, out var matchId, out var matchAction))
             return HandleMatch(userId, matchId, matchAction, body);
         return false;
     }
@@ -39,16 +37,16 @@ public sealed class GameMessageRouter
     {
         switch (action)
         {
-            case "start":
+            case RoomActions.Start:
                 hub.StartRoom(userId, roomId);
                 return true;
-            case "cancel":
+            case RoomActions.Cancel:
                 hub.CancelRoom(userId, roomId);
                 return true;
-            case "join":
+            case RoomActions.Join:
                 hub.JoinRoom(userId, roomId);
                 return true;
-            case "invite":
+            case RoomActions.Invite:
                 hub.InviteToRoom(userId, roomId, Text(body, "userId"));
                 return true;
             default:
@@ -60,23 +58,23 @@ public sealed class GameMessageRouter
     {
         switch (action)
         {
-            case "ready":
+            case MatchActions.Ready:
                 hub.Ready(userId, matchId);
                 return true;
-            case "fetch":
+            case MatchActions.Fetch:
                 hub.Fetch(userId, matchId);
                 return true;
-            case "play":
+            case MatchActions.Play:
                 hub.Play(userId, matchId, Text(body, "card"));
                 return true;
-            case "selectHokm":
+            case MatchActions.SelectHokm:
                 hub.SelectHokm(userId, matchId, Text(body, "cardType"));
                 return true;
-            case "emoji":
+            case MatchActions.Emoji:
                 if (Number(body, "emoji") is { } emoji)
                     hub.Emoji(userId, matchId, emoji);
                 return true;
-            case "dialog":
+            case MatchActions.Dialog:
                 if (Number(body, "dialog") is { } dialog)
                     hub.Dialog(userId, matchId, dialog);
                 return true;

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 namespace Hokm.Server.Game;
 
 /// <summary>

@@ -1,18 +1,20 @@
+using Hokm.Protocol;
+
 namespace Hokm.Server.Game;
 
 /// <summary>The rules of Hokm that decide plays, tricks and sets.</summary>
 public static class HokmRules
 {
-    public const int Seats = 4;
+    public const int Seats = SeatOrder.Count;
     public const int HandSize = 13;
     public const int HokmHandSize = 5;
     public const int TricksToWinSet = 7;
 
-    public static int TeamOf(int seat) => seat % 2;
+    public static int TeamOf(int seat) => Teams.OfSeat(seat);
 
-    public static int NextSeat(int seat) => (seat + 1) % Seats;
+    public static int NextSeat(int seat) => SeatOrder.Next(seat);
 
-    public static int PartnerOf(int seat) => (seat + 2) % Seats;
+    public static int PartnerOf(int seat) => SeatOrder.PartnerOf(seat);
 
     /// <summary>A card may be played when it is in the hand and follows the led suit whenever the hand holds that suit.</summary>
     public static bool IsLegal(IReadOnlyCollection<Card> hand, Card card, char? ledSuit)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Hokm.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server.Game;
@@ -16,6 +17,7 @@ public sealed class Match
     private readonly IGameClock clock;
     private readonly IGameOutbox outbox;
     private readonly IEconomyBook economy;
+    private readonly IDeckSource decks;
     private readonly ILogger logger;
     private readonly MatchSeat[] seats;
     private readonly string[] teamIds = [NewId(), NewId()];
@@ -33,7 +35,7 @@ public sealed class Match
     private int lastSetPoints;
 
     public Match(string id, IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy, GameSettings settings,
-        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger)
+        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger, IDeckSource? decks = null)
     {
         if (seats.Count != HokmRules.Seats)
             throw new ArgumentException("A match needs four seats.", nameof(seats));
@@ -46,6 +48,7 @@ public sealed class Match
         this.outbox = outbox;
         this.economy = economy;
         this.logger = logger;
+        this.decks = decks ?? ShuffledDecks.Instance;
     }
 
     public string Id { get; }
@@ -156,7 +159,7 @@ public sealed class Match
         var body = new JsonObject
         {
             ["action"] = "fetch",
-            ["event"] = Phase.ToString(),
+            ["event"] = PhaseEventName(Phase),
             ["hakem"] = seats[hakem].UserId,
             ["cards"] = GameEvents.Codes(seat.Hand),
             ["teams"] = new JsonArray(
@@ -183,6 +186,18 @@ public sealed class Match
         Relay(userId, () => GameEvents.Dialog(userId, dialog));
 
     private char? LedSuit => trick.Count > 0 ? trick[0].Card.Suit : null;
+
+    /// <summary>A snapshot names its phase by the event that began it, so clients resume exactly as after that event.</summary>
+    private static string PhaseEventName(MatchPhase phase) => phase switch
+    {
+        MatchPhase.SelectHokm => EventNames.SelectHokm,
+        MatchPhase.HokmSelected => EventNames.HokmSelected,
+        MatchPhase.Turn => EventNames.Turn,
+        MatchPhase.Played => EventNames.Played,
+        MatchPhase.SetEnded => EventNames.SetEnded,
+        MatchPhase.GameEnded => EventNames.GameEnded,
+        _ => throw new InvalidOperationException("no snapshot while " + phase),
+    };
 
     private string? Relay(string userId, Func<string> body)
     {
@@ -215,7 +230,7 @@ public sealed class Match
         if (Phase != MatchPhase.WaitingReady)
             return;
         ChargeFees();
-        var draw = Deck.Shuffled();
+        var draw = decks.NextDeck();
         var (aceSeat, turned) = HokmRules.AceDraw(draw);
         hakem = aceSeat;
         shuffle = HokmRules.ShuffleNumber(turned, aceSeat);
@@ -234,7 +249,7 @@ public sealed class Match
             if (TryCharge(seat))
                 continue;
             seat.IsBot = true;
-            outbox.SendToUser(seat.UserId, GameDestinations.UserError, GameEvents.Error("not enough gems for this table"));
+            outbox.SendToUser(seat.UserId, Destinations.UserError, GameEvents.Error("not enough gems for this table"));
         }
     }
 
@@ -252,17 +267,14 @@ public sealed class Match
     }
 
     /// <summary>
-    /// The seat list as one player's client must receive it: the player's team first with the player ahead of the partner,
-    /// then the opponents with the one who plays right after the player first. The client sorts that into its own seat
-    /// order (player, right opponent, partner, left opponent), which then matches the server's play order.
+    /// The seat list as one player's client must receive it (<see cref="SeatOrder.Listing"/>): the player's team first with
+    /// the player ahead of the partner, then the opponents with the one who plays right after the player first. The client
+    /// sorts that into its own seat order (player, right opponent, partner, left opponent), which then matches the play order.
     /// </summary>
     private JsonArray TeamsFor(MatchSeat viewer)
     {
-        var me = viewer.Index;
-        var partner = HokmRules.PartnerOf(me);
-        var next = HokmRules.NextSeat(me);
-        var other = HokmRules.PartnerOf(next);
-        return new JsonArray(TeamEntry(viewer.Team, me, partner), TeamEntry(1 - viewer.Team, next, other));
+        var listed = SeatOrder.Listing.Select(relative => SeatOrder.Absolute(viewer.Index, relative)).ToList();
+        return new JsonArray(TeamEntry(viewer.Team, listed[0], listed[1]), TeamEntry(Teams.Other(viewer.Team), listed[2], listed[3]));
     }
 
     private JsonObject TeamEntry(int team, int first, int second) => new()
@@ -288,7 +300,7 @@ public sealed class Match
     /// <summary>A fresh deck for every set: thirteen cards to each seat, the hakem's first.</summary>
     private void Deal()
     {
-        var deck = Deck.Shuffled();
+        var deck = decks.NextDeck();
         for (var k = 0; k < HokmRules.Seats; k++)
         {
             var seat = seats[(hakem + k) % HokmRules.Seats];
@@ -461,9 +473,9 @@ public sealed class Match
     private IEnumerable<MatchSeat> Humans() => seats.Where(s => !s.IsBot);
 
     private void SendTo(MatchSeat seat, string body) =>
-        outbox.SendToUser(seat.UserId, GameDestinations.MatchQueue(Id), body);
+        outbox.SendToUser(seat.UserId, Destinations.MatchQueue(Id), body);
 
-    private void Publish(string body) => outbox.Publish(GameDestinations.MatchTopic(Id), body);
+    private void Publish(string body) => outbox.Publish(Destinations.MatchTopic(Id), body);
 
     private void Schedule(TimeSpan delay, Action step) => ScheduleAt(clock.UtcNow + delay, step);
 

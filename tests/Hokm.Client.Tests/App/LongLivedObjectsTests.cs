@@ -123,7 +123,7 @@ public class LongLivedObjectsTests
 
         client.Start();
         Assert.True(client.RunUntil(() => server.To("POST api/register").Count == 1));
-        client.RunForReal(0.3);
+        client.RunPast(10);
 
         Assert.False(client.Store.HasKey("Token"));
         Assert.Equal("30%", client.Ui.progressBarProgressNumber.Value);

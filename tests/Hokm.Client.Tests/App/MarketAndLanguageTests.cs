@@ -24,7 +24,7 @@ public class MarketAndLanguageTests
         Assert.False(client.Ui.LanguagePanel.Active);
         client.Host.RunFor(0.5f);
         Assert.True(client.Ui.LanguagePanel.Active);
-        client.RunForReal(0.3);
+        client.RunPast(10);
         Assert.Empty(server.Requests);
 
         client.Host.Tap(client.Ui.LanguagePanel.FindDeep("EnglishOption")!);

@@ -269,7 +269,7 @@ public class StartupTests
 
         client.Start();
         Assert.True(client.RunUntil(() => client.Ui.BanPanel.Active));
-        client.RunForReal(0.3);
+        client.RunPast(10);
 
         Assert.Equal("", client.Infos.PlayerName);
         Assert.Equal("Loading", client.Host.Screens.ActiveName);
@@ -287,7 +287,7 @@ public class StartupTests
 
         client.Start();
         Assert.True(client.RunUntil(() => client.Infos.PlayerName == "Sara"));
-        client.RunForReal(0.3);
+        client.RunPast(10);
 
         Assert.Equal("Loading", client.Host.Screens.ActiveName);
         Assert.Equal("70%", client.Ui.progressBarProgressNumber.Value);

@@ -63,7 +63,7 @@ public class StartupFaultTests
 
         start.Client.Start();
         Assert.True(start.Client.RunUntil(() => start.StartPanels().Any(), 30));
-        start.Client.RunForReal(0.3);
+        start.Client.RunPast(10);
 
         Assert.Equal("NetworkErorr", start.ShownErrorPanel());
         Assert.Equal(5, start.Server.To(Launch).Count);

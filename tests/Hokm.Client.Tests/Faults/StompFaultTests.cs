@@ -194,8 +194,8 @@ public sealed class StompFaultTests : IAsyncLifetime
     {
         bed = new ChannelTestBed(peer.SocketUrl, "A0");
         bed.WaitConnected();
-        Socket.table = table;
-        Socket.tableMenu = table;
+        Socket.Table = table;
+        Socket.TableMenu = table;
         Socket.matchId = "m1";
         table.coverHokm = "d";
         await peer.Message("/user/queue/rooms", "{\"event\":\"Started\",\"cards\":[\"p2\",\"d14\"],\"shuffle\":\"4\"," + Teams + "}");

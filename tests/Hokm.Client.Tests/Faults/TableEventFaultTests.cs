@@ -46,7 +46,7 @@ public sealed class TableEventFaultTests : IDisposable
     [MemberData(nameof(Events))]
     public void An_event_with_impossible_values_raises_nothing_on_the_table(string body)
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         bed.RunToFullHand();
         bed.Turn(1);
 
@@ -65,7 +65,7 @@ public sealed class TableEventFaultTests : IDisposable
     [InlineData("")]
     public void A_seat_with_a_score_no_league_fits_still_gets_its_place_at_the_table(string score)
     {
-        var bed = new TableTestBed(open: false);
+        using var bed = new TableTestBed(open: false);
         bed.Socket.users[1].score = score;
 
         bed.Open();

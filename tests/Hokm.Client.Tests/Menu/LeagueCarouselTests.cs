@@ -26,6 +26,20 @@ public class LeagueCarouselTests
     }
 
     [Fact]
+    public async Task The_mouse_wheel_over_a_card_moves_the_row_one_card_a_notch()
+    {
+        await using var bed = await MenuTestBed.Open();
+
+        bed.Host.Input.Wheel(CardCentre(bed), -1f);
+        bed.Host.RunFor(0.6f);
+        Assert.Equal(1, bed.Carousel.currentSnapIndex);
+
+        bed.Host.Input.Wheel(CardCentre(bed), 1f);
+        bed.Host.RunFor(0.6f);
+        Assert.Equal(0, bed.Carousel.currentSnapIndex);
+    }
+
+    [Fact]
     public async Task The_arrow_buttons_are_disabled_at_the_ends_of_the_row()
     {
         await using var bed = await MenuTestBed.Open();

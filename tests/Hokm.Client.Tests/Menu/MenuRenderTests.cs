@@ -13,9 +13,8 @@ public sealed class MenuRenderTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
     private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, new ImageLibrary());
-    private readonly string folder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir
-        ? dir
-        : Path.Combine(Path.GetTempPath(), "hokm-menu-renders");
+    private static readonly string? KeptFolder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
+    private readonly string folder = KeptFolder ?? Path.Combine(Path.GetTempPath(), "hokm-menu-renders-" + Guid.NewGuid().ToString("N"));
 
     public static TheoryData<string, int> Scenes() => new()
     {
@@ -95,5 +94,10 @@ public sealed class MenuRenderTests : IDisposable
         }
     }
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose()
+    {
+        renderer.Dispose();
+        if (KeptFolder is null && Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
 }

@@ -66,6 +66,27 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void WithoutATrackOfItsOwnTheManagerControlsTheMusicPlayingUnderEveryScreen()
+    {
+        Stored(music: 0.12f, sound: 0.4f);
+        var track = host.PersistentRoot.Add(new Node("Music") { Tag = AudioManager.MusicTag })
+            .AddComponent(new SoundSource { Clip = "music", Loop = true, Volume = 0.2f });
+        music.Node.Destroy();
+        host.Step();
+
+        var manager = Start(click, deal);
+        manager.volMusicDecrease!.Click();
+        manager.FadeOutMusic();
+        host.Step(AudioManager.FadeDuration + 0.1f);
+
+        Assert.Same(track, manager.music);
+        Assert.Equal(AudioManager.FadedOutVolume, track.Volume, 3);
+        Assert.Equal(0.08f, PlayerPrefs.GetFloat("MusicVol"), 3);
+        Assert.Equal(0.4f, click.Volume);
+        track.Node.Destroy();
+    }
+
+    [Fact]
     public void LevelsAreClampedAtTheirBounds()
     {
         var manager = Start();
@@ -236,13 +257,15 @@ public sealed class AudioManagerTests : IDisposable
         PlayerPrefs.SetFloat("SoundVol", sound);
     }
 
-    private AudioManager Start()
+    private AudioManager Start() => Start(music, click, deal);
+
+    private AudioManager Start(params SoundSource[] sources)
     {
         var node = settings.Add(new Node("AudioManager"));
         var toggle = node.Add(new Node("VibrationToggle"));
         var manager = new AudioManager
         {
-            audioSources = [music, click, deal],
+            audioSources = [.. sources],
             volMusicIncrease = node.Add(new Node("MusicUp")).AddComponent(new Button()),
             volMusicDecrease = node.Add(new Node("MusicDown")).AddComponent(new Button()),
             volSndIncrease = node.Add(new Node("SoundUp")).AddComponent(new Button()),

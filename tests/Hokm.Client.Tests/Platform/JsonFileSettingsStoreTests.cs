@@ -181,5 +181,36 @@ public sealed class JsonFileSettingsStoreTests : IDisposable
         Assert.Contains(logged, l => l.Type == LogType.Warning);
     }
 
+    [Fact]
+    public void ACrashBetweenWritingTheNewFileAndReplacingTheOldOneLeavesTheOldSettings()
+    {
+        var store = new JsonFileSettingsStore(folder);
+        store.SetString("Token", "old-token");
+        store.SetInt("Language", 0);
+        store.Save();
+        var before = File.ReadAllBytes(SettingsPath);
+        string? pending = null;
+        store.BeforeReplace = temp =>
+        {
+            pending = File.ReadAllText(temp);
+            throw new IOException("the process was killed");
+        };
+        store.SetString("Token", "new-token");
+        store.SetInt("Language", 1);
+
+        store.Save();
+
+        Assert.Contains("new-token", pending);
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.Equal([SettingsPath], Directory.GetFiles(folder));
+        var reopened = new JsonFileSettingsStore(folder);
+        Assert.Equal(("old-token", 0), (reopened.GetString("Token"), reopened.GetInt("Language")));
+        Assert.True(store.IsDirty);
+
+        store.BeforeReplace = null;
+        store.Save();
+        Assert.Equal("new-token", new JsonFileSettingsStore(folder).GetString("Token"));
+    }
+
     private void OnLog(string text, string stackTrace, LogType type) => logged.Add((text, type));
 }

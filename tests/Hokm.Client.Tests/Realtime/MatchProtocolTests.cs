@@ -1,3 +1,4 @@
+using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 
 namespace Hokm.Client.Tests.Realtime;
@@ -250,14 +251,18 @@ public sealed class MatchProtocolTests : IAsyncLifetime
 
         bed.RunFor(0.1f);
         Assert.Empty(bed.Host.Errors);
+        // A handler may stop at a bad member (a warning naming the event); it must never throw anything else, which the
+        // channel would only log as a dropped frame.
+        Assert.DoesNotContain(bed.Logged, l => l.Text.StartsWith("Received frame dropped", StringComparison.Ordinal));
+        Assert.Contains(bed.Logged, l => l.Type == LogType.Warning && l.Text.StartsWith("Event \"", StringComparison.Ordinal));
     }
 
     private void Start(string player)
     {
         bed = new ChannelTestBed(peer.SocketUrl, player);
         bed.WaitConnected();
-        Socket.table = table;
-        Socket.tableMenu = table;
+        Socket.Table = table;
+        Socket.TableMenu = table;
     }
 
     private void InMatch()

@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
@@ -42,7 +40,9 @@ public sealed class RealServerSessionTests : IAsyncLifetime
             ConfigPath = configPath,
             Logging = logging => logging.ClearProviders(),
         });
-        var token = await RegisterGuest();
+        var guest = await GuestAccount.RegisterAsync(server.BaseAddress);
+        userId = guest.UserId;
+        var token = guest.Token;
         path = new FreezingProxy(server.BaseAddress.Port);
         bed = new ChannelTestBed(SocketHandler.SocketUrlFor("http://127.0.0.1:" + path.Port + "/"), userId, token: token,
             heartbeat: HeartbeatSeconds, heartbeattimeOut: TimeoutSeconds);
@@ -206,18 +206,6 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     {
         Socket.SendCreate(1, friendly: false, chatMatch: false);
         bed.StepInRealTime(() => Socket.firstready && Socket.UsersInfo, "started match");
-    }
-
-    private async Task<string> RegisterGuest()
-    {
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        using var registered = await http.PostAsync("api/register", new StringContent("{}", Encoding.UTF8, "application/json"));
-        var token = JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!.GetValue<string>();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "api/account");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var account = await http.SendAsync(request);
-        userId = JsonNode.Parse(await account.Content.ReadAsStringAsync())!["id"]!.GetValue<string>();
-        return token;
     }
 
     private static IEnumerable<StompMessage> Frames(IEnumerable<string> texts) =>

@@ -4,9 +4,11 @@ using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Table;
 
-public sealed class DragTests
+public sealed class DragTests : IDisposable
 {
     private readonly TableTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
 
     private CardDealer Dealer => bed.Dealer;
 

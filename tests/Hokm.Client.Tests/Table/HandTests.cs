@@ -8,37 +8,58 @@ public sealed class HandTests
     [Fact]
     public void HandSortsBySuitThenNumericRank()
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         Assert.Equal(["p2", "p7", "p10", "p14", "d2", "d9", "d10", "g2", "g5", "g11", "k3", "k12", "k14"], bed.HandCodes());
         Assert.Equal(Enumerable.Range(0, 13), bed.Dealer.playerCardList.Select(c => c.SiblingIndex));
     }
 
-    [Fact]
-    public void FanOfThirteenIsUprightInTheMiddleAndLeansAtTheEnds()
+    /// <summary>
+    /// Fan places worked out by hand for the dealer's default fan (900 wide, 30 high at the middle, 4 of overlap, 15
+    /// degrees of lean at the ends): slot, hand size, width, then x, y and rotation.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 13, 900f, -426f, 0f, 15f)]
+    [InlineData(3, 13, 900f, -213f, 22.5f, 7.5f)]
+    [InlineData(6, 13, 900f, 0f, 30f, 0f)]
+    [InlineData(9, 13, 900f, 213f, 22.5f, -7.5f)]
+    [InlineData(12, 13, 900f, 426f, 0f, -15f)]
+    [InlineData(0, 5, 400f, -192f, 0f, 15f)]
+    [InlineData(1, 5, 400f, -96f, 22.5f, 7.5f)]
+    [InlineData(2, 5, 400f, 0f, 30f, 0f)]
+    [InlineData(0, 2, 100f, -48f, 22.5f, 7.5f)]
+    [InlineData(1, 2, 100f, 48f, 22.5f, -7.5f)]
+    [InlineData(0, 1, 50f, -25f, 30f, 0f)]
+    public void FanPlacesAreUprightInTheMiddleAndLeanTowardsTheEnds(int slot, int count, float width, float x, float y, float rotation)
     {
-        var dealer = new TableTestBed().Dealer;
-        var (middle, middleTurn) = dealer.FanTarget(6, 13, dealer.arcWidth);
-        Assert.Equal(dealer.arcHeight, middle.Y, 3);
-        Assert.Equal(0f, middleTurn, 3);
-        Assert.Equal(dealer.rotationAngle, dealer.FanTarget(0, 13, dealer.arcWidth).Rotation, 3);
-        Assert.Equal(-dealer.rotationAngle, dealer.FanTarget(12, 13, dealer.arcWidth).Rotation, 3);
-        Assert.Equal(-dealer.arcWidth / 2f + (6f * dealer.overlap), dealer.FanTarget(0, 13, dealer.arcWidth).Position.X, 3);
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
+        Assert.Equal((900f, 30f, 4f, 15f), (dealer.arcWidth, dealer.arcHeight, dealer.overlap, dealer.rotationAngle));
+
+        var (position, turn) = dealer.FanTarget(slot, count, width);
+
+        Assert.Equal(x, position.X, 3);
+        Assert.Equal(y, position.Y, 3);
+        Assert.Equal(rotation, turn, 3);
     }
 
+    /// <summary>Re-layout widths worked out by hand: 50 plus 850 times the share of thirteen cards, two at the least.</summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void ShortHandsAreLaidOutAsWideAsTwoCards(int n)
+    [InlineData(1, 180.769f)]
+    [InlineData(2, 180.769f)]
+    [InlineData(5, 376.923f)]
+    [InlineData(13, 900f)]
+    [InlineData(20, 900f)]
+    public void ShortHandsAreLaidOutAsWideAsTwoCards(int n, float width)
     {
-        var dealer = new TableTestBed().Dealer;
-        Assert.Equal(50f + ((dealer.arcWidth - 50f) * 2f / 13f), dealer.RefreshWidth(n), 3);
-        Assert.True(dealer.RefreshWidth(13) > dealer.RefreshWidth(5));
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
+        Assert.Equal(width, dealer.RefreshWidth(n), 2);
     }
 
     [Fact]
     public void SecondSetUpBeforeAnyEventIsIgnored()
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         bed.Host.RunFor(0.4f);
         var deckY = bed.Dealer.packOfCards.Position.Y;
         bed.Socket.cards = ["p3", "p4", "p5", "p6", "p8"];
@@ -50,7 +71,8 @@ public sealed class HandTests
     [Fact]
     public void DealOrderStartsAtTheHakemAndRunsAnticlockwise()
     {
-        var dealer = new TableTestBed().Dealer;
+        using var bed = new TableTestBed();
+        var dealer = bed.Dealer;
         var seats = dealer.anticlockwiseOrder.ToList();
         dealer.ReorderListForAnticlockwise(seats[2]);
         Assert.Equal([seats[2], seats[3], seats[0], seats[1]], dealer.playerCardPlace);
@@ -59,7 +81,7 @@ public sealed class HandTests
     [Fact]
     public void FirstSetDrawsTheAceAtHakemPlusShuffle()
     {
-        var bed = new TableTestBed(hakemSeat: 2, shuffle: 5);
+        using var bed = new TableTestBed(hakemSeat: 2, shuffle: 5);
         Assert.Equal(7, bed.Dealer.acePositionFromServer);
         Assert.True(bed.Host.RunUntil(() => bed.Dealer.packOfCards.Find("DeckCard_45")!.FaceCode().Contains("14", StringComparison.Ordinal), 10f));
         Assert.DoesNotContain("14", bed.Dealer.packOfCards.Find("DeckCard_46")!.FaceCode(), StringComparison.Ordinal);
@@ -68,7 +90,7 @@ public sealed class HandTests
     [Fact]
     public void HakemSeesTheChooserAfterTwentyCardsAndItsTimerStartsLater()
     {
-        var bed = new TableTestBed(hakemSeat: 0, shuffle: 1);
+        using var bed = new TableTestBed(hakemSeat: 0, shuffle: 1);
         bed.RunToHokmChoice();
         Assert.True(bed.Dealer.kingPlayer);
         Assert.True(bed.Dealer.playerSelectHokmPanel.Active);
@@ -92,7 +114,7 @@ public sealed class HandTests
     [InlineData(1, "The Trump Suit is Hearts!")]
     public void OthersSeeTheHokmRevealedInTheirLanguage(int language, string title)
     {
-        var bed = new TableTestBed(hakemSeat: 1, open: false);
+        using var bed = new TableTestBed(hakemSeat: 1, open: false);
         PlayerPrefs.SetInt("Language", language);
         bed.Open();
         bed.RunToHokmChoice();

@@ -3,9 +3,11 @@ using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Table;
 
-public sealed class ResyncTests
+public sealed class ResyncTests : IDisposable
 {
     private readonly TableTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
 
     private CardDealer Dealer => bed.Dealer;
 

@@ -59,7 +59,7 @@ public sealed class TableMenuTests
     [Fact]
     public void SuggestedMessagesShowInEnglishAndSendTheTappedOne()
     {
-        var bed = new TableTestBed(open: false);
+        using var bed = new TableTestBed(open: false);
         PlayerPrefs.SetInt("Language", 1);
         bed.Open();
         bed.Receive("{\"event\":\"Suggest\",\"suggest\":[4,9,1]}");
@@ -77,7 +77,7 @@ public sealed class TableMenuTests
     [Fact]
     public void SeatBubblesFollowTheSendersSeatAndKickedNoticeHidesOnPlay()
     {
-        var bed = new TableTestBed();
+        using var bed = new TableTestBed();
         bed.Receive("{\"event\":\"emoji\",\"userId\":\"u3\",\"emoji\":2}");
         var bubble = GameMenuHandler.instance!.msgBoxArray[3];
         Assert.True(bubble.Node.Active);

@@ -3,18 +3,22 @@ using Hokm.Engine.Skia.Art;
 
 namespace Hokm.Client.Tests.Table;
 
-/// <summary>Off-screen pictures of the table at its main moments, written to /tmp/table-shots for a look by eye.</summary>
+/// <summary>
+/// Off-screen pictures of the table at its main moments, written to the folder in HOKM_RENDER_DIR for a look by eye
+/// (otherwise to a temporary folder that is removed afterwards).
+/// </summary>
 public sealed class TableShots
 {
     [Fact]
     public void RendersTheMainMomentsOfASet()
     {
-        var bed = new TableTestBed(hakemSeat: 0, shuffle: 5);
+        using var bed = new TableTestBed(hakemSeat: 0, shuffle: 5);
         using var images = new ImageLibrary();
         GameArt.Register(images);
         using var renderer = new SkiaRenderer(FontLibrary.Load(Assets.FontsFolder), images);
         using var frame = new OffscreenFrame(1280, 720);
-        var folder = Path.Combine(Path.GetTempPath(), "table-shots");
+        var kept = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
+        var folder = kept ?? Path.Combine(Path.GetTempPath(), "table-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         void Shot(string name)
         {
@@ -52,5 +56,7 @@ public sealed class TableShots
         bed.Host.RunFor(4.8f);
         Shot("6-game-result");
         Assert.True(File.Exists(Path.Combine(folder, "6-game-result.png")));
+        if (kept is null)
+            Directory.Delete(folder, recursive: true);
     }
 }

@@ -3,9 +3,11 @@ using Hokm.Client.Table;
 
 namespace Hokm.Client.Tests.Table;
 
-public sealed class TrickAndSetTests
+public sealed class TrickAndSetTests : IDisposable
 {
     private readonly TableTestBed bed = new();
+
+    public void Dispose() => bed.Dispose();
 
     private CardDealer Dealer => bed.Dealer;
 
@@ -83,9 +85,17 @@ public sealed class TrickAndSetTests
         Assert.Empty(bed.Socket.users);
         Assert.Equal(0, bed.Socket.nextSet);
         var left = false;
-        CardDealer.LeftMatch += () => left = true;
-        bed.Host.Tap(Dealer.ResultConfirmButton!);
-        bed.Host.Step();
+        void Left() => left = true;
+        CardDealer.LeftMatch += Left;
+        try
+        {
+            bed.Host.Tap(Dealer.ResultConfirmButton!);
+            bed.Host.Step();
+        }
+        finally
+        {
+            CardDealer.LeftMatch -= Left;
+        }
         Assert.True(left);
         Assert.Equal("Menu", bed.Host.Screens.ActiveName);
     }

@@ -30,6 +30,25 @@ public sealed class SoundAssetTests
         Assert.InRange(seconds, 0.02, 2.0);
     }
 
+    [Fact]
+    public void TheMusicIsALongOggVorbisTrack()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "sounds", "music.ogg");
+        Assert.True(File.Exists(path), $"{path} is missing: tools/make-music.sh makes it");
+        var bytes = File.ReadAllBytes(path);
+
+        Assert.Equal("OggS", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        // The first packet is Vorbis's identification header: 1, "vorbis", version, channels, sample rate.
+        var header = bytes.AsSpan(28);
+        Assert.Equal("\u0001vorbis", System.Text.Encoding.ASCII.GetString(header[..7]));
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        Assert.Equal(44100, rate);
+        // The last page's granule position is the track's length in samples.
+        var last = bytes.AsSpan().LastIndexOf("OggS"u8);
+        var samples = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(last + 6));
+        Assert.InRange(samples / (double)rate, 30, 180);
+    }
+
     private static int FindChunk(byte[] bytes, string id)
     {
         for (var at = 12; at + 8 <= bytes.Length;)

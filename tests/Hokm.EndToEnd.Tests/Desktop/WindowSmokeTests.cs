@@ -33,13 +33,16 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(1280, bitmap.Width);
         Assert.Equal(720, bitmap.Height);
         Assert.True(bitmap.Pixels.Distinct().Take(2).Count() > 1, "the capture is a single flat colour");
-        Assert.Contains("starting", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(DataDir, "hokm.log"));
+        Assert.Contains("starting", log, StringComparison.Ordinal);
+        // Without a sound device (as under Xvfb) the log says so once; the error output stays free of the sound library's noise.
+        Assert.DoesNotContain("ALSA", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", err, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task KeysPressedOnTheWindowReachTheGameAndSigtermEndsItCleanly()
     {
-        var xvfb = XvfbRun();
         // Waits for the window, presses F12 on it until the frame capture appears, then asks the program to stop.
         const string script = """
             command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
@@ -50,13 +53,37 @@ public sealed class WindowSmokeTests : IDisposable
             wait $pid
             """;
 
-        var (code, _, err) = await DesktopExecutable.RunAsync([], wrapper: xvfb,
-            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
-            insertProgram: false);
+        var (code, _, err) = await RunScriptAsync(script);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.NotEmpty(Directory.GetFiles(CaptureDir, "*-F12.png"));
         Assert.Contains("Frame written to", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AClickWhosePressAndReleaseArriveTogetherStillPressesTheButton()
+    {
+        // xdotool sends the press and the release back to back, so both reach the window between two frames.
+        // The click lands on the shown league table's play button, which opens matchmaking over the whole menu.
+        const string script = """
+            command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
+            "$0" --lang en --capture "$1" --data-dir "$2" --timeout 120 & pid=$!
+            for i in $(seq 1200); do grep -q "First frame of the Menu screen" "$2/hokm.log" 2>/dev/null && break; sleep 0.05; done
+            sleep 2
+            xdotool mousemove 640 516 click 1
+            sleep 2
+            for i in $(seq 100); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool key F12; sleep 0.1; done
+            kill -TERM $pid
+            wait $pid
+            """;
+
+        var (code, _, err) = await RunScriptAsync(script);
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        using var menu = SKBitmap.Decode(Path.Combine(CaptureDir, "02-Menu.png"));
+        using var after = SKBitmap.Decode(Directory.GetFiles(CaptureDir, "*-F12.png").Order(StringComparer.Ordinal).First());
+        var changed = menu.Pixels.Zip(after.Pixels).Count(p => p.First != p.Second);
+        Assert.True(changed > menu.Pixels.Length / 3, $"only {changed} pixels changed: the click was lost");
     }
 
     [Fact]
@@ -102,6 +129,12 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("--server", err, StringComparison.Ordinal);
         Assert.False(Directory.Exists(DataDir), "nothing is written for a refused command line");
     }
+
+    /// <summary>Runs a bash script under Xvfb with the program's path, the capture folder and the data folder as $0, $1, $2.</summary>
+    private Task<(int ExitCode, string Out, string Err)> RunScriptAsync(string script) =>
+        DesktopExecutable.RunAsync([], wrapper: XvfbRun(),
+            wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script, DesktopExecutable.Path, CaptureDir, DataDir],
+            insertProgram: false);
 
     private static string XvfbRun()
     {

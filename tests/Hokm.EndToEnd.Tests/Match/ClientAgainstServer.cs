@@ -68,7 +68,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
     {
         PlayerPrefs.Store = new JsonFileSettingsStore(DataDir);
         CheckInternetConnection.Network = new DesktopNetworkStatus();
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         SocketHandler.SocketFactory = Sockets;
         ClientApp.Start(Host, new BuildSettings { ServerUrl = Server.BaseAddress.AbsoluteUri, DataDir = DataDir });
 
@@ -114,7 +114,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
     {
         SocketHandler.instance?.Node.Destroy();
         SocketHandler.SocketFactory = new ClientWebSocketFactory();
-        NetHandler.realtimeChannel = null;
+        NetHandler.RealtimeChannel = null;
         await Server.DisposeAsync();
         try
         {

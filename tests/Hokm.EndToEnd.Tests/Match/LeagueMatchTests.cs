@@ -27,7 +27,7 @@ public sealed class LeagueMatchTests : IAsyncLifetime
         var before = (run.Infos.gem, run.Infos.level, run.Infos.xp, run.Infos.score);
         var room = run.Api.Rooms[League - 1];
         var player = run.Host.PersistentRoot.Add(new Node("Table")).AddComponent(new TablePlayer());
-        run.Socket.table = player;
+        run.Socket.Table = player;
         player.AfterFirstPlay = run.Socket.Fetch;
         var watch = Stopwatch.StartNew();
 

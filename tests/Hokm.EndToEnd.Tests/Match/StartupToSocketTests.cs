@@ -23,7 +23,7 @@ public sealed class StartupToSocketTests : IAsyncLifetime
 
         var socket = run.Socket;
         Assert.Same(run.Host.PersistentRoot, socket.Node.Parent);
-        Assert.Same(socket, NetHandler.realtimeChannel);
+        Assert.Same(socket, NetHandler.RealtimeChannel);
         Assert.True(socket.IsRunning);
         Assert.Equal((ClientAgainstServer.HeartbeatMs / 1000, ClientAgainstServer.HeartbeatTimeoutMs / 1000), (socket.heartbeat, socket.heartbeattimeOut));
         Assert.Equal(1, run.Sockets.Created);

@@ -46,7 +46,7 @@ public sealed class MenuToTableTests : IAsyncLifetime
         run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }, 15, "the menu again");
         Assert.Equal(run.Infos.gem.ToString(CultureInfo.InvariantCulture), Find("GemNumber").GetComponent<Text>()!.Value);
         Assert.Equal(run.Infos.score.ToString(CultureInfo.InvariantCulture), Find("Rankscore").GetComponent<Text>()!.Value);
-        Assert.Same(MainMenuHandler.instance, run.Socket.roomScreens);
+        Assert.Same(MainMenuHandler.instance, run.Socket.RoomScreens);
         Assert.Empty(run.Host.Errors);
     }
 

@@ -34,13 +34,13 @@ public sealed class RealtimeCompositionTests
         Assert.True(await stomp.SubscribeAsync("/user/queue/rooms"));
 
         await stomp.SendAsync("/app/rooms/create", """{"type":"1"}""");
-        var created = await stomp.WaitForAsync(f => f.Contains("\"Created\"", StringComparison.Ordinal));
-        var roomId = StompTestClient.Body(created)["roomId"]!.GetValue<string>();
+        var created = await stomp.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Created");
+        var roomId = StompTestClient.Body(created.Text)!["roomId"]!.GetValue<string>();
         Assert.True(await stomp.SubscribeAsync("/topic/rooms/" + roomId));
         Assert.True(await stomp.SubscribeAsync("/user/queue/rooms/" + roomId));
         await stomp.SendAsync("/app/rooms/" + roomId + "/start", "{}");
-        var starting = await stomp.WaitForAsync(f => f.Contains("\"Starting\"", StringComparison.Ordinal));
-        var matchId = StompTestClient.Body(starting)["matchId"]!.GetValue<string>();
+        var starting = await stomp.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Starting");
+        var matchId = StompTestClient.Body(starting.Text)!["matchId"]!.GetValue<string>();
         Assert.True(await stomp.SubscribeAsync("/topic/matches/" + matchId), "a seated player follows the match");
         await using (var outsider = await StompTestClient.ConnectAsync(server, await server.RegisterAsync()))
             Assert.False(await outsider.SubscribeAsync("/topic/matches/" + matchId), "a player who is not seated may not follow the match");

@@ -20,7 +20,7 @@ public sealed class ChaosFaultsTests
         for (var round = 1; round <= 2; round++)
         {
             var opened = Stopwatch.GetTimestamp();
-            await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+            await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
             await client.WaitUntilClosedAsync().WaitAsync(Patience);
 
             Assert.True(Stopwatch.GetElapsedTime(opened) >= TimeSpan.FromSeconds(0.3), "dropped before the range began");
@@ -34,10 +34,10 @@ public sealed class ChaosFaultsTests
     {
         await using var server = await ChaosServer.StartAsync(new ChaosSettings { DropSeconds = (0.2, 0.2), RefuseSeconds = 5 });
         var token = await server.RegisterAsync();
-        await using (var first = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token))
+        await using (var first = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token))
             await first.WaitUntilClosedAsync().WaitAsync(Patience);
 
-        var refused = await Assert.ThrowsAsync<WebSocketException>(() => LiveStompClient.ConnectAsync(server.Host.BaseAddress, token));
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() => StompTestClient.ConnectAsync(server.Host.BaseAddress, token));
         Assert.Contains("503", refused.Message, StringComparison.Ordinal);
         await using var back = await ConnectWhenAcceptedAsync(server, token);
 
@@ -50,7 +50,7 @@ public sealed class ChaosFaultsTests
     {
         await using var server = await ChaosServer.StartAsync(new ChaosSettings { DelayMilliseconds = 400 });
         var token = await server.RegisterAsync();
-        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+        await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
 
         var sent = Stopwatch.GetTimestamp();
         var ids = new List<string>();
@@ -60,7 +60,7 @@ public sealed class ChaosFaultsTests
         for (var i = 0; i < ids.Count; i++)
             receipts.Add(await client.NextFrameAsync());
 
-        Assert.Equal(ids, receipts.Select(r => LiveStompClient.Header(r.Text, "receipt-id")));
+        Assert.Equal(ids, receipts.Select(r => StompTestClient.Header(r.Text, "receipt-id")));
         Assert.True(Stopwatch.GetElapsedTime(sent, receipts[0].ArrivedAt) >= TimeSpan.FromMilliseconds(400), "the first receipt came early");
     }
 
@@ -69,7 +69,7 @@ public sealed class ChaosFaultsTests
     {
         await using var server = await ChaosServer.StartAsync(new ChaosSettings { SilenceSeconds = 1 });
         var token = await server.RegisterAsync();
-        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+        await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
         var sentAt = new Dictionary<string, long>();
         var received = new List<string>();
         var longest = TimeSpan.Zero;
@@ -80,7 +80,7 @@ public sealed class ChaosFaultsTests
             var id = await client.SendSubscribeAsync("/user/queue/rooms/r" + sentAt.Count);
             sentAt[id] = Stopwatch.GetTimestamp();
             var next = await client.NextFrameAsync().WaitAsync(Patience);
-            received.Add(LiveStompClient.Header(next.Text, "receipt-id")!);
+            received.Add(StompTestClient.Header(next.Text, "receipt-id")!);
             var waited = Stopwatch.GetElapsedTime(sentAt[received[^1]], next.ArrivedAt);
             longest = waited > longest ? waited : longest;
         }
@@ -97,7 +97,7 @@ public sealed class ChaosFaultsTests
         await using var server = await ChaosServer.StartAsync(new ChaosSettings { SilenceSeconds = 1 },
             config => config["client"]!["heartbeat2"] = new System.Text.Json.Nodes.JsonObject { ["intervalMs"] = 100, ["timeoutMs"] = 60_000 });
         var token = await server.RegisterAsync();
-        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token, heartBeat: "0,100");
+        await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token, heartBeat: "0,100");
         var giveUp = Stopwatch.GetTimestamp();
 
         while (server.Faults.Counts.Silences == 0 && Stopwatch.GetElapsedTime(giveUp) < Patience)
@@ -125,7 +125,7 @@ public sealed class ChaosFaultsTests
         using var registered = await http.PostAsync("api/register", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         var token = (string)System.Text.Json.Nodes.JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["id_token"]!;
 
-        await using (var client = await LiveStompClient.ConnectAsync(host.BaseAddress, token))
+        await using (var client = await StompTestClient.ConnectAsync(host.BaseAddress, token))
             await client.WaitUntilClosedAsync().WaitAsync(Patience);
 
         Assert.Equal(1, ((ChaosFaults)host.Services.GetRequiredService<IStompFaults>()).Counts.Drops);
@@ -133,20 +133,20 @@ public sealed class ChaosFaultsTests
         Directory.Delete(folder, recursive: true);
     }
 
-    private static async Task RoundTripAsync(LiveStompClient client)
+    private static async Task RoundTripAsync(StompTestClient client)
     {
         var receipt = await client.SendSubscribeAsync("/user/queue/rooms/" + Guid.NewGuid().ToString("N"));
-        await client.WaitForAsync(f => LiveStompClient.IsReceipt(f.Text, receipt)).WaitAsync(Patience);
+        await client.WaitForAsync(f => StompTestClient.IsReceipt(f.Text, receipt)).WaitAsync(Patience);
     }
 
-    private static async Task<LiveStompClient> ConnectWhenAcceptedAsync(ChaosServer server, string token)
+    private static async Task<StompTestClient> ConnectWhenAcceptedAsync(ChaosServer server, string token)
     {
         var started = Stopwatch.GetTimestamp();
         while (true)
         {
             try
             {
-                return await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+                return await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
             }
             catch (WebSocketException) when (Stopwatch.GetElapsedTime(started) < Patience)
             {

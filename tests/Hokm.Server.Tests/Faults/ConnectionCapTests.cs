@@ -25,7 +25,7 @@ public sealed class ConnectionCapTests
         await using var server = await RunningServer.StartAsync(logging: log.Attach, pace: ServerOptions.FastPace, maxConnections: Cap);
         var token = await server.RegisterAsync();
         var account = await server.AccountAsync(token);
-        await using var client = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+        await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
         var player = new MatchPlayer(client, (string)account["id"]!);
         await player.StartAsync(Bronze);
 
@@ -46,7 +46,7 @@ public sealed class ConnectionCapTests
             Assert.Equal("the server is at its connection limit; try again shortly", (string?)body!["error"]);
             Assert.Contains("503", socketRefusal.Message, StringComparison.Ordinal);
             Assert.Equal(HttpStatusCode.OK, reused.Status);
-            Assert.NotNull(LiveStompClient.Body(ended)!["winner"]);
+            Assert.NotNull(StompTestClient.Body(ended)!["winner"]);
             Assert.True(framesAtTheCap >= 20, $"only {framesAtTheCap} match frames arrived while the server was at its cap");
             Assert.Single(log.Lines, line => line.Contains("connections are open, the cap", StringComparison.Ordinal));
         }
@@ -109,7 +109,7 @@ public sealed class ConnectionCapTests
     private static async Task OpenWebSocketAsync(Uri address, string token)
     {
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(LiveStompClient.SocketAddress(address, token), CancellationToken.None);
+        await socket.ConnectAsync(StompTestClient.SocketAddress(address, token), CancellationToken.None);
     }
 
     private static async Task<HttpStatusCode> EventuallyAdmittedAsync(Uri address)

@@ -6,7 +6,7 @@ namespace Hokm.Server.Tests.Faults;
 /// Takes one human through a league match the way the client does (room, start, both match subscriptions, ready) and
 /// then plays for them: the hokm by the first card's suit, and a card of the led suit when there is one.
 /// </summary>
-public sealed class MatchPlayer(LiveStompClient client, string userId)
+public sealed class MatchPlayer(StompTestClient client, string userId)
 {
     private readonly List<string> hand = [];
     private readonly List<string> trick = [];
@@ -31,8 +31,8 @@ public sealed class MatchPlayer(LiveStompClient client, string userId)
         Assert.True(await client.SubscribeAsync("/user/queue/matches/" + MatchId));
         await client.SendAsync("/app/matches/" + MatchId + "/ready", "{}");
         var started = await WaitForEventAsync("Started");
-        TeamId = (string)LiveStompClient.Body(started)!["teams"]![0]!["id"]!;
-        Deal(LiveStompClient.Body(started)!.ToJsonString());
+        TeamId = (string)StompTestClient.Body(started)!["teams"]![0]!["id"]!;
+        Deal(StompTestClient.Body(started)!.ToJsonString());
     }
 
     /// <summary>Plays on until the event <paramref name="last"/> arrives, and returns it.</summary>
@@ -40,11 +40,11 @@ public sealed class MatchPlayer(LiveStompClient client, string userId)
     {
         while (true)
         {
-            var frame = (await client.WaitForAsync(f => LiveStompClient.EventOf(f.Text) is not null)).Text;
-            var name = LiveStompClient.EventOf(frame);
+            var frame = (await client.WaitForAsync(f => StompTestClient.EventOf(f.Text) is not null)).Text;
+            var name = StompTestClient.EventOf(frame);
             if (name == last)
                 return frame;
-            await ReactAsync(name, LiveStompClient.Body(frame)!.AsObject());
+            await ReactAsync(name, StompTestClient.Body(frame)!.AsObject());
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class MatchPlayer(LiveStompClient client, string userId)
     }
 
     private async Task<string> WaitForEventAsync(string name) =>
-        (await client.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == name)).Text;
+        (await client.WaitForAsync(f => StompTestClient.EventOf(f.Text) == name)).Text;
 
-    private static string Member(string frame, string member) => (string)LiveStompClient.Body(frame)![member]!;
+    private static string Member(string frame, string member) => (string)StompTestClient.Body(frame)![member]!;
 }

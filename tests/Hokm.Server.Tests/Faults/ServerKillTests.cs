@@ -28,13 +28,13 @@ public sealed class ServerKillTests : IDisposable
             token = await server.RegisterAsync();
             var account = await server.AccountAsync(token);
             gemsBefore = account["gem"]!.GetValue<int>();
-            await using var client = await LiveStompClient.ConnectAsync(server.BaseAddress, token);
+            await using var client = await StompTestClient.ConnectAsync(server.BaseAddress, token);
             var player = new MatchPlayer(client, (string)account["id"]!);
             await player.StartAsync(Bronze);
 
             var ended = await player.PlayUntilAsync("GameEnded");
             server.KillHard();
-            won = LiveStompClient.Body(ended)!["winner"]!["id"]!.GetValue<string>() == player.TeamId;
+            won = StompTestClient.Body(ended)!["winner"]!["id"]!.GetValue<string>() == player.TeamId;
         }
 
         await using var restarted = await StartAsync();
@@ -56,7 +56,7 @@ public sealed class ServerKillTests : IDisposable
             token = await server.RegisterAsync();
             var account = await server.AccountAsync(token);
             gemsBefore = account["gem"]!.GetValue<int>();
-            await using var client = await LiveStompClient.ConnectAsync(server.BaseAddress, token);
+            await using var client = await StompTestClient.ConnectAsync(server.BaseAddress, token);
             var player = new MatchPlayer(client, (string)account["id"]!);
             await player.StartAsync(Bronze);
             await player.PlayUntilAsync("HokmSelected");
@@ -87,16 +87,16 @@ public sealed class ServerKillTests : IDisposable
     /// </summary>
     private static async Task AssertTheOldMatchIsGoneHarmlesslyAsync(ServerProcess server, string token, string matchId)
     {
-        await using (var client = await LiveStompClient.ConnectAsync(server.BaseAddress, token))
+        await using (var client = await StompTestClient.ConnectAsync(server.BaseAddress, token))
         {
             Assert.True(await client.SubscribeAsync("/user/queue/error"));
             Assert.True(await client.SubscribeAsync("/user/queue/matches/" + matchId));
             await client.SendAsync("/app/matches/" + matchId + "/fetch", "{}");
             var answer = await client.WaitForAsync(f => f.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal));
-            Assert.Equal("/user/queue/error", LiveStompClient.Header(answer.Text, "destination"));
-            Assert.Null(LiveStompClient.Body(answer.Text)!["event"]);
+            Assert.Equal("/user/queue/error", StompTestClient.Header(answer.Text, "destination"));
+            Assert.Null(StompTestClient.Body(answer.Text)!["event"]);
         }
-        await using (var client = await LiveStompClient.ConnectAsync(server.BaseAddress, token))
+        await using (var client = await StompTestClient.ConnectAsync(server.BaseAddress, token))
             Assert.False(await client.SubscribeAsync("/topic/matches/" + matchId));
     }
 

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -20,7 +21,7 @@ public class GameHubTests
         Assert.Null(bed.Hub.CreateRoom("a", type));
 
         var created = Assert.Single(bed.Outbox.Messages);
-        Assert.Equal(("a", GameDestinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
+        Assert.Equal(("a", Destinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
         Assert.Equal(24, created.Json["roomId"].Str().Length);
     }
 
@@ -39,8 +40,10 @@ public class GameHubTests
         Assert.NotNull(bed.Hub.CreateRoom("a", type));
         Assert.NotNull(bed.Hub.CreateRoom("nobody", "1"));
 
-        Assert.All(bed.Outbox.Messages, m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        Assert.Equal(["a", "nobody"], bed.Outbox.Messages.Select(m => m.UserId));
+        Assert.All(bed.Outbox.Messages, m => Assert.Equal(Destinations.UserError, m.Destination));
         Assert.All(bed.Outbox.Messages, m => Assert.Null(m.Event));
+        Assert.All(bed.Outbox.Messages, m => Assert.False(string.IsNullOrEmpty(m.Json["error"]?.GetValue<string>())));
     }
 
     [Fact]
@@ -181,10 +184,10 @@ public class GameHubTests
 
         Assert.Null(bed.Hub.InviteToRoom("a", room, "b"));
         var invited = bed.Outbox.Messages[^1];
-        Assert.Equal(("b", GameDestinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
+        Assert.Equal(("b", Destinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
         Assert.Null(bed.Hub.JoinRoom("b", room));
         var joined = bed.Outbox.Messages[^1];
-        Assert.Equal((GameDestinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
+        Assert.Equal((Destinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
         Assert.Null(bed.Hub.StartRoom("a", room));
 
         var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
@@ -213,7 +216,7 @@ public class GameHubTests
 
         var after = bed.Outbox.Messages.Skip(before).ToList();
         Assert.Equal(6, after.Count);
-        Assert.All(after, m => Assert.Equal((GameDestinations.UserError, (string?)null), (m.Destination, m.Event)));
+        Assert.All(after, m => Assert.Equal((Destinations.UserError, (string?)null), (m.Destination, m.Event)));
     }
 
     [Fact]
@@ -231,11 +234,11 @@ public class GameHubTests
         Assert.Null(bed.Hub.Fetch("a", matchId));
 
         var emoji = bed.Outbox.Named("emoji").Single();
-        Assert.Equal((GameDestinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
+        Assert.Equal((Destinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
         var dialog = bed.Outbox.Named("dialog").Single();
         Assert.Equal(("a", 7), (dialog.Json["userId"].Str(), dialog.Json["dialog"].Int()));
         var snapshot = bed.Outbox.Messages[^1];
-        Assert.Equal(("a", GameDestinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
+        Assert.Equal(("a", Destinations.MatchQueue(matchId), "SelectHokm"), (snapshot.UserId, snapshot.Destination, snapshot.Event));
         Assert.NotNull(snapshot.Json["action"]);
     }
 
@@ -268,7 +271,7 @@ public class GameHubTests
             if (sent.Event is "Started" or "SetStarted")
                 Assert.Equal(match.SeatOf(sent.UserId!)!.Hand.Select(c => c.Code), sent.Json["cards"]!.AsArray().Select(c => c.Str()));
             if (sent.Event == "GameEnded")
-                bookedFirst = new[] { "a", "b" }.All(u => bed.Economy.Account(u)!.Xp > 0 || bed.Economy.Account(u)!.Level > 1);
+                bookedFirst = new[] { "a", "b" }.All(u => bed.Account(u)!.Xp > 0 || bed.Account(u)!.Level > 1);
         };
         foreach (var u in new[] { "a", "b" })
             Assert.Null(bed.Hub.Ready(u, matchId));
@@ -280,10 +283,11 @@ public class GameHubTests
         Assert.True(checkedMessages > 100);
         var winnerTeam = match.PointsOf(0) >= 2 ? 0 : 1;
         var aWon = match.SeatOf("a")!.Team == winnerTeam;
-        var a = bed.Economy.Account("a")!;
-        Assert.Equal(aWon ? 1000 - 50 + 90 : 1000 - 50, a.Gem);
+        var a = bed.Account("a")!;
+        // Fee 50, a win 90, and the first game of the day pays the built-in streak's day-one 10 gems, won or lost.
+        Assert.Equal(aWon ? 1000 - 50 + 90 + 10 : 1000 - 50 + 10, a.Gem);
         Assert.Equal(aWon ? 10 : 0, a.Score);
-        Assert.Equal(bed.Economy.Account("b"), a with { UserId = "b" });
+        Assert.Equal(bed.Account("b"), a with { UserId = "b" });
         Assert.Equal(2, bed.Outbox.Messages.Count(m => m.Event == "Kicked"));
     }
 }

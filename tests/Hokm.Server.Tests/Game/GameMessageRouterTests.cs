@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -55,7 +56,11 @@ public class GameMessageRouterTests
         Assert.True(router.TryHandle("a", "/app/rooms/create", body));
 
         Assert.Equal(MatchPhase.SelectHokm, match.Phase);
-        Assert.All(bed.Outbox.Messages.Skip(before), m => Assert.Equal(GameDestinations.UserError, m.Destination));
+        // The play, the hokm and the room each draw a refusal; an emoji or quick message without a readable index is dropped.
+        var answers = bed.Outbox.Messages.Skip(before).ToList();
+        Assert.Equal(3, answers.Count);
+        Assert.All(answers, m => Assert.Equal(("a", Destinations.UserError), (m.UserId, m.Destination)));
+        Assert.All(answers, m => Assert.False(string.IsNullOrEmpty(m.Json["error"]?.GetValue<string>())));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -44,6 +45,22 @@ public class HokmBotTests
         Assert.Equal(suit, HokmBot.ChooseHokm(Cards(five)));
     }
 
+    [Theory]
+    [InlineData("d5,d11,p14,k2", "d9", 'p', "d5,d11")]
+    [InlineData("d5,d11,p14,k2", "d9,p3", 'p', "d5,d11")]
+    [InlineData("p14,k2,g13", "d9", 'p', "p14,k2,g13")]
+    [InlineData("g2,g9,k14", "g11,k3", 'k', "g2,g9")]
+    [InlineData("k4,p3", "p10,p12,p2", 'k', "p3")]
+    [InlineData("d2", "k5", 'd', "d2")]
+    [InlineData("k4,p3,g7", "", 'k', "k4,p3,g7")]
+    public void Bot_follows_the_led_suit_when_it_holds_it(string hand, string trick, char hokm, string allowed)
+    {
+        var led = trick.Length == 0 ? [] : Cards(trick);
+        var card = HokmBot.ChooseCard(Cards(hand), led, hokm);
+        Assert.Contains(card, Cards(allowed));
+    }
+
+    /// <summary>The follow rule written out here, not taken from the rules under test.</summary>
     [Fact]
     public void Bot_always_plays_a_legal_card()
     {
@@ -54,7 +71,9 @@ public class HokmBotTests
             var trick = deck.Skip(13).Take(round % 4).ToList();
             var hokm = Suits.Letters[round % 4];
             var card = HokmBot.ChooseCard(hand, trick, hokm);
-            Assert.True(HokmRules.IsLegal(hand, card, trick.Count > 0 ? trick[0].Suit : null));
+            Assert.Contains(card, hand);
+            if (trick.Count > 0 && hand.Any(c => c.Suit == trick[0].Suit))
+                Assert.Equal(trick[0].Suit, card.Suit);
         }
     }
 }

@@ -38,22 +38,6 @@ public static class MatchTestKit
         }
     }
 
-    /// <summary>The client's seat ordering of a "Started" body, as the given user's client computes it.</summary>
-    public static List<string> ClientSeatOrder(JsonObject started, string me)
-    {
-        var users = new List<(string Id, string Team)>();
-        foreach (var team in started["teams"]!.AsArray())
-            foreach (var entry in team!["players"]!.AsArray())
-                users.Add((entry!["user"]!["id"].Str(), team["id"].Str()));
-        var myTeam = users.First(u => u.Id == me).Team;
-        var p = users.FindIndex(u => u.Id == me);
-        var m = users.FindIndex(u => u.Team == myTeam && u.Id != me);
-        var others = users.Where((_, i) => i != p && i != m).ToList();
-        if (m < p)
-            others.Reverse();
-        return [users[p].Id, others[0].Id, users[m].Id, others[1].Id];
-    }
-
     public static void Ready(Match match)
     {
         foreach (var seat in match.Seats.Where(s => !s.IsBot))

@@ -1,3 +1,4 @@
+using Hokm.Protocol;
 using Hokm.Server.Game;
 
 namespace Hokm.Server.Tests.Game;
@@ -5,6 +6,24 @@ namespace Hokm.Server.Tests.Game;
 public class MatchTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(30);
+
+    /// <summary>The players of "Started", team by team, as each seat must receive them: itself, its partner, the seat after it, the one before.</summary>
+    private static readonly string[][] ListingSeenBy =
+    [
+        ["u0", "u2", "u1", "u3"],
+        ["u1", "u3", "u2", "u0"],
+        ["u2", "u0", "u3", "u1"],
+        ["u3", "u1", "u0", "u2"],
+    ];
+
+    /// <summary>The seats around the table from each seat's own place: itself, the right opponent, the partner, the left opponent.</summary>
+    private static readonly string[][] PlayOrderSeenBy =
+    [
+        ["u0", "u1", "u2", "u3"],
+        ["u1", "u2", "u3", "u0"],
+        ["u2", "u3", "u0", "u1"],
+        ["u3", "u0", "u1", "u2"],
+    ];
 
     [Fact]
     public void A_four_bot_game_runs_to_the_end_with_consistent_scores_hakems_and_seven_nil_points()
@@ -15,7 +34,7 @@ public class MatchTests
 
         Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, Limit));
 
-        var topic = GameDestinations.MatchTopic(match.Id);
+        var topic = Destinations.MatchTopic(match.Id);
         var events = bed.Outbox.Messages.Where(m => m.Destination == topic).ToList();
         Assert.Single(events, e => e.Event == "GameEnded");
         Assert.Equal("GameEnded", events[^1].Event);
@@ -41,12 +60,13 @@ public class MatchTests
             var loserTricks = setEvents.Where(e => e.Event == "RoundEnded" && e.Json["winner"]!["id"].Str() == match.TeamId(1 - team))
                 .Select(e => e.Json["winner"]!["wonRounds"].Int()).DefaultIfEmpty(0).Max();
             var setPoints = setResults[set].Json["winner"]!["setPoints"].Int();
-            Assert.Equal(HokmRules.SetPoints(HokmRules.TeamOf(hakems[set]) == team, loserTricks), setPoints);
+            var hakemsTeamWon = hakems[set] % 2 == team;
+            Assert.Equal(loserTricks > 0 ? 1 : hakemsTeamWon ? 2 : 3, setPoints);
             totals[team] += setPoints;
             Assert.Equal(totals[team], setResults[set].Json["winner"]!["points"].Int());
             Assert.Equal(7 + loserTricks, setEvents.Count(e => e.Event == "Played") / 4);
             if (set + 1 < hakems.Count)
-                Assert.Equal(HokmRules.NextHakem(hakems[set], team), hakems[set + 1]);
+                Assert.Equal(hakemsTeamWon ? hakems[set] : (hakems[set] + 1) % 4, hakems[set + 1]);
         }
         Assert.Equal([match.PointsOf(0), match.PointsOf(1)], totals);
     }
@@ -66,10 +86,9 @@ public class MatchTests
     public void A_result_that_fails_to_book_is_retried_and_only_announced_once_booked()
     {
         using var bed = new GameTestBed();
-        bed.Economy.OpenAccount("u0", 100);
+        bed.OpenAccount("u0", 100);
         var economy = new FailingOnceEconomyBook(bed.Economy);
-        var match = new Match("m1", MatchTestKit.Seats(false, true, true, true), new GameTable(10, 1, 4, 20, 5, 2, 0, 1),
-            booksEconomy: true, bed.Settings, bed.Clock, bed.Outbox, economy, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var match = bed.NewMatch(MatchTestKit.Seats(false, true, true, true), new GameTable(10, 1, 4, 20, 5, 2, 0, 1), economy: economy);
         match.Open();
         MatchTestKit.Ready(match);
 
@@ -80,7 +99,7 @@ public class MatchTests
         Assert.True(bed.RunMatchUntil(match, () => match.Phase == MatchPhase.GameEnded, Limit));
         Assert.Equal(2, economy.Attempts);
         Assert.Single(bed.Outbox.Named("GameEnded"));
-        Assert.Equal(2, bed.Economy.Account("u0")!.Level);
+        Assert.Equal(2, bed.Account("u0")!.Level);
     }
 
     [Fact]
@@ -111,14 +130,14 @@ public class MatchTests
         foreach (var seat in match.Seats)
         {
             var started = Assert.Single(bed.Outbox.Messages, m => m.UserId == seat.UserId && m.Event == "Started");
-            Assert.Equal(GameDestinations.MatchQueue(match.Id), started.Destination);
+            Assert.Equal(Destinations.MatchQueue(match.Id), started.Destination);
             var json = started.Json;
             Assert.Equal(seat.Hand.Select(c => c.Code), json["cards"]!.AsArray().Select(c => c.Str()));
             Assert.Equal(13, seat.Hand.Count);
 
-            var order = MatchTestKit.ClientSeatOrder(json, seat.UserId);
-            var expected = Enumerable.Range(0, 4).Select(k => match.Seats[(seat.Index + k) % 4].UserId);
-            Assert.Equal(expected, order);
+            var listed = json["teams"]!.AsArray().SelectMany(t => t!["players"]!.AsArray().Select(p => p!["user"]!["id"].Str()));
+            Assert.Equal(ListingSeenBy[seat.Index], listed);
+            var order = PlayOrderSeenBy[seat.Index].ToList();
 
             var shuffle = json["shuffle"].Int();
             var hakemIndex = order.IndexOf(match.Seats[match.Hakem].UserId);
@@ -204,14 +223,15 @@ public class MatchTests
                 AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, notHeld.Code));
                 AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, "x9"));
                 AssertRefusedWithoutChange(bed, match, () => match.Play("stranger", seat.Hand[0].Code));
-                var illegal = seat.Hand.FirstOrDefault(c => !HokmRules.IsLegal(seat.Hand, c, led));
+                var mustFollow = led is { } suit && seat.Hand.Any(c => c.Suit == suit);
+                var illegal = seat.Hand.FirstOrDefault(c => mustFollow && c.Suit != led);
                 if (illegal != default)
                 {
                     AssertRefusedWithoutChange(bed, match, () => match.Play(seat.UserId, illegal.Code));
                     refusedIllegal++;
                 }
 
-                var legal = HokmRules.LegalCards(seat.Hand, led)[^1];
+                var legal = seat.Hand.Last(c => !mustFollow || c.Suit == led);
                 Assert.Null(match.Play(seat.UserId, legal.Code));
                 Assert.DoesNotContain(legal, seat.Hand);
                 var played = bed.Outbox.Messages[^1].Event == "Played"

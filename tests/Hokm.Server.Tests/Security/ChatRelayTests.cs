@@ -20,8 +20,8 @@ public sealed class ChatRelayTests
 
         await writer.SendAsync("/app/chats/general/send", """{"text":"  سلام 123  ","user":{"id":"someone-else"}}""");
         await writer.SendAsync("/app/chats/general/send", """{"emoji":"7"}""");
-        var text = LiveStompClient.Body((await reader.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Message")).Text)!["message"]!;
-        var emoji = LiveStompClient.Body((await reader.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Message")).Text)!["message"]!;
+        var text = StompTestClient.Body((await reader.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Message")).Text)!["message"]!;
+        var emoji = StompTestClient.Body((await reader.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Message")).Text)!["message"]!;
 
         Assert.Equal("سلام 123", (string?)text["text"]);
         Assert.Equal(writerId, (string?)text["user"]!["id"]);
@@ -44,11 +44,11 @@ public sealed class ChatRelayTests
         Assert.True(await b.SubscribeAsync("/topic/chats/general"));
 
         await a.SendAsync("/app/chats/direct/send", new JsonObject { ["userId"] = bId, ["text"] = "just us" }.ToJsonString());
-        var frame = await b.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Message");
+        var frame = await b.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Message");
 
-        Assert.Equal("/topic/chats/" + PrivateChatTopic.PairId(aId, bId), LiveStompClient.Header(frame.Text, "destination"));
-        Assert.Equal("just us", (string?)LiveStompClient.Body(frame.Text)!["message"]!["text"]);
-        Assert.NotEqual("general", (string?)LiveStompClient.Body(frame.Text)!["message"]!["scope"]);
+        Assert.Equal("/topic/chats/" + PrivateChatTopic.PairId(aId, bId), StompTestClient.Header(frame.Text, "destination"));
+        Assert.Equal("just us", (string?)StompTestClient.Body(frame.Text)!["message"]!["text"]);
+        Assert.NotEqual("general", (string?)StompTestClient.Body(frame.Text)!["message"]!["scope"]);
     }
 
     public static TheoryData<string, string, string> BadMessages => new()
@@ -76,8 +76,8 @@ public sealed class ChatRelayTests
         await client.SendAsync(destination, body.Replace("{me}", me, StringComparison.Ordinal));
         var answer = await client.WaitForAsync(f => f.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal));
 
-        Assert.Equal("/user/queue/error", LiveStompClient.Header(answer.Text, "destination"));
-        Assert.Equal(error, (string?)LiveStompClient.Body(answer.Text)!["error"]);
+        Assert.Equal("/user/queue/error", StompTestClient.Header(answer.Text, "destination"));
+        Assert.Equal(error, (string?)StompTestClient.Body(answer.Text)!["error"]);
         Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
     }
 
@@ -92,10 +92,10 @@ public sealed class ChatRelayTests
         Assert.True(await other.SubscribeAsync("/topic/chats/general"));
         Assert.True(await creator.SubscribeAsync("/user/queue/rooms"));
         await creator.SendAsync("/app/rooms/create", """{"type":"2"}""");
-        var roomId = (string)LiveStompClient.Body((await creator.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Created")).Text)!["roomId"]!;
+        var roomId = (string)StompTestClient.Body((await creator.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Created")).Text)!["roomId"]!;
 
         await creator.SendAsync("/app/chats/general/invite", new JsonObject { ["tableType"] = "2", ["roomId"] = roomId }.ToJsonString());
-        var invite = LiveStompClient.Body((await other.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Invite")).Text)!;
+        var invite = StompTestClient.Body((await other.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Invite")).Text)!;
 
         Assert.Equal(roomId, (string?)invite["roomId"]);
         Assert.Equal("2", (string?)invite["tableType"]);
@@ -104,10 +104,10 @@ public sealed class ChatRelayTests
         Assert.StartsWith("Guest", (string?)invite["user"]!["name"], StringComparison.Ordinal);
     }
 
-    private static async Task<(LiveStompClient Client, string UserId)> ConnectAsync(RunningServer server)
+    private static async Task<(StompTestClient Client, string UserId)> ConnectAsync(RunningServer server)
     {
         var token = await server.RegisterAsync();
         var id = (string)(await server.AccountAsync(token))["id"]!;
-        return (await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token), id);
+        return (await StompTestClient.ConnectAsync(server.Host.BaseAddress, token), id);
     }
 }

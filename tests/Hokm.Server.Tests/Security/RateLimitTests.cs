@@ -33,7 +33,7 @@ public sealed class RateLimitTests
         var http = server.Http;
         var token = await RegisterAsync(http);
         var other = (string)(await AccountAsync(http, await RegisterAsync(http)))["id"]!;
-        await using var client = await LiveStompClient.ConnectAsync(host.BaseAddress, token);
+        await using var client = await StompTestClient.ConnectAsync(host.BaseAddress, token);
         Assert.True(await client.SubscribeAsync("/user/queue/error"));
 
         for (var i = 0; i < 4; i++)
@@ -42,11 +42,11 @@ public sealed class RateLimitTests
         var receipt = await client.SendSubscribeAsync("/user/queue/rooms");
         var next = await client.NextFrameAsync();
 
-        var message = LiveStompClient.Body(refusal.Text)!;
-        Assert.Equal("/user/queue/error", LiveStompClient.Header(refusal.Text, "destination"));
+        var message = StompTestClient.Body(refusal.Text)!;
+        Assert.Equal("/user/queue/error", StompTestClient.Header(refusal.Text, "destination"));
         Assert.StartsWith(error + "; try again in ", (string?)message["error"], StringComparison.Ordinal);
         Assert.True(message["retryAfterMs"]!.GetValue<long>() > 0);
-        Assert.True(LiveStompClient.IsReceipt(next.Text, receipt), "only one request was refused; then came: " + next.Text);
+        Assert.True(StompTestClient.IsReceipt(next.Text, receipt), "only one request was refused; then came: " + next.Text);
         Assert.False(client.IsClosed);
     }
 

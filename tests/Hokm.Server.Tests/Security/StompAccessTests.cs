@@ -25,9 +25,9 @@ public sealed class StompAccessTests
         var address = token switch
         {
             null => new Uri("ws://" + server.Host.BaseAddress.Authority + "/ws"),
-            "owner-token-cut-short" => LiveStompClient.SocketAddress(server.Host.BaseAddress, owner[..^1]),
-            "owner-token-with-a-tail" => LiveStompClient.SocketAddress(server.Host.BaseAddress, owner + "x"),
-            _ => LiveStompClient.SocketAddress(server.Host.BaseAddress, token),
+            "owner-token-cut-short" => StompTestClient.SocketAddress(server.Host.BaseAddress, owner[..^1]),
+            "owner-token-with-a-tail" => StompTestClient.SocketAddress(server.Host.BaseAddress, owner + "x"),
+            _ => StompTestClient.SocketAddress(server.Host.BaseAddress, token),
         };
         using var socket = new ClientWebSocket();
 
@@ -86,8 +86,8 @@ public sealed class StompAccessTests
         await outsider.SendAsync(table.Resolve(destination), table.Resolve(body));
         var answer = await outsider.WaitForAsync(f => f.Text.StartsWith("MESSAGE\n", StringComparison.Ordinal));
 
-        Assert.Equal("/user/queue/error", LiveStompClient.Header(answer.Text, "destination"));
-        Assert.Equal(refusal, (string?)LiveStompClient.Body(answer.Text)!["error"]);
+        Assert.Equal("/user/queue/error", StompTestClient.Header(answer.Text, "destination"));
+        Assert.Equal(refusal, (string?)StompTestClient.Body(answer.Text)!["error"]);
     }
 
     [Fact]
@@ -99,15 +99,15 @@ public sealed class StompAccessTests
         Assert.True(await outsider.SubscribeAsync("/topic/rooms/" + table.RoomId));
 
         await table.Owner.SendAsync("/app/matches/" + table.MatchId + "/ready", "{}");
-        var started = await table.Owner.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Started");
-        var hand = LiveStompClient.Body(started.Text)!["cards"]!.AsArray().Select(c => (string)c!).ToList();
+        var started = await table.Owner.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Started");
+        var hand = StompTestClient.Body(started.Text)!["cards"]!.AsArray().Select(c => (string)c!).ToList();
         await table.Owner.SendAsync("/app/matches/" + table.MatchId + "/fetch", "{}");
-        var snapshot = LiveStompClient.Body((await table.Owner.WaitForAsync(f => f.Text.Contains("\"action\":\"fetch\"", StringComparison.Ordinal))).Text)!.AsObject();
+        var snapshot = StompTestClient.Body((await table.Owner.WaitForAsync(f => f.Text.Contains("\"action\":\"fetch\"", StringComparison.Ordinal))).Text)!.AsObject();
         var receipt = await outsider.SendSubscribeAsync("/user/queue/rooms");
         var seenByOutsider = await outsider.NextFrameAsync();
 
         Assert.Equal(13, hand.Count);
-        Assert.True(LiveStompClient.IsReceipt(seenByOutsider.Text, receipt), "the outsider received: " + seenByOutsider.Text);
+        Assert.True(StompTestClient.IsReceipt(seenByOutsider.Text, receipt), "the outsider received: " + seenByOutsider.Text);
         Assert.Equal(hand.Order(), snapshot["cards"]!.AsArray().Select(c => (string)c!).Order());
         Assert.Empty(snapshot.Select(m => m.Key).Except(["action", "event", "hakem", "cards", "teams", "hokm", "played", "userId", "endTime", "winner"]));
     }
@@ -118,13 +118,13 @@ public sealed class StompAccessTests
         private readonly RunningServer server;
         private readonly Dictionary<string, string> names = [];
 
-        private Table(RunningServer server, LiveStompClient owner)
+        private Table(RunningServer server, StompTestClient owner)
         {
             this.server = server;
             Owner = owner;
         }
 
-        public LiveStompClient Owner { get; }
+        public StompTestClient Owner { get; }
 
         public string RoomId => names["room"];
 
@@ -134,7 +134,7 @@ public sealed class StompAccessTests
         {
             var server = await RunningServer.StartAsync();
             var ownerToken = await server.RegisterAsync();
-            var owner = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, ownerToken);
+            var owner = await StompTestClient.ConnectAsync(server.Host.BaseAddress, ownerToken);
             var table = new Table(server, owner);
             table.names["owner"] = (string)(await server.AccountAsync(ownerToken))["id"]!;
             table.names["third"] = (string)(await server.AccountAsync(await server.RegisterAsync()))["id"]!;
@@ -143,19 +143,19 @@ public sealed class StompAccessTests
             var friendly = await table.CreateRoomAsync("friendly");
             Assert.True(await owner.SubscribeAsync("/topic/rooms/" + friendly));
             await owner.SendAsync("/app/rooms/" + friendly + "/start", "{}");
-            var starting = await owner.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Starting");
-            table.names["match"] = (string)LiveStompClient.Body(starting.Text)!["matchId"]!;
+            var starting = await owner.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Starting");
+            table.names["match"] = (string)StompTestClient.Body(starting.Text)!["matchId"]!;
             Assert.True(await owner.SubscribeAsync("/user/queue/matches/" + table.MatchId));
             return table;
         }
 
-        public async Task<LiveStompClient> ConnectOutsiderAsync()
+        public async Task<StompTestClient> ConnectOutsiderAsync()
         {
             var token = await server.RegisterAsync();
             var outsiderId = (string)(await server.AccountAsync(token))["id"]!;
             names["ownerAndOutsider"] = PrivateChatTopic.PairId(names["owner"], outsiderId);
             names["ownerAndThird"] = PrivateChatTopic.PairId(names["owner"], names["third"]);
-            return await LiveStompClient.ConnectAsync(server.Host.BaseAddress, token);
+            return await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
         }
 
         /// <summary>Fills "{name}" placeholders with the ids of this table.</summary>
@@ -170,8 +170,8 @@ public sealed class StompAccessTests
         private async Task<string> CreateRoomAsync(string type)
         {
             await Owner.SendAsync("/app/rooms/create", new JsonObject { ["type"] = type }.ToJsonString());
-            var created = await Owner.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Created");
-            return (string)LiveStompClient.Body(created.Text)!["roomId"]!;
+            var created = await Owner.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Created");
+            return (string)StompTestClient.Body(created.Text)!["roomId"]!;
         }
     }
 }

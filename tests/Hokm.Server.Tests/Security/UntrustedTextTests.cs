@@ -53,18 +53,18 @@ public sealed class UntrustedTextTests
         await using var server = await RunningServer.StartAsync();
         var author = await server.RegisterAsync();
         await server.SendAsync(HttpMethod.Post, "api/account", author, new JsonObject { ["name"] = text }.ToJsonString());
-        await using var writer = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, author);
-        await using var reader = await LiveStompClient.ConnectAsync(server.Host.BaseAddress, await server.RegisterAsync());
+        await using var writer = await StompTestClient.ConnectAsync(server.Host.BaseAddress, author);
+        await using var reader = await StompTestClient.ConnectAsync(server.Host.BaseAddress, await server.RegisterAsync());
         Assert.True(await reader.SubscribeAsync("/topic/chats/general"));
 
         await writer.SendAsync("/app/chats/general/send", new JsonObject { ["text"] = text }.ToJsonString());
-        var frame = await reader.WaitForAsync(f => LiveStompClient.EventOf(f.Text) == "Message");
-        var message = LiveStompClient.Body(frame.Text)!["message"]!;
+        var frame = await reader.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Message");
+        var message = StompTestClient.Body(frame.Text)!["message"]!;
 
         Assert.Equal(text, (string?)message["text"]);
         Assert.Equal(text, (string?)message["user"]!["name"]);
-        Assert.Equal("Message", (string?)LiveStompClient.Body(frame.Text)!["event"]);
-        Assert.StartsWith("application/json", LiveStompClient.Header(frame.Text, "content-type"), StringComparison.Ordinal);
+        Assert.Equal("Message", (string?)StompTestClient.Body(frame.Text)!["event"]);
+        Assert.StartsWith("application/json", StompTestClient.Header(frame.Text, "content-type"), StringComparison.Ordinal);
     }
 
     private static HttpRequestMessage Authorized(HttpMethod method, string path, string token)

@@ -42,14 +42,15 @@ public sealed class StompSessionFuzzTests
         Assert.Empty(server.Errors);
     }
 
-    // Traffic after a refused frame may meet a socket the server has already closed.
+    // Traffic after a refused frame may meet a socket the server has already closed; when the receiving side saw the
+    // reset first, the socket aborts itself and the send reports a cancellation instead.
     private static async Task SendUnlessClosedAsync(StompTestClient client, byte[] bytes)
     {
         try
         {
             await client.SendBytesAsync(bytes);
         }
-        catch (WebSocketException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
         }
     }

@@ -1,4 +1,0 @@
-namespace Hokm.Server.Game;
-
-/// <summary>The part of a player's record that matches change.</summary>
-public sealed record GameAccount(string UserId, long Gem, long Xp, long Level, long Score);

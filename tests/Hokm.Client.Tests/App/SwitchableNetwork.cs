@@ -1,9 +1,0 @@
-using Hokm.Client.App;
-
-namespace Hokm.Client.Tests.App;
-
-/// <summary>A network a test can cut and restore.</summary>
-public sealed class SwitchableNetwork : INetworkStatus
-{
-    public bool IsReachable { get; set; } = true;
-}
