@@ -97,4 +97,33 @@ public sealed class RewardPanelsTests
         Assert.Equal(spins ? 14400000L : 0L, bed.Infos.nextWheelTTL);
         Assert.Empty(bed.Host.Errors);
     }
+
+    [Fact]
+    public async Task The_shortcuts_box_counts_the_wheel_down_and_gives_the_button_back_at_zero()
+    {
+        await using var bed = await MenuTestBed.Open(connect: false, before: b =>
+        {
+            b.Infos.nextWheelTTL = 90_000;
+            b.Infos.loginDayCounter = 3;
+        });
+        var box = RewardsMenu.instance!.shortcuts!;
+        var timer = box.chanceWheelTimer_txt!.Node;
+
+        bed.Host.Tap(RewardsMenu.instance.giftButton!);
+        bed.Host.RunFor(0.5f);
+        Assert.Equal(("01:30", false), (timer.GetComponent<Text>()!.Value, box.chanceWheelBtn!.Interactable));
+        Assert.Equal(" 3 روز ", box.dayCounter!.Value);
+        bed.Host.RunFor(1f);
+        Assert.Equal("01:29", timer.GetComponent<Text>()!.Value);
+
+        bed.Host.RunFor(89f);
+        Assert.Equal((false, true), (timer.Active, box.chanceWheelBtn.Interactable));
+
+        box.Close();
+        bed.Host.RunFor(0.5f);
+        bed.Infos.nextWheelTTL = 5;
+        box.Open();
+        bed.Host.RunFor(1f);
+        Assert.Equal((false, true), (timer.Active, box.chanceWheelBtn.Interactable));
+    }
 }
