@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -86,7 +87,7 @@ public sealed class RewardChainManager : Behaviour
         progressSequence?.Kill();
         target = Math.Clamp(target, 0f, 1f);
         PlayerPrefs.SetFloat(StrikeProgressBarKey, target);
-        Play(ProgressSound);
+        TableFx.Play(Node, ProgressSound);
         var start = CurrentProgress;
         var span = target - start;
         for (var i = 0; i < LockCount; i++)
@@ -208,7 +209,7 @@ public sealed class RewardChainManager : Behaviour
         yield return Wait.Seconds(reward.shakeDuration);
         yield return lockNode.FadeTo(0f, reward.fadeInDuration, Ease.OutQuad).AsWait();
         reward.ShowOpen(true);
-        Play(LockOpenSound);
+        TableFx.Play(Node, LockOpenSound);
         yield return lockNode.FadeTo(1f, reward.fadeInDuration, Ease.InQuad).AsWait();
         Vibration.Vibrate(UnlockVibrationMs);
         yield return Wait.Seconds(0.2f);
@@ -270,8 +271,6 @@ public sealed class RewardChainManager : Behaviour
             }
         }
     }
-
-    private void Play(string clip) => Node.Host?.Audio.Play(clip, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f), 0f, 1f));
 
     private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

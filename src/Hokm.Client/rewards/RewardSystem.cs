@@ -3,6 +3,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -179,7 +180,7 @@ public sealed class RewardSystem : Behaviour
         if (gem.Tag is not null)
             return;
         gem.Tag = "sounded";
-        Node.Host?.Audio.Play(GemSound, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f), 0f, 1f));
+        TableFx.Play(Node, GemSound);
     }
 
     private void Credit(Flight flight)

@@ -5,6 +5,7 @@ using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -154,7 +155,7 @@ public sealed class SpinningWheel : Behaviour
         });
         pointerLoop = PointerBounces;
         StartCoroutine(SpinVibrations());
-        Play(SpinSound);
+        TableFx.Play(Node, SpinSound);
         BouncePointer();
         spinWheelBtn?.ScaleTo(0f, 0.3f);
         RewardsMenu.Announce(this, "wheel-spin", 1.2f);
@@ -209,7 +210,7 @@ public sealed class SpinningWheel : Behaviour
 
     private void StopSpineWheel()
     {
-        Play(StopSound);
+        TableFx.Play(Node, StopSound);
         Node.Host?.Tweens.Kill(LightTag);
         foreach (var light in lights)
             light.FadeTo(0f, 0.3f, Ease.OutExpo);
@@ -234,7 +235,7 @@ public sealed class SpinningWheel : Behaviour
         var reward = net.chancWheel[slot];
         if (IsChatSlot(slot))
         {
-            Play(PopSound);
+            TableFx.Play(Node, PopSound);
             if (chatPackage is { } card)
             {
                 card.Active = true;
@@ -246,7 +247,7 @@ public sealed class SpinningWheel : Behaviour
             Rewarded?.Invoke(new WheelPrize(slot, 0, reward.chat));
             return;
         }
-        Play(RewardSystem.GemSound);
+        TableFx.Play(Node, RewardSystem.GemSound);
         RewardSystem.instance?.GetGemReward(slot, false);
         infos.gem += reward.gem;
         // The header shows the stored copy of the account's gems; it takes the prize until the next fetch replaces both.
@@ -276,8 +277,6 @@ public sealed class SpinningWheel : Behaviour
                 light.FadeTo(1f, 0.5f, Ease.InOutExpo).SetDelay(0.3f * index).SetLoops(-1, LoopType.Yoyo).SetTag(LightTag));
         }
     }
-
-    private void Play(string clip) => Node.Host?.Audio.Play(clip, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f), 0f, 1f));
 
     private static void Show(Node? node, bool shown)
     {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -96,7 +97,7 @@ public sealed class StrikePanel : Behaviour
         popup?.Close(() => Closed?.Invoke());
     }
 
-    public void PlaySound() => Node.Host?.Audio.Play(LockSound, Math.Clamp(PlayerPrefs.GetFloat("SoundVol", 1f), 0f, 1f));
+    public void PlaySound() => TableFx.Play(Node, LockSound);
 
     /// <summary>Lets the strip scroll again once a reward has finished playing.</summary>
     public void EnableScrolling() => EnableScrolling(true);
