@@ -16,7 +16,9 @@ public static class ChanceWheelPanel
 
     public static SpinningWheel Build(Node screen, RewardSystem? rewards)
     {
-        var popup = Kit.Popup(screen, Name, new Vector2(1560f, 960f));
+        // The card stands clear of the header, so the gems of a prize are seen landing in its counter.
+        var popup = Kit.Popup(screen, Name, new Vector2(1560f, 880f));
+        popup.Card.Position = new Vector2(0f, -50f);
         var wheel = popup.Node.AddComponent(new SpinningWheel());
         var card = popup.Card;
         BuildDisc(card, wheel, rewards);
@@ -26,7 +28,7 @@ public static class ChanceWheelPanel
 
     private static void BuildDisc(Node card, SpinningWheel wheel, RewardSystem? rewards)
     {
-        var holder = card.Add(new Node("WheelHolder") { Position = new Vector2(-330f, -20f), Size = new Vector2(Disc + 120f) });
+        var holder = card.Add(new Node("WheelHolder") { Position = new Vector2(-330f, -5f), Size = new Vector2(Disc + 120f) });
         holder.AddComponent(new Shape
         {
             Kind = ShapeKind.Ellipse,
@@ -111,8 +113,8 @@ public static class ChanceWheelPanel
     private static void BuildSide(Node card, SpinningWheel wheel)
     {
         var side = card.Add(new Node("Side") { Position = new Vector2(430f, 0f), Size = new Vector2(600f, 900f) });
-        Kit.Caption(side, "Title", "گردونه شانس", "Chance wheel", new Vector2(0f, 330f), new Vector2(580f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
-        Kit.Label(side, "Message", "", new Vector2(0f, 210f), new Vector2(560f, 130f), TypeScale.Body, Palette.Cream, FontWeight.Regular)
+        Kit.Caption(side, "Title", "گردونه شانس", "Chance wheel", new Vector2(0f, 310f), new Vector2(580f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
+        Kit.Label(side, "Message", "", new Vector2(0f, 195f), new Vector2(560f, 130f), TypeScale.Body, Palette.Cream, FontWeight.Regular)
             .Pair("هر روز یک بار گردونه رو بچرخون و الماس یا وقت گفتگو ببر!", "Spin the wheel once a day to win gems or chat time!");
         wheel.spinWheelBtn = Kit.GoldButton(side, "SpinButton", "بچرخون!", "Spin!", new Vector2(0f, 20f), new Vector2(420f, 120f), wheel.ActiveSpineWheel);
         var notice = Kit.Button(side, "GetBackTomorrow", "", "", new Vector2(0f, -150f), new Vector2(560f, 150f), wheel.runCloseBtnOnClickMethods,
@@ -131,7 +133,7 @@ public static class ChanceWheelPanel
         Kit.Caption(chat, "Text", "دسترسی به تالار گفتگو", "Chat Hall Access", new Vector2(40f, 0f), new Vector2(380f, 60f), TypeScale.Body, Palette.Cream, FontWeight.Black);
         chat.Active = false;
         wheel.chatPackage = chat;
-        var close = Kit.Box(card, "WheelClose", new Vector2(730f, 430f), new Vector2(90f, 90f), Gradient.Vertical(Palette.LoseRed, Color.FromHex("#B3242C")), 45f,
+        var close = Kit.Box(card, "WheelClose", new Vector2(730f, 390f), new Vector2(90f, 90f), Gradient.Vertical(Palette.LoseRed, Color.FromHex("#B3242C")), 45f,
             Palette.Cream, 3f, Kit.SoftShadow);
         close.AddComponent(new Mirror());
         Kit.Line(close, "X", Vector2.Zero, new Vector2(80f, 80f), 48f, Palette.Cream, FontWeight.Black).Value = "×";

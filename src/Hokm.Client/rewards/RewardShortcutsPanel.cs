@@ -31,6 +31,7 @@ public static class RewardShortcutsPanel
         box.chanceWheelTimer_txt.Node.Active = false;
 
         var ladder = Tile(card, "RewardLadderButton", new Vector2(300f, -180f), ("نردبان جایزه", "Reward ladder"), Palette.WinGreen, Color.FromHex("#1E7A4A"), null);
+        Kit.Icon(ladder, "Icon", Icons.Trophy, new Vector2(-190f, 10f), 120f, Palette.Gold);
         Soon(ladder);
         box.rewardLadderBtn = ladder;
         box.timerText = Kit.Countdown(ladder, "LadderTimer", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Cream);
@@ -43,6 +44,12 @@ public static class RewardShortcutsPanel
         box.freeGemNo_txt = Kit.Line(free, "FreeGemCount", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Ink, FontWeight.Black);
         box.freeGemWheelTimer_txt = Kit.Countdown(free, "FreeGemTimer", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Ink);
         box.freeGemWheelTimer_txt.Node.Active = false;
+        // Inside each tile the picture stands on the reading side: left in English, right in Persian.
+        foreach (var tile in new[] { chain, wheel, ladder, free })
+        {
+            foreach (var part in tile.Children)
+                part.AddComponent(new Mirror());
+        }
         return box;
     }
 

@@ -17,17 +17,19 @@ public static class StreakPanel
 
     public static StrikePanel Build(Node screen)
     {
-        var popup = Kit.Popup(screen, Name, new Vector2(1700f, 900f));
+        // The card stands clear of the header, so the day's gems are seen landing in its counter.
+        var popup = Kit.Popup(screen, Name, new Vector2(1700f, 840f));
+        popup.Card.Position = new Vector2(0f, -50f);
         var card = popup.Card;
         var panel = popup.Node.AddComponent(new StrikePanel());
         var back = popup.Backdrop.AddComponent(new Button());
         back.OnClick += panel.Close;
         panel.fullScreenBackButton = popup.Backdrop;
 
-        Kit.Caption(card, "Title", "زنجیره پاداش", "Reward chain", new Vector2(0f, 370f), new Vector2(900f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
+        Kit.Caption(card, "Title", "زنجیره پاداش", "Reward chain", new Vector2(0f, 345f), new Vector2(900f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
         BuildDayCounter(card, panel);
 
-        var strip = card.Add(new Node("StrikeBar") { Position = new Vector2(0f, 40f), Size = new Vector2(StripWidth, 470f) });
+        var strip = card.Add(new Node("StrikeBar") { Position = new Vector2(0f, 30f), Size = new Vector2(StripWidth, 470f) });
         var view = strip.AddComponent(new ScrollView { Vertical = false, Horizontal = true });
         panel.StrikeBar = view;
         var content = view.Content;
@@ -41,15 +43,15 @@ public static class StreakPanel
         panel.chain = chain;
         panel.giftElement = (parent, step) => BuildCard(parent, bar, step);
 
-        panel.strikePanelMsg = Kit.Label(card, "Message", "", new Vector2(0f, -290f), new Vector2(1200f, 120f), TypeScale.Body, Palette.Cream, FontWeight.Regular);
-        var close = Kit.GoldButton(card, "StreakClose", "باشه", "OK", new Vector2(0f, -395f), new Vector2(300f, 84f), panel.Close);
+        panel.strikePanelMsg = Kit.Label(card, "Message", "", new Vector2(0f, -270f), new Vector2(1200f, 120f), TypeScale.Body, Palette.Cream, FontWeight.Regular);
+        var close = Kit.GoldButton(card, "StreakClose", "باشه", "OK", new Vector2(0f, -362f), new Vector2(300f, 84f), panel.Close);
         close.Scale = new Vector2(0.9f);
         return panel;
     }
 
     private static void BuildDayCounter(Node card, StrikePanel panel)
     {
-        var badge = Kit.Box(card, "DayBadge", new Vector2(640f, 370f), new Vector2(200f, 100f), Gradient.Vertical(Palette.PanelTop, Palette.Panel), 30f, Palette.Gold, 3f);
+        var badge = Kit.Box(card, "DayBadge", new Vector2(640f, 345f), new Vector2(200f, 100f), Gradient.Vertical(Palette.PanelTop, Palette.Panel), 30f, Palette.Gold, 3f);
         badge.AddComponent(new Mirror());
         Kit.Icon(badge, "Flame", Icons.Star, new Vector2(-60f, 0f), 54f, Palette.Gold);
         var window = badge.Add(new Node("Days") { Position = new Vector2(30f, 0f), Size = new Vector2(110f, 90f), ClipChildren = true });
