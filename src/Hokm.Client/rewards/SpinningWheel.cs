@@ -131,9 +131,12 @@ public sealed class SpinningWheel : Behaviour
         net.DailyRewardWheel(slot =>
         {
             if (slot is null)
+            {
                 ServerNotRespondsShowNextPanel();
-            else
-                SpinWheel();
+                return;
+            }
+            SpinWheel();
+            RemindWhenDue();
         });
     }
 
@@ -175,6 +178,13 @@ public sealed class SpinningWheel : Behaviour
         AudioManager.instance?.FadeInMusic();
         Closed?.Invoke();
     });
+
+    /// <summary>The wheel reminder for the moment the server lets the wheel turn again, once the claim's answer is in.</summary>
+    private void RemindWhenDue() => Node.Host?.Tweens.Delay(0f, () =>
+    {
+        if (Infos.Instance is { nextWheelTTL: > 0 } infos && Node.Host is { } host)
+            NotificationManager.instance?.ChanceWheel(host.Clock.LocalNow.AddMilliseconds(infos.nextWheelTTL));
+    }, this);
 
     /// <summary>The notice's text: not ready after a refusal, come back tomorrow after a spin.</summary>
     public string NoticeText() => refused

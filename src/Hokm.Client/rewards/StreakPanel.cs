@@ -41,6 +41,7 @@ public static class StreakPanel
         panel.progressBar = bar;
         var chain = popup.Node.AddComponent(new RewardChainManager { progressBar = bar, progressAnimationDuration = 1f });
         panel.chain = chain;
+        chain.autoScrollManager = strip.AddComponent(new AutoScrollManager { scrollRect = view, rewardChainManager = chain, autoScrollOnPanelOpen = false });
         panel.giftElement = (parent, step) => BuildCard(parent, bar, step);
 
         panel.strikePanelMsg = Kit.Label(card, "Message", "", new Vector2(0f, -270f), new Vector2(1200f, 120f), TypeScale.Body, Palette.Cream, FontWeight.Regular);

@@ -79,4 +79,22 @@ public sealed class RewardChainManagerTests
         Assert.Equal(0.35f, bed.Chain.CurrentProgress, 4);
         Assert.Equal(0f, bed.Chain.GetExpectedProgressForDay(-1));
     }
+
+    /// <summary>Stored progress and scroll position → the lock the fill shows.</summary>
+    [Theory]
+    [InlineData(0.35f, 0.1f, 2)]
+    [InlineData(0.35f, 0.35f, 0)]
+    [InlineData(0.8f, 0f, 8)]
+    [InlineData(1f, -1f, 10)]
+    [InlineData(0.2f, 0.9f, 0)]
+    public void The_fill_follows_the_scroll_in_whole_locks_against_the_stored_progress(float stored, float scrollX, int index)
+    {
+        var bed = new ChainBar();
+        bed.Store.SetFloat(RewardChainManager.StrikeProgressBarKey, stored);
+        var fill = new ScrollProgressBar();
+
+        Assert.Equal(index, fill.LockIndexAt(scrollX));
+        fill.SetToLock(0);
+        Assert.Equal((0.1f, 2), (fill.currentFillAmount, fill.GetCurrentLockNumber()));
+    }
 }
