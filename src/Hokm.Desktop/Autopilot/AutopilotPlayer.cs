@@ -98,7 +98,7 @@ public sealed class AutopilotPlayer : Behaviour
         matchmakingSeconds = 0f;
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
-        rewards ??= new RewardTaker(output, node => Tap(host, node));
+        rewards ??= new RewardTaker(host, output, node => Tap(host, node));
         if (rewards.Step())
             return;
         var gems = Infos.Instance?.gem ?? 0;

@@ -11,13 +11,15 @@ namespace Hokm.Desktop.Autopilot;
 /// </summary>
 public sealed class RewardTaker : IDisposable
 {
+    private readonly GameHost host;
     private readonly TextWriter output;
     private readonly Action<Node> tap;
     private bool wheelTried;
     private Node? tappedCard;
 
-    public RewardTaker(TextWriter output, Action<Node> tap)
+    public RewardTaker(GameHost host, TextWriter output, Action<Node> tap)
     {
+        this.host = host;
         this.output = output;
         this.tap = tap;
         StrikePanel.Rewarded += OnStreak;
@@ -91,12 +93,16 @@ public sealed class RewardTaker : IDisposable
     }
 
     private void OnStreak(int day, int gems, int chatDays) =>
-        Report(gems > 0 ? $"streak day {day} +{gems} gems" : $"streak day {day} {Days(chatDays)} chat");
+        Report(StrikePanel.instance?.Node, gems > 0 ? $"streak day {day} +{gems} gems" : $"streak day {day} {Days(chatDays)} chat");
 
-    private void OnWheel(WheelPrize prize) => Report(prize.Gems > 0 ? $"wheel +{prize.Gems} gems" : $"wheel {Days(prize.ChatDays)} chat");
+    private void OnWheel(WheelPrize prize) =>
+        Report(SpinningWheel.instance?.Node, prize.Gems > 0 ? $"wheel +{prize.Gems} gems" : $"wheel {Days(prize.ChatDays)} chat");
 
-    private void Report(string what)
+    /// <summary>Reports a reward of the game this player plays; another game in the same process is not its own.</summary>
+    private void Report(Node? panel, string what)
     {
+        if (panel?.Host != host)
+            return;
         output.WriteLine("reward: " + what);
         output.Flush();
     }
