@@ -182,6 +182,8 @@ public sealed class DesktopApp : IDisposable
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
         NotificationManager.Service = new DesktopNotifications(options.DataDir, NotificationManager.ShowToast, NotificationManager.HideToast);
         ClientApp.QuitRequested += () => quitRequested = true;
+        // During a match the table asks "Leave the game?" first and the window stays open.
+        ConfirmWindowClose = () => !ClientApp.InterceptClose();
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureDir is not null)
             moments = MomentCapture.Attach(Host, Watch, table: options.CaptureMoments);

@@ -1,9 +1,13 @@
 using Hokm.Server;
+using Hokm.Server.Identity;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Desktop;
 
-/// <summary>The reference game server, run inside the desktop process on a free loopback port.</summary>
+/// <summary>
+/// The reference game server, run inside the desktop process on a free loopback port. It accepts the desktop's stand-in
+/// Google sign-in tokens, which only this process can mint.
+/// </summary>
 public static class EmbeddedServer
 {
     public static Task<ServerHost> StartAsync(DesktopOptions options, int port)
@@ -16,6 +20,7 @@ public static class EmbeddedServer
             DbPath = Path.Combine(folder, "hokm-server.db"),
             Pace = options.FastPace ? ServerOptions.FastPace : ServerOptions.NormalPace,
             Extra = ChaosSettings(options.Chaos),
+            Identity = new IdentitySettings { StandIn = true },
             Logging = logging =>
             {
                 logging.ClearProviders();

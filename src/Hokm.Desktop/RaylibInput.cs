@@ -31,6 +31,7 @@ public sealed class RaylibInput
         [KeyboardKey.F12] = Key.F12,
         [KeyboardKey.Backspace] = Key.Backspace,
         [KeyboardKey.Tab] = Key.Tab,
+        [KeyboardKey.L] = Key.L,
     };
 
     private Vector2 lastPointer = new(float.NaN);
@@ -63,6 +64,14 @@ public sealed class RaylibInput
             any |= Press(input, key);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             any |= Press(input, KeyboardKey.Backspace);
+        foreach (var (raw, key) in Keys)
+        {
+            if (Raylib.IsKeyReleased(raw))
+            {
+                input.KeyUp(key);
+                any = true;
+            }
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))

@@ -123,7 +123,11 @@ public sealed class WindowPresenter : IDisposable
         // The buffer's first row is the top of the picture and the texture's is its bottom: the blit turns it over.
         Gl.BlitFramebuffer(0, 0, frame.Width, frame.Height, 0, frame.Height, frame.Width, 0, Gl.ColorBufferBit, Gl.Nearest);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
-        Raylib.EndDrawing();
+        // EndDrawing would also save its own screenshotNNN.png into the working folder whenever F12 is down; the
+        // game writes its own F12 capture, so the frame is ended with the steps EndDrawing takes apart from that.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
         shownAt = Raylib.GetTime();
     }
 

@@ -32,6 +32,9 @@ public sealed class Input
 
     public event Action<Key>? KeyPressed;
 
+    /// <summary>Raised when a key that was held goes up, for what lasts only while a key is held.</summary>
+    public event Action<Key>? KeyReleased;
+
     public event Action<string>? TextEntered;
 
     /// <summary>The last pointer position seen, in design space.</summary>
@@ -52,6 +55,8 @@ public sealed class Input
     public void PointerUp(Vector2 design) => pending.Enqueue(() => HandleUp(design));
 
     public void KeyDown(Key key) => pending.Enqueue(() => HandleKey(key));
+
+    public void KeyUp(Key key) => pending.Enqueue(() => KeyReleased?.Invoke(key));
 
     public void EnterText(string text) => pending.Enqueue(() => HandleText(text));
 

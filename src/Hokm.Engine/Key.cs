@@ -16,5 +16,6 @@ public enum Key
     F12,
     Backspace,
     Tab,
+    L,
     Other,
 }

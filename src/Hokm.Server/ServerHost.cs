@@ -40,6 +40,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// and what the hooks add.</summary>
     public IServiceProvider Services => app.Services;
 
+    /// <summary>How long a TCP connection may stay silent before its first request or between requests.</summary>
+    public static TimeSpan SilentConnectionTimeout { get; } = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Loads the configuration, raises the open-file limit, opens the database, proves it takes writes, creates the
     /// schema and starts listening.
@@ -60,6 +63,8 @@ public sealed class ServerHost : IAsyncDisposable
             database.EnsureSchema(Schema.RunningMatches);
             database.EnsureSchema(Schema.Boards);
             database.EnsureSchema(Schema.Friendships);
+            foreach (var ddl in SocialSchema.All)
+                database.EnsureSchema(ddl);
             database.EnsureWritable();
             await app.StartAsync(ct);
             app.Services.GetRequiredService<ILogger<ServerHost>>().LogInformation(
@@ -94,6 +99,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+            // A connection that says nothing, before its first request or between two, is let go after this.
+            kestrel.Limits.KeepAliveTimeout = SilentConnectionTimeout;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Wrap(next)));
         });
         ConfigureLogging(builder.Logging, options);
@@ -107,6 +114,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<RegistrationLimit>();
         AddBoardsAndRewards(builder.Services);
 
+        SocialComposition.AddSocial(builder.Services, options);
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
 
         var app = builder.Build();
@@ -120,6 +128,7 @@ public sealed class ServerHost : IAsyncDisposable
         ContentEndpoints.Map(signedIn);
         BoardEndpoints.Map(signedIn, app.MapGroup("").AddEndpointFilter<BearerAuthFilter>());
         RewardEndpoints.Map(signedIn);
+        SocialComposition.MapSocial(api, signedIn);
 
         RealtimeComposition.MapRealtimeAndGame(app);
         return app;
@@ -139,7 +148,6 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyPrizes>();
         services.AddHostedService<WeeklyPrizeJob>();
-        services.AddSingleton<FriendRequests>();
         services.AddSingleton<DailyStreak>();
         services.AddSingleton<DailyBonusStatus>();
         services.AddSingleton<RewardClaims>();

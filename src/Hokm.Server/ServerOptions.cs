@@ -2,6 +2,7 @@ using System.Globalization;
 using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
+using Hokm.Server.Identity;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -44,6 +45,9 @@ public sealed partial class ServerOptions
     /// <summary>Per-player allowances for room creation, chat and table messages, and per-address ones for new accounts.</summary>
     public RateLimits RateLimits { get; init; } = RateLimits.Default;
 
+    /// <summary>Google sign-in checks and the staff tools' token; all off by default.</summary>
+    public IdentitySettings Identity { get; init; } = IdentitySettings.None;
+
     /// <summary>Connections held open at once, HTTP and realtime together; null takes a share of the open-file limit.</summary>
     public int? MaxConnections { get; init; }
 
@@ -66,7 +70,7 @@ public sealed partial class ServerOptions
         "--config PATH (default: built-in configuration), --pace normal|fast (default normal), " +
         "--max-connections N (default: the open-file limit less a tenth), " +
         "--registrations-per-hour N (new accounts per address, default " + RateLimits.Default.Registration.Burst + "); " +
-        "fault injection, all off by default: " + ChaosSettings.Usage;
+        IdentitySettings.Usage + "; fault injection, all off by default: " + ChaosSettings.Usage;
 
     /// <summary>
     /// Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the
@@ -74,7 +78,8 @@ public sealed partial class ServerOptions
     /// </summary>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        var values = ReadPairs(args);
+        var standIn = args.Contains("--" + IdentitySettings.StandInOption);
+        var values = ReadPairs([.. args.Where(a => a != "--" + IdentitySettings.StandInOption)]);
         var pace = Take(values, "pace") ?? NormalPace;
         if (pace != NormalPace && pace != FastPace)
             throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "--pace must be \"{0}\" or \"{1}\", not \"{2}\"", NormalPace, FastPace, pace));
@@ -84,6 +89,7 @@ public sealed partial class ServerOptions
         var maxConnections = Count(values, "max-connections");
         var registrations = Count(values, "registrations-per-hour");
         var chaos = ChaosSettings.Take(values);
+        var identity = IdentitySettings.Take(values, standIn);
         if (values.Keys.FirstOrDefault() is { } unknown)
             throw new ArgumentException("unknown option --" + unknown);
         return new ServerOptions
@@ -93,6 +99,7 @@ public sealed partial class ServerOptions
             ConfigPath = config,
             Pace = pace,
             Chaos = chaos,
+            Identity = identity,
             MaxConnections = maxConnections,
             RateLimits = registrations is { } perHour
                 ? RateLimits.Default with { Registration = new RateLimit(perHour, TimeSpan.FromHours(1) / perHour) }

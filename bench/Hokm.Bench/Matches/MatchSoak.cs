@@ -12,7 +12,7 @@ namespace Hokm.Bench.Matches;
 /// its own STOMP session playing league matches to the end against whoever matchmaking seats with it (other players
 /// of the run or bots). Bounded by a total time limit and a per-player stall detector. Reports matches, throughput,
 /// the server's CPU time and peak memory, request-to-event latencies and every fault it saw.
-/// Usage: matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--keep-log]
+/// Usage: see <see cref="SoakOptions.Usage"/>.
 /// </summary>
 public static class MatchSoak
 {
@@ -42,7 +42,7 @@ public static class MatchSoak
 
     private static async Task<int> RunAsync(SoakOptions options, string dll)
     {
-        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace);
+        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, options.ServerCpus);
         var figures = new SoakFigures();
         var stalled = new List<SoakPlayer>();
         var wall = Stopwatch.StartNew();
@@ -161,7 +161,8 @@ public static class MatchSoak
         var perMinute = figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9);
         var lines = new List<string>
         {
-            $"players {players.Count} x {options.Games} game(s), table type \"{options.TableType}\", limit {options.TimeLimit.TotalMinutes:0.#} min",
+            $"players {players.Count} x {options.Games} game(s), table type \"{options.TableType}\", limit {options.TimeLimit.TotalMinutes:0.#} min, "
+                + $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)} ({Environment.ProcessorCount} here)",
             $"matches started {figures.MatchesStarted}, finished {figures.MatchesEnded}; player-games started {figures.GamesStarted}, finished {figures.GamesEnded}",
             $"players seated per match: {string.Join(", ", figures.HumansPerMatch().Select(h => h.Humans + " in " + h.Matches))}",
             $"play time {played.TotalSeconds:F1} s, {perMinute:F1} matches per minute",

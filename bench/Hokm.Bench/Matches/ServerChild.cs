@@ -54,18 +54,20 @@ internal sealed class ServerChild : IAsyncDisposable
         }
     }
 
-    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace)
+    /// <param name="cpus">A taskset core list the server is pinned to, or null for every core.</param>
+    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        var pinning = cpus is null ? [] : new[] { "-c", cpus, "dotnet" };
         // Every simulated player registers from loopback, so the per-address registration limit is lifted.
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000" })
+        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var child = new ServerChild(process, folder);

@@ -6,10 +6,10 @@ namespace Hokm.Bench.Matches;
 internal sealed record SoakOptions
 {
     public const string Usage = """
-        matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--keep-log]
+        matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--server-cpus LIST] [--keep-log]
           N players (default 200) each play K league matches (default 1) of table type T (default "1") against a
           child server process at fast pace; stops after M minutes (default 10); a match silent for S seconds
-          (default 20) is reported as stalled
+          (default 20) is reported as stalled; --server-cpus pins the server to those cores (taskset list, e.g. 0-3)
         """;
 
     public int Players { get; init; } = 200;
@@ -25,6 +25,9 @@ internal sealed record SoakOptions
     public string? ServerDll { get; init; }
 
     public bool KeepLog { get; init; }
+
+    /// <summary>The cores the server child may run on, as a taskset list; null for all of them.</summary>
+    public string? ServerCpus { get; init; }
 
     /// <summary>Null with the reason in <paramref name="error"/> when an option is unknown or malformed.</summary>
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -69,6 +72,8 @@ internal sealed record SoakOptions
                 return options with { StallAfter = TimeSpan.FromSeconds(s) };
             case "--server-dll" when value.Length > 0:
                 return options with { ServerDll = value };
+            case "--server-cpus" when value.Length > 0 && value.All(c => char.IsAsciiDigit(c) || c is ',' or '-'):
+                return options with { ServerCpus = value };
             default:
                 error = "bad option " + name + " " + value;
                 return options;

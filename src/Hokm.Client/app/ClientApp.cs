@@ -22,6 +22,12 @@ public static class ClientApp
     /// <summary>Raised when the player asks to leave the game (the exit buttons of the start screen's panels).</summary>
     public static event Action? QuitRequested;
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: a screen that returns true has taken the request over (it asks
+    /// the player first) and the window stays open.
+    /// </summary>
+    public static Func<bool>? CloseGuard { get; set; }
+
     /// <summary>Raised with an address the player asked to open (store pages, links).</summary>
     public static event Action<string>? OpenUrlRequested;
 
@@ -52,6 +58,9 @@ public static class ClientApp
         else
             Log.Warning("Nothing is listening for the request to quit");
     }
+
+    /// <summary>The window's close button was pressed: true when a screen took the request over.</summary>
+    public static bool InterceptClose() => CloseGuard?.Invoke() == true;
 
     public static void RequestOpenUrl(string url)
     {

@@ -3,6 +3,7 @@ using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Table;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -87,18 +88,80 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
         MatchMakingPanel?.GetComponent<MatchmakingScreen>()?.End();
     }
 
+    /// <summary>
+    /// The menu's keys: Esc and Enter close the open notice or dialog; with none open, Esc asks whether to quit and
+    /// Enter plays the league table in view; Left and Right move the carousel. Nothing while a text field has the keys.
+    /// </summary>
     private void OnKey(Key key)
     {
-        if (key != Key.Escape)
+        if (host.Input.Focused is not null || quitDialog?.OnKey(key) == true)
             return;
-        if (openedMatchMakingPanel)
-            CancelMatch();
-        else if (NotEnoughGemsPanel?.Active == true)
+        switch (key)
+        {
+            case Key.Escape when openedMatchMakingPanel:
+                CancelMatch();
+                break;
+            case Key.Escape when !CloseTopNotice():
+                AskToQuit();
+                break;
+            case Key.Enter when !openedMatchMakingPanel && !CloseTopNotice():
+                PlayTableInView();
+                break;
+            case Key.Left or Key.Right when !openedMatchMakingPanel && !AnyNoticeOpen:
+                MoveCarousel(key == Key.Right);
+                break;
+        }
+    }
+
+    private bool AnyNoticeOpen => NotEnoughGemsPanel?.Active == true || SettingPanel?.Active == true || HeaderMenuPanel?.Active == true
+        || ConnectionError?.Active == true;
+
+    /// <summary>Closes the notice or dialog on top, if one is open.</summary>
+    private bool CloseTopNotice()
+    {
+        if (NotEnoughGemsPanel?.Active == true)
             OpenNotEnoughGemsPanel(false);
         else if (SettingPanel?.Active == true)
             OpenSettingPanel(false);
         else if (HeaderMenuPanel?.Active == true)
             OpenHeaderMenuPanel(false);
+        else if (ConnectionError?.Active == true)
+            ConnectionError.Active = false;
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>Asks "Quit Hokm?"; Enter or the button quits, Esc stays.</summary>
+    public void AskToQuit()
+    {
+        quitDialog ??= ConfirmDialog.Create(Node, "QuitDialog", TableTexts.QuitTitle, TableTexts.QuitBody, TableTexts.Quit, TableTexts.Cancel, enterConfirms: true);
+        quitDialog.Open(ClientApp.RequestQuit);
+    }
+
+    public bool IsAskingToQuit => quitDialog?.IsOpen == true;
+
+    private void PlayTableInView()
+    {
+        if (MainPanel?.ActiveInHierarchy != true || !IsReady)
+            return;
+        if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } free })
+            Press(free);
+        else if (SnapScrollRect.instance is { activeSnapping: false } carousel && carousel.currentSnapIndex < carousel.RoomInfoText_.Count
+                 && carousel.RoomInfoText_[carousel.currentSnapIndex].PlayButton is { } play)
+            Press(play);
+    }
+
+    private void MoveCarousel(bool right)
+    {
+        if (MainPanel?.ActiveInHierarchy == true && SnapScrollRect.instance?.leftRightButtons[right ? 0 : 1] is { Interactable: true } arrow)
+            arrow.Click();
+    }
+
+    private static void Press(Node node)
+    {
+        if (node.Interactable && node.GetComponent<Button>() is { Interactable: true } button)
+            button.Click();
     }
 
     private void OnApplicationPaused(bool paused)
@@ -148,13 +211,21 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
             Loading.Active = false;
     }
 
+    /// <summary>Shows the connection-error panel; "Reconnecting…" goes, so the two never speak at once.</summary>
     public void OpenErrorconnection()
     {
-        if (ConnectionError is not null)
-            ConnectionError.Active = true;
+        if (ConnectionError is null)
+            return;
+        ConnectionError.Active = true;
+        CloseReconnectPanel();
     }
 
-    public void ShowReconnectPanel() => Reconnect.Of(MenuScreen.Name)?.Show();
+    /// <summary>Shows "Reconnecting…", unless the connection-error panel already offers the restart.</summary>
+    public void ShowReconnectPanel()
+    {
+        if (ConnectionError?.Active != true)
+            Reconnect.Of(MenuScreen.Name)?.Show();
+    }
 
     public void CloseReconnectPanel() => Reconnect.Of(MenuScreen.Name)?.closeThis();
 }

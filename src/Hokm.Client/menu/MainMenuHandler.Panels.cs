@@ -22,6 +22,9 @@ public sealed partial class MainMenuHandler
         if (open)
         {
             ShowPanel(panel);
+            // A drop-down over the lobby, not a page of its own: the panel under it stays on screen.
+            if (panelHistory.Count > 1)
+                panelHistory[^2].Active = true;
             AnimateSettingsItems(true);
             MainLayerUnderFooter(false);
             return;

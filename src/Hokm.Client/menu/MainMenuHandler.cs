@@ -4,6 +4,7 @@ using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Table;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -64,6 +65,7 @@ public sealed partial class MainMenuHandler : Behaviour
     private bool cancelMatch;
     public bool openedMatchMakingPanel;
     private readonly Dictionary<Node, Action> footerActions = new();
+    private ConfirmDialog? quitDialog;
 
     /// <summary>Raised once the footer takes touches again after the menu opened.</summary>
     public event Action? Ready;
@@ -93,6 +95,7 @@ public sealed partial class MainMenuHandler : Behaviour
         LocalizationManager.OnLanguageChanged += UpdateLanguageUI;
         host.Input.KeyPressed += OnKey;
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
+        ListenForProfiles();
         DisableFooterMenu();
         StartCoroutine(ActiveFooterMenu());
         AccountRefresh.OnMenuOpened();
@@ -103,6 +106,7 @@ public sealed partial class MainMenuHandler : Behaviour
         if (Node.Host is { } h)
             h.Input.KeyPressed -= OnKey;
         AppLifecycle.ApplicationPaused -= OnApplicationPaused;
+        StopListeningForProfiles();
         LocalizationManager.OnLanguageChanged -= UpdateLanguageUI;
         if (SocketHandler.instance is { } socket && ReferenceEquals(socket.RoomScreens, this))
             socket.RoomScreens = null;
@@ -179,10 +183,17 @@ public sealed partial class MainMenuHandler : Behaviour
     {
         "ButtonFriends" => () => HandleButtonPress(button, null),
         "ButtonChat" => () => HandleButtonPress(button, chatPanel),
-        "ButtonLeaderboard" => () => HandleButtonPress(button, LeaderboardsPanel),
-        "ButtonHome" => () => HandleButtonPress(button, MainPanel),
+        "ButtonLeaderboard" => () => PressAndOpen(button, LeaderboardsPanel, OpenLeaderboardsPanel),
+        "ButtonHome" => () => PressAndOpen(button, MainPanel, OpenMainPanel),
         _ => null,
     };
+
+    /// <summary>A footer button whose panel takes the main layer: selected, popped up and made the panel on show.</summary>
+    private void PressAndOpen(Node button, Node? panel, Action open)
+    {
+        HandleButtonPress(button, panel);
+        open();
+    }
 
     private void SelectHomeAtStart(Node home)
     {
@@ -317,7 +328,10 @@ public sealed partial class MainMenuHandler : Behaviour
             return;
         ShowPanel(MainPanel);
         if (Avatar is not null)
+        {
             Kit.SetAvatar(Avatar, PlayerPrefs.GetInt("avatar"));
+            Kit.SetAvatarLeague(Avatar, Infos.Instance?.league ?? 0);
+        }
         else
             Log.Warning("Avatar is not assigned.");
         if (menuButtons.Count > 0 && previousPanel != MainPanel && previousButton?.Name != "ButtonHome"

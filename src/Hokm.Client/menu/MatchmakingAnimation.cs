@@ -19,6 +19,7 @@ public sealed class MatchmakingAnimation : Behaviour
 
     private readonly int userIndex;
     public Node? picture;
+    public Image? face;
     private float animationSpeed = 0.35f;
     private Ease entryEase = Ease.OutCubic;
     private Ease exitEase = Ease.InCubic;
@@ -45,6 +46,8 @@ public sealed class MatchmakingAnimation : Behaviour
             picture.Position = picture.Position with { Y = ExitY };
             picture.Opacity = 0f;
         }
+        if (face is not null)
+            face.Node.Active = false;
         ShowAvatar(Random.Shared.Next(Kit.AvatarCount));
         sequence = StartCoroutine(Cycle());
     }
@@ -96,7 +99,13 @@ public sealed class MatchmakingAnimation : Behaviour
         picture.Position = picture.Position with { Y = RevealStartY };
         picture.Opacity = 1f;
         var users = SocketHandler.instance?.users;
-        ShowAvatar(users is not null && userIndex < users.Count ? users[userIndex].avatar : 0);
+        var avatar = users is not null && userIndex < users.Count ? users[userIndex].avatar : 0;
+        ShowAvatar(avatar);
+        if (face is not null)
+        {
+            face.Source = "avatar/" + Math.Clamp(avatar, 0, Table.GameScreen.AvatarCount - 1);
+            face.Node.Active = true;
+        }
         picture.MoveYTo(RestY, 0.6f, Ease.OutBack).OnComplete(Blink);
         Revealed?.Invoke(userIndex);
     }

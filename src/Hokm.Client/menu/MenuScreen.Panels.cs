@@ -15,7 +15,8 @@ public static partial class MenuScreen
         var panel = main.Add(new Node("HeaderMenuPanel") { Size = Viewport.DesignSize, Active = false, BlocksInput = true });
         panel.AddComponent(new Button { PressScale = 1f }).OnClick += () => menu.OpenHeaderMenuPanel(false);
         menu.HeaderMenuPanel = panel;
-        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(480f, 340f), ClipChildren = true });
+        // The items are clipped to the drop-down's own box, so they never show beside it while they slide in.
+        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(360f, 330f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
         items.AddComponent(new Mirror());
         Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
             Palette.Gold.WithAlpha(200), 3f);
@@ -157,7 +158,9 @@ public static partial class MenuScreen
         var picture = Kit.Avatar(window, "Picture", Vector2.Zero, 178f, ring: false);
         var ring = slot.Add(new Node("Ring") { Size = new Vector2(192f) });
         ring.AddComponent(new Shape { Kind = ShapeKind.RoundedRect, CornerRadius = 20f, FillColor = Color.Transparent, StrokeColor = Palette.Gold, StrokeWidth = 9f });
-        var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture });
+        // Once the seats are known, the seat's own face, the one the table will show, covers the placeholder.
+        var face = picture.Add(new Node("Face") { Size = new Vector2(178f), Active = false }).AddComponent(new Image());
+        var animation = slot.AddComponent(new MatchmakingAnimation(seat) { picture = picture, face = face });
         screen.pictures.Add(animation);
         var name = Kit.Line(slot, "Name", new Vector2(0f, -128f), new Vector2(320f, 50f), 32f, Palette.Cream, FontWeight.Bold);
         name.Shadow = new Shadow(Color.Black.WithAlpha(160), new Vector2(0f, -2f), 4f);

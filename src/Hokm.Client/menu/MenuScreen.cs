@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -16,6 +17,7 @@ public static partial class MenuScreen
     public static void Build(Node root)
     {
         AccountRefresh.Install();
+        PostGamePanels.Install();
         var menu = new MainMenuHandler();
         BuildBackground(root);
         var main = root.Add(new Node("MainMenuCanvas") { Size = Viewport.DesignSize });
@@ -24,10 +26,13 @@ public static partial class MenuScreen
         menu.footerCanvas = footer;
         BuildMainPanel(main, menu);
         BuildHeader(main, menu);
+        BoardPanel.Build(main, menu);
         BuildFooter(footer, menu);
         BuildHeaderMenuPanel(main, menu);
         BuildSettingPanel(main, root, menu);
         BuildMatchMakingPanel(main, menu);
+        ProfilePanels.Build(main, root, menu);
+        PostGamePanelBuilder.Build(root, menu);
         BuildNotEnoughGemsPanel(root, menu);
         RewardsMenu.Build(root, main, main.Find("Header/GemPill/GemNumber")?.GetComponent<Text>(), main.Find("Header/GemPill/GemIcon"));
         BuildConnectionPanels(root, menu);
@@ -60,6 +65,7 @@ public static partial class MenuScreen
         var profile = header.Add(new Node("Profile") { Position = new Vector2(-700f, 0f), Size = new Vector2(440f, 120f) });
         profile.AddComponent(new Mirror());
         menu.Avatar = Kit.Avatar(profile, "Avatar", new Vector2(-150f, 0f), 112f);
+        menu.Avatar.AddComponent(new Button { ClickSound = Kit.ClickSound }).OnClick += () => menu.OpenProfilePanel(true);
         view.PlayerName = Kit.Line(profile, "PlayerName", new Vector2(80f, 26f), new Vector2(300f, 50f), 38f, Palette.Cream, FontWeight.Black);
         view.Level = Kit.Line(profile, "Level", new Vector2(80f, -16f), new Vector2(300f, 36f), 26f, Palette.Gold);
         var track = Kit.Solid(profile, "XpTrack", new Vector2(80f, -44f), new Vector2(280f, 16f), Color.Black.WithAlpha(120), 8f);
@@ -70,6 +76,7 @@ public static partial class MenuScreen
 
         var league = Kit.Box(header, "LeaguePill", new Vector2(-40f, 0f), new Vector2(400f, 100f),
             Gradient.Vertical(Color.FromHex("#24506B"), Color.FromHex("#143247")), 50f, Palette.Gold.WithAlpha(160), 3f);
+        league.AddComponent(new Button { ClickSound = Kit.ClickSound, PressScale = 0.97f }).OnClick += () => menu.OpenRanksPanel(true);
         view.LeagueBadge = Kit.LeagueBadge(league, "LeagueBadge", new Vector2(-140f, 2f), 96f, 0);
         view.LeagueName = Kit.Line(league, "LeagueName", new Vector2(40f, 18f), new Vector2(280f, 40f), 30f, Palette.Cream, FontWeight.Bold);
         Kit.Icon(league, "ScoreStar", Icons.Star, new Vector2(-20f, -20f), 30f, Palette.Gold);
@@ -113,7 +120,7 @@ public static partial class MenuScreen
         menu.menuButtonParent = buttons;
         FooterButton(buttons, "ButtonFriends", ("دوستان", "Friends"), 560f, soon: true, Icon(Icons.Friends));
         FooterButton(buttons, "ButtonChat", ("گفتگو", "Chat"), 190f, soon: true, Icon(Icons.Chat));
-        FooterButton(buttons, "ButtonLeaderboard", ("رتبه‌ها", "Ranks"), -190f, soon: true, Icon(Icons.Trophy));
+        FooterButton(buttons, "ButtonLeaderboard", ("رتبه‌ها", "Ranks"), -190f, soon: false, Icon(Icons.Trophy));
         FooterButton(buttons, "ButtonHome", ("خانه", "Home"), -560f, soon: false, HomeIcon);
     }
 

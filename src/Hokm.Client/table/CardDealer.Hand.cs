@@ -294,10 +294,13 @@ public sealed partial class CardDealer
         ReorderListForAnticlockwise(king);
     }
 
+    /// <summary>Where the deck waits before it drops onto the table: as high as it can stand clear of the partner's name plate.</summary>
+    public static readonly Vector2 DeckStart = new(0f, 165f);
+
     private void LayOutDeck()
     {
         host.Tweens.Kill(packOfCards);
-        packOfCards.Position = new Vector2(0f, 180f);
+        packOfCards.Position = DeckStart;
         packOfCards.Scale = Vector2.One;
         for (var i = 0; i < packOfCards.Children.Count; i++)
         {

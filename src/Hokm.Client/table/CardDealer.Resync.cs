@@ -65,6 +65,9 @@ public sealed partial class CardDealer
     public void OnFetchCompleted()
     {
         currentState = GameState.Playing;
+        var tally = Tally();
+        trick.Resynced((tally.Set, tally.OurTricks, tally.TheirTricks));
+        resyncRecap?.AfterResync(this);
         if (socket is not { } s)
             return;
         s.fetchComing = false;
@@ -89,6 +92,7 @@ public sealed partial class CardDealer
     private void FetchGetCardList_Internal(List<string> updated)
     {
         ForgetUnconfirmedThrows();
+        trick.ClearCurrent();
         copyOfPlayerCardsList = playCardsBackUp.ToList();
         firstCardOnTable = "";
         ResetMarkers();
@@ -159,6 +163,7 @@ public sealed partial class CardDealer
         list_cardsOnTable.Add(code);
         if (seat is >= 0 and < 4 && playCardsBackUp.Contains(code))
         {
+            trick.Played(seat, code);
             var card = cardPool.GetCard();
             card.ShowFace(code);
             card.Name = "TableCard_" + code;

@@ -15,6 +15,9 @@ public sealed partial class CardDealer
 
     public void WhoIsWinner(int winnerIndex, int whichTeamRoundScoreCounter)
     {
+        var mine = IsPlayersTeam(winnerIndex);
+        trick.Taken(mine ? 0 : 1, socket?.Hokm is { Length: > 0 } h ? h : coverHokm,
+            (socket?.nextSet ?? 0, mine ? whichTeamRoundScoreCounter : teamRoundIndex, mine ? optRoundIndex : whichTeamRoundScoreCounter));
         if (IsGameplayBlocked)
         {
             ClearTrickState();
@@ -163,6 +166,8 @@ public sealed partial class CardDealer
         }
         SlideHandOut(-480f);
         yield return Wait.Seconds(3f);
+        // The last trick reaches its pile first: the panel and the markers' reset do not cut its flight short.
+        yield return Wait.While(() => collectCardsForNextRoundRoutine is { IsRunning: true });
         if (gameOver)
         {
             // The last set's result is the table itself, its markers and the emptied hand, until the game's panel.
@@ -203,8 +208,17 @@ public sealed partial class CardDealer
     {
         finalResultWinner = winnerTeam;
         gameOver = true;
-        GameEndSetScoreManager();
+        StartCoroutine(WriteScoreOnceGathered());
         StartCoroutine(ShowFinalPanel());
+    }
+
+    /// <summary>The game's last points go up once its last trick has reached the winner's pile, not while it still lies on the table.</summary>
+    private IEnumerator WriteScoreOnceGathered()
+    {
+        yield return Wait.Seconds(jumpAndRotationDuration);
+        yield return null;
+        yield return Wait.While(() => collectCardsForNextRoundRoutine is { IsRunning: true });
+        GameEndSetScoreManager();
     }
 
     private IEnumerator ShowFinalPanel()

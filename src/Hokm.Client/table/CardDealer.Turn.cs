@@ -210,6 +210,7 @@ public sealed partial class CardDealer
             ClearDealTimeElements();
         if (seat is < 0 or > 3 || !playCardsBackUp.Contains(code))
             return;
+        trick.Played(seat, code);
         var card = cardPool.GetCard();
         card.ShowFace(code);
         card.Name = "TableCard_" + code;
@@ -219,7 +220,7 @@ public sealed partial class CardDealer
         card.Opacity = 1f;
         CountOpponentPlay(seat);
         TableFx.Play(Node, "throw");
-        card.JumpTo(cardDestinationPos[seat], jumpPower, jumpAndRotationDuration, animationType).SetTag("TD").OnComplete(() => ActiveLightBoltForHokm(card));
+        card.JumpTo(cardDestinationPos[seat], JumpPowerOf(seat), jumpAndRotationDuration, animationType).SetTag("TD").OnComplete(() => ActiveLightBoltForHokm(card));
         card.RotateTo(TableTurn(), jumpAndRotationDuration + rotationExtraDelay).SetTag("TD");
         ResetAllTimerSlider();
     }
@@ -234,6 +235,9 @@ public sealed partial class CardDealer
         GameMenuHandler.instance?.HideRoundResult();
         coveredDisableUIElements = true;
     }
+
+    /// <summary>The partner's card barely arcs: a full arc from its hand would rise over its name plate.</summary>
+    private float JumpPowerOf(int seat) => seat == 2 ? jumpPower * 0.2f : jumpPower;
 
     /// <summary>A played card's resting turn: the 40° tilt of the table plane read as a random lean of ±20°.</summary>
     public static float TableTurn() => (Random.Shared.NextSingle() * 40f) - 20f;
@@ -273,6 +277,7 @@ public sealed partial class CardDealer
     internal Node ThrowOwnCard(Node handCard)
     {
         var code = CardCode.OfNode(handCard.Name);
+        trick.Played(0, code);
         var card = cardPool.GetCard();
         card.ShowFace(code);
         card.Name = "TableCard_" + code;
@@ -329,6 +334,7 @@ public sealed partial class CardDealer
         }
         tableCard.ShowFace(serverCode);
         tableCard.Name = "TableCard_" + serverCode;
+        trick.Played(0, serverCode);
         playerCardList.Remove(match);
         chosenCardsFromServer.Remove(serverCode);
         host.Tweens.Kill(match);
@@ -372,6 +378,13 @@ public sealed partial class CardDealer
 
     private void OnKey(Key key)
     {
+        if (exit?.OnKey(key) == true)
+            return;
+        if (key == Key.L)
+        {
+            lastTrickReview?.Hold();
+            return;
+        }
         if (kingPlayer && playerSelectHokmPanel.ActiveInHierarchy && key is Key.D1 or Key.D2 or Key.D3 or Key.D4)
         {
             selectHokm.PressByNumber(key - Key.D1);
@@ -392,5 +405,11 @@ public sealed partial class CardDealer
             playable[keyboardHighlight].GetComponent<SwipeManager>()?.TossCard(true);
             keyboardHighlight = -1;
         }
+    }
+
+    private void OnKeyUp(Key key)
+    {
+        if (key == Key.L)
+            lastTrickReview?.Release();
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
 
     public static CardDealer? instance { get; private set; }
 
-    /// <summary>Raised when the player leaves the match from a result panel, before the "Menu" screen loads.</summary>
+    /// <summary>Raised when the player leaves the match (from a result panel, or before its end), before the "Menu" screen loads.</summary>
     public static event Action? LeftMatch;
 
     // Controller state, in declaration order.
@@ -155,6 +155,13 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     public Node dropArea = null!;
     public Func<Node> handSlotTemplate = () => new Node("HandCard");
 
+    // The table's cues and its way out, set by the table screen.
+    public TurnCue? turnCue;
+    public ResyncRecap? resyncRecap;
+    public TableExit? exit;
+    public LastTrickReview? lastTrickReview;
+    public readonly TrickRecord trick = new();
+
     private readonly object dealOwner = new();
     private int keyboardHighlight = -1;
 
@@ -191,15 +198,8 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         playCardsBackUp = playCards.ToList();
         AppLifecycle.ApplicationPaused += OnApplicationPause;
         host.Input.KeyPressed += OnKey;
+        host.Input.KeyReleased += OnKeyUp;
         InitTheGame();
-        Texts.Follow(Node, PlaceTrickCounts);
-    }
-
-    /// <summary>The trick counts stand over the piles in Persian and beside them, on the reading side, in English.</summary>
-    private void PlaceTrickCounts()
-    {
-        teamRoundScoreTxt.Node.Position = teamRoundScoreTxt.Node.Position with { X = Texts.English ? 95f : 0f };
-        optRoundScoreTxt.Node.Position = optRoundScoreTxt.Node.Position with { X = Texts.English ? -90f : 0f };
     }
 
     protected override void OnDestroy()
@@ -207,7 +207,10 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
         (Node.Host ?? GameHost.Current)?.Coroutines.StopAll(dealOwner);
         AppLifecycle.ApplicationPaused -= OnApplicationPause;
         if (Node.Host is { } h)
+        {
             h.Input.KeyPressed -= OnKey;
+            h.Input.KeyReleased -= OnKeyUp;
+        }
         if (socket is { } s && ReferenceEquals(s.Table, this))
             s.Table = null;
         if (instance == this)
@@ -364,6 +367,25 @@ public sealed partial class CardDealer : Behaviour, ITableCalls
     {
         LeftMatch?.Invoke();
         host.Screens.Load(ScreenNames.Menu);
+    }
+
+    /// <summary>What the table shows of the match now, for the recap after a resync and the last trick.</summary>
+    public TableTally Tally() => new(
+        socket?.nextSet ?? 0,
+        teamRoundIndex,
+        optRoundIndex,
+        ShownPoints(playerTeamSetScore),
+        ShownPoints(optTeamSetScore),
+        socket is { Hokm.Length: > 0 } s ? s.Hokm : gotHokm ? coverHokm : "");
+
+    private static int ShownPoints(Text label) => int.TryParse(label.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points) ? points : 0;
+
+    /// <summary>Leaves a match still running: the channel forgets it at once, and the server goes on playing the seat.</summary>
+    public void LeaveMidMatch()
+    {
+        Log.Info("The player left the match before its end");
+        ResultPanel.ForgetMatch(socket);
+        LeaveMatch();
     }
 
     private void HideHandSlots()

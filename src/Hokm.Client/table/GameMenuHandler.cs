@@ -134,12 +134,15 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
         }
         else
         {
+            // The panel opens whole, every emoji in place: a trickle of one emoji per tenth of a second read as a
+            // panel still being built.
             emojiListParent.Active = true;
-            for (var i = 0; i < emojiList.Count; i++)
-            {
-                emojiList[i].Opacity = 0f;
-                emojiList[i].FadeTo(1f, 0.3f).SetDelay((i + 1) * 0.1f);
-            }
+            emojiListParent.Opacity = 0f;
+            emojiListParent.Scale = new System.Numerics.Vector2(0.92f);
+            emojiListParent.FadeTo(1f, 0.15f);
+            emojiListParent.ScaleTo(1f, 0.2f, Ease.OutBack);
+            foreach (var emoji in emojiList)
+                emoji.Opacity = 1f;
         }
         isEmojiPanelOpen = !isEmojiPanelOpen;
     }

@@ -18,6 +18,12 @@ public static class GameScreen
     public const int MarkersPerTeam = 7;
     public const int AvatarCount = 8;
 
+    /// <summary>Just above the raised hand, where the player's own card will land: the turn cue stands there.</summary>
+    private static readonly Vector2 TurnCueAt = new(0f, -200f);
+
+    /// <summary>Between the player's card on the table and the top of the resting hand: the "late" notice stands there.</summary>
+    private static readonly Vector2 LateNoticeAt = new(0f, -234f);
+
     private static readonly Vector2[] SeatPositions = [new(-820f, -400f), new(820f, 60f), new(0f, 420f), new(-820f, 60f)];
     private static readonly string[] SeatTags = ["player", "right", "front", "left"];
 
@@ -51,14 +57,16 @@ public static class GameScreen
 
         dealer.cardsShadow = shakeLayer.Add(new Node("CardsShadow") { Position = new Vector2(0f, -20f), Size = new Vector2(190f, 70f) });
         dealer.cardsShadow.AddComponent(new Shape { Kind = ShapeKind.Ellipse, Fill = Gradient.RadialFrom(Color.Black.WithAlpha(150), Color.Black.WithAlpha(0)) });
-        dealer.packOfCards = shakeLayer.Add(new Node("PackOfCards") { Position = new Vector2(0f, 180f) });
+        dealer.packOfCards = shakeLayer.Add(new Node("PackOfCards") { Position = CardDealer.DeckStart });
         for (var i = 0; i < 52; i++)
             dealer.packOfCards.Add(CardNode("DeckCard_" + i, DeckCardSize, "card/back"));
 
         dealer.cardPool = shakeLayer.Add(new Node("CardPool")).AddComponent(new CardPool(() => CardNode("TableCard", TableCardSize, "card/back")));
         dealer.cardDestinationPos = [new(0f, -110f), new(190f, 50f), new(0f, 190f), new(-190f, 50f)];
-        dealer.cardInitialPos = [new(0f, -420f), new(760f, 60f), new(0f, 380f), new(-760f, 60f)];
-        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 215f), new(-280f, 30f)];
+        // A played card starts from its seat's fanned hand, not from the avatar.
+        dealer.cardInitialPos = [new(0f, -420f), FanSpot(1), FanSpot(2), FanSpot(3)];
+        // The ace draw lays its cards short of the partner's name plate.
+        dealer.playerSides = [new(0f, -160f), new(280f, 30f), new(0f, 125f), new(-280f, 30f)];
 
         dealer.lightingBolt = Kit.Picture(shakeLayer, "LightningBolt", Vector2.Zero, new Vector2(180f, 520f), "fx/bolt");
         dealer.lightingBolt.Active = false;
@@ -93,6 +101,7 @@ public static class GameScreen
         BuildHokmReveal(ui, dealer);
         BuildMenu(ui, menu);
         BuildResultPanels(ui, dealer);
+        BuildCues(ui, dealer, menu);
 
         root.Add(menuNode);
         menuNode.SiblingIndex = 0;
@@ -100,7 +109,7 @@ public static class GameScreen
     }
 
     /// <summary>A card with its face as a child; kept as a bitmap so a resting or sliding card is only copied to the frame.</summary>
-    private static Node CardNode(string name, Vector2 size, string source)
+    internal static Node CardNode(string name, Vector2 size, string source)
     {
         var card = new Node(name) { Size = size, CacheAsBitmap = true };
         var face = card.Add(new Node("Face") { Size = size });
@@ -129,12 +138,12 @@ public static class GameScreen
         for (var seat = 0; seat < 4; seat++)
         {
             var at = SeatPositions[seat];
-            var anchor = parent.Add(new Node("SeatAnchor_" + SeatTags[seat]) { Position = seat == 0 ? new Vector2(0f, -400f) : at, Tag = SeatTags[seat] });
+            // Dealt cards fly to the seat's fanned hand, clear of its avatar and name plate.
+            var anchor = parent.Add(new Node("SeatAnchor_" + SeatTags[seat]) { Position = seat == 0 ? new Vector2(0f, -400f) : FanSpot(seat), Tag = SeatTags[seat] });
             dealer.playerCardPlace.Add(anchor);
             if (seat > 0)
             {
-                var fanOffset = seat switch { 1 => new Vector2(-170f, -10f), 2 => new Vector2(0f, -150f), _ => new Vector2(170f, -10f) };
-                var fan = Kit.Picture(parent, "FanLikeCards_" + SeatTags[seat], at + fanOffset, new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
+                var fan = Kit.Picture(parent, "FanLikeCards_" + SeatTags[seat], FanSpot(seat), new Vector2(220f, 170f), "fan/" + SeatTags[seat] + "/0");
                 fan.Tag = SeatTags[seat];
                 fan.Rotation = seat switch { 1 => 90f, 3 => -90f, _ => 180f };
                 fan.Opacity = 0f;
@@ -159,6 +168,14 @@ public static class GameScreen
         (menu.playerScore, menu.user2Score, menu.user1Score, menu.user3Score) = (scores[0], scores[1], scores[2], scores[3]);
         (menu.playerRankImg, menu.user2RankImg, menu.user1RankImg, menu.user3RankImg) = (badges[0], badges[1], badges[2], badges[3]);
     }
+
+    /// <summary>Where an opponent's or the partner's fanned hand lies: on the table side of the seat, clear of its name plate.</summary>
+    private static Vector2 FanSpot(int seat) => SeatPositions[seat] + seat switch
+    {
+        1 => new Vector2(-205f, -10f),
+        2 => new Vector2(0f, -235f),
+        _ => new Vector2(205f, -10f),
+    };
 
     private static Node BuildMarkers(Node parent, string name, Vector2 at, out Text label)
     {
@@ -238,9 +255,15 @@ public static class GameScreen
         anim.othersBackdrop = waiting.Add(new Node("Backdrop") { Size = Viewport.DesignSize });
         anim.othersBackdrop.AddComponent(new Shape { FillColor = Color.Black });
         anim.othersContent = Kit.Plate(waiting, "Content", new Vector2(0f, 90f), new Vector2(560f, 320f), Palette.Ink.WithAlpha(235), 36f, Palette.Gold);
-        Kit.Label(anim.othersContent, "Title", "حاکم داره حکم رو انتخاب می‌کنه...", new Vector2(0f, 110f), new Vector2(520f, 56f), 32f, Palette.Gold).Bind("table.hakem-choosing");
-        var window = anim.othersContent.Add(new Node("SymbolWindow") { Position = new Vector2(0f, -30f), Size = new Vector2(200f, 200f), ClipChildren = true });
-        anim.chosenHokm = Kit.Picture(window, "CyclingSymbol", new Vector2(0f, HokmCardAnimation.CycleHeight), new Vector2(150f, 150f), "hokm/d").GetComponent<Image>()!;
+        Kit.Label(anim.othersContent, "Title", "حاکم داره حکم رو انتخاب می‌کنه...", new Vector2(0f, 100f), new Vector2(520f, 56f), 32f, Palette.Gold).Bind("table.hakem-choosing");
+        var row = anim.othersContent.Add(new Node("SuitRow") { Position = new Vector2(0f, -35f) });
+        for (var i = 0; i < anim.suitImages.Length; i++)
+        {
+            // Each suit on a light disc, as on the hakem's buttons, so the dark suits read as well as the red ones.
+            anim.suitSlots[i] = Kit.Plate(row, "Suit_" + i, new Vector2(-186f + (i * 124f), 0f), new Vector2(112f, 112f), Palette.Cream, 56f, Palette.Gold);
+            anim.suitImages[i] = Kit.Picture(anim.suitSlots[i], "Symbol", Vector2.Zero, new Vector2(80f, 80f), HokmCardAnimation.SymbolSource(anim.symbols[i])).GetComponent<Image>()!;
+        }
+        anim.chosenHokm = anim.suitImages[0];
         waiting.Active = false;
 
         var reveal = ui.Add(new Node("SelectedHokmPanel") { Size = Viewport.DesignSize });
@@ -306,12 +329,14 @@ public static class GameScreen
         menu.ConnectionError = Overlay(ui, "ConnectionError", ("مشکل در اتصال", "Connection problem"));
         AddRestartButton(menu.ConnectionError);
         menu.netWorkError = Overlay(ui, "NetworkError", ("اینترنت در دسترس نیست", "No network"));
-        menu.reconnectPanel = Overlay(ui, "ReconnectPanel", ("در حال اتصال دوباره...", "Reconnecting..."));
+        // The reconnect panel runs its countdown without looks of its own: the connection indicator speaks for it.
+        menu.reconnectPanel = ui.Add(new Node("ReconnectPanel") { Active = false });
         // When the reconnect panel's time runs out, the player is offered the restart of the connection-error panel.
         var connectionError = menu.ConnectionError;
         menu.reconnectPanel.AddComponent(new Reconnect(Name)).OpenErrorconnection = () => connectionError.Active = true;
-        menu.kicked = Kit.Plate(ui, "Kicked", new Vector2(0f, -250f), new Vector2(700f, 90f), Color.FromHex("#7A1E1E"), 24f, Palette.Gold);
-        Kit.Label(menu.kicked, "Text", "", Vector2.Zero, new Vector2(660f, 70f), 28f, Palette.Cream).Pair("دیر کردی؛ سرور به جات بازی کرد", "You were idle: the server played for you");
+        // Between the player's spot on the table and the top of the hand, so it never covers a card.
+        menu.kicked = Kit.Plate(ui, "Kicked", LateNoticeAt, new Vector2(580f, 44f), Color.FromHex("#7A1E1E"), 22f, Palette.Gold);
+        Kit.Label(menu.kicked, "Text", "", Vector2.Zero, new Vector2(560f, 40f), 25f, Palette.Cream).Pair(TableTexts.LateServerPlayed.Fa, TableTexts.LateServerPlayed.En);
         menu.kicked.Active = false;
     }
 
@@ -376,5 +401,49 @@ public static class GameScreen
         var value = Kit.Label(row, "Value", "0", new Vector2(200f, 0f), new Vector2(180f, 50f), 36f, Palette.Gold, FontWeight.Black);
         value.Node.AddComponent(new Mirror());
         return value;
+    }
+
+    /// <summary>The connection indicator, the recap after a resync, the turn cue, the last-trick review and the leave dialog.</summary>
+    private static void BuildCues(Node ui, CardDealer dealer, GameMenuHandler menu)
+    {
+        var indicator = ui.AddComponent(new ConnectionIndicator { errorPanel = menu.ConnectionError, reconnectPanel = menu.reconnectPanel });
+        indicator.pill = Kit.Plate(ui, "ConnectionLost", new Vector2(610f, 488f), new Vector2(600f, 58f), Palette.Ink.WithAlpha(225), 29f, Palette.Cream.WithAlpha(120));
+        Kit.Label(indicator.pill, "Text", "", Vector2.Zero, new Vector2(570f, 46f), 26f, Palette.Cream, FontWeight.Medium).Pair(TableTexts.ConnectionLost.Fa, TableTexts.ConnectionLost.En);
+
+        var recap = ui.AddComponent(new ResyncRecap { indicator = indicator });
+        recap.note = Kit.Plate(ui, "ResyncRecap", new Vector2(565f, 452f), new Vector2(720f, 100f), Palette.Ink.WithAlpha(235), 26f, Palette.Gold.WithAlpha(200));
+        recap.text = Kit.Label(recap.note, "Text", "", Vector2.Zero, new Vector2(684f, 88f), 26f, Palette.Cream, FontWeight.Medium);
+        dealer.resyncRecap = recap;
+
+        var cue = ui.AddComponent(new TurnCue { lateNotice = menu.kicked });
+        cue.pill = Kit.Plate(ui, "TurnCue", TurnCueAt, new Vector2(330f, 54f), Palette.Ink.WithAlpha(230), 27f, Palette.Gold);
+        // Laid out for English, the caption read first on the left; both parts change sides in Persian.
+        var caption = Kit.Line(cue.pill, "Caption", new Vector2(-40f, 0f), new Vector2(220f, 44f), 30f, Palette.Cream, FontWeight.Black);
+        caption.Pair(TableTexts.YourTurn.Fa, TableTexts.YourTurn.En);
+        caption.Node.AddComponent(new Mirror());
+        var clock = Kit.Solid(cue.pill, "Seconds", new Vector2(125f, 0f), new Vector2(62f, 42f), Color.Black.WithAlpha(120), 21f);
+        clock.AddComponent(new Mirror());
+        cue.seconds = Kit.Line(clock, "Value", Vector2.Zero, new Vector2(60f, 40f), 30f, Palette.Gold, FontWeight.Black);
+        dealer.turnCue = cue;
+
+        var review = ui.AddComponent(new LastTrickReview { record = dealer.trick });
+        // Over the middle of the table, between the partner's name plate and the hand.
+        review.panel = Kit.Plate(ui, "LastTrick", new Vector2(0f, 10f), new Vector2(560f, 520f), Palette.Ink.WithAlpha(235), 36f, Palette.Gold.WithAlpha(200));
+        Kit.Line(review.panel, "Title", new Vector2(0f, 218f), new Vector2(500f, 52f), 34f, Palette.Gold, FontWeight.Black).Pair(TableTexts.LastTrick.Fa, TableTexts.LastTrick.En);
+        var spots = new[] { new Vector2(0f, -125f), new Vector2(165f, -15f), new Vector2(0f, 95f), new Vector2(-165f, -15f) };
+        var cards = review.panel.Add(new Node("Cards"));
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var card = cards.Add(CardNode("ReviewCard_" + SeatTags[seat], TableCardSize * 1.7f, "card/back"));
+            card.Position = spots[seat];
+            review.cards[seat] = card;
+        }
+        foreach (var pile in new[] { dealer.myTeamScoresTransform, dealer.optTeamScoresTransform })
+            pile.Add(new Node("PileHit") { Size = new Vector2(170f, 200f) }).AddComponent(new PilePress { review = review });
+        dealer.lastTrickReview = review;
+
+        var exit = ui.AddComponent(new TableExit());
+        exit.dialog = ConfirmDialog.Create(ui, "LeaveDialog", TableTexts.LeaveTitle, TableTexts.LeaveBody, TableTexts.Leave, TableTexts.Stay, enterConfirms: false);
+        dealer.exit = exit;
     }
 }

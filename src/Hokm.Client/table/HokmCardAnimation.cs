@@ -5,15 +5,21 @@ using Hokm.Engine;
 
 namespace Hokm.Client.Table;
 
-/// <summary>What the other players see while the hakem chooses: suit symbols cycling, then the hokm revealed.</summary>
+/// <summary>
+/// What the other players see while the hakem chooses: the four suits side by side, fully drawn, with a highlight
+/// going round them (so no single suit reads as the trump), then the hokm revealed.
+/// </summary>
 public sealed class HokmCardAnimation : Behaviour
 {
-    public const float CycleHeight = 120f;
+    public const float StepSeconds = 0.45f;
+    public const float RestingOpacity = 0.35f;
 
     public Node othersSelectHokmPanel = null!;
     public Node othersBackdrop = null!;
     public Node othersContent = null!;
     public Image chosenHokm = null!;
+    public Image[] suitImages = new Image[4];
+    public Node[] suitSlots = new Node[4];
     public string[] symbols = ["Del", "Pik", "Khesht", "Geshniz"];
     public Node selectedHokm = null!;
     public Node selectedBackdrop = null!;
@@ -56,7 +62,12 @@ public sealed class HokmCardAnimation : Behaviour
     private IEnumerator ShowSymbolsRoutine()
     {
         symbolShowSequence?.Kill();
-        chosenHokm.Node.Position = chosenHokm.Node.Position with { Y = CycleHeight };
+        for (var i = 0; i < suitImages.Length; i++)
+        {
+            suitImages[i].Source = SymbolSource(symbols[i]);
+            suitSlots[i].Opacity = RestingOpacity;
+            suitSlots[i].Scale = Vector2.One;
+        }
         yield return Wait.Seconds(2f);
         othersSelectHokmPanel.Active = true;
         othersBackdrop.Opacity = 0f;
@@ -67,15 +78,11 @@ public sealed class HokmCardAnimation : Behaviour
         var next = 0;
         while (!HokmKnown())
         {
-            chosenHokm.Source = SymbolSource(symbols[next]);
+            Highlight(next);
             next = (next + 1) % symbols.Length;
-            symbolShowSequence = chosenHokm.Node.MoveYTo(0f, 0.3f, Ease.OutBack);
-            yield return symbolShowSequence.AsWait();
-            yield return Wait.Seconds(0.2f);
-            if (HokmKnown())
-                break;
-            symbolShowSequence = chosenHokm.Node.MoveYTo(CycleHeight, 0.25f);
-            yield return symbolShowSequence.AsWait();
+            yield return Wait.Seconds(StepSeconds);
+            if (next == 2)
+                CardDealer.Announce(CardDealer.MomentHokmWait);
         }
         symbolShowSequence?.Kill();
         var routine = SpecifyTheHokmRoutine(Realtime.SocketHandler.instance?.Hokm ?? "");
@@ -83,6 +90,21 @@ public sealed class HokmCardAnimation : Behaviour
             d.specifyTheHokmRoutine = StartCoroutine(routine);
         else
             yield return routine;
+    }
+
+    /// <summary>Raises suit <paramref name="index"/> of the row and lets the others rest, dimmed.</summary>
+    private void Highlight(int index)
+    {
+        for (var i = 0; i < suitSlots.Length; i++)
+        {
+            var node = suitSlots[i];
+            Node.Host!.Tweens.Kill(node);
+            node.FadeTo(i == index ? 1f : RestingOpacity, 0.2f);
+            var scale = node.ScaleTo(i == index ? 1.18f : 1f, 0.25f, Ease.OutBack);
+            if (i == index)
+                symbolShowSequence = scale;
+        }
+        chosenHokm = suitImages[index];
     }
 
     private static bool HokmKnown() => (Realtime.SocketHandler.instance?.Hokm.Length ?? 0) > 0;
@@ -99,10 +121,9 @@ public sealed class HokmCardAnimation : Behaviour
         };
         var known = letter is "d" or "p" or "k" or "g";
         hokmChildIndex = symbol == "Del" ? 0 : 1;
-        chosenHokm.Source = SymbolSource(symbol);
+        Highlight(Math.Max(0, Array.IndexOf(symbols, symbol)));
         selectedHokmImage.Source = SymbolSource(symbol);
         mainImage.Source = SymbolSource(symbol);
-        chosenHokm.Node.Position = chosenHokm.Node.Position with { Y = 0f };
         yield return othersContent.ScaleTo(0.3f, 0.25f).AsWait();
         othersSelectHokmPanel.Active = false;
         selectedHokm.Active = true;

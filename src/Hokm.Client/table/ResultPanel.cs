@@ -42,7 +42,7 @@ public sealed class ResultPanel : Component
             PlayerPrefs.SetInt("Templeague", record.league);
             PlayerPrefs.SetInt("TempScore", record.score);
         }
-        LeaveMatch(socket);
+        ForgetMatch(socket);
         if (analytics)
             ClientApp.Analytics.CustomEvent("progression", "{\"status\":\"complete\",\"name\":\"Table" + CardDealer.Digits(i + 1) + "\",\"score\":" + CardDealer.Digits(record?.level ?? 0) + "}");
     }
@@ -73,7 +73,8 @@ public sealed class ResultPanel : Component
             label.Value = CardDealer.Digits(value);
     }
 
-    private static void LeaveMatch(SocketHandler? socket)
+    /// <summary>Unsubscribes the match and clears its state in the channel.</summary>
+    internal static void ForgetMatch(SocketHandler? socket)
     {
         if (socket == null)
             return;

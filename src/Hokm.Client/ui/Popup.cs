@@ -33,6 +33,12 @@ public sealed class Popup : Component
 
     public void Open()
     {
+        // A pop-up opened again while it still shrinks away must not be hidden when that closing ends.
+        if (Node.Host is { } host)
+        {
+            host.Tweens.Kill(Card);
+            host.Tweens.Kill(Backdrop);
+        }
         Node.Active = true;
         Backdrop.Opacity = 0f;
         Backdrop.FadeTo(Kit.BackdropOpacity, OpenSeconds, Ease.OutQuad);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Menu;
+using Hokm.Client.Menu.Profile;
 using Hokm.Engine;
 
 namespace Hokm.Desktop.Autopilot;
@@ -30,6 +31,7 @@ public sealed class AutopilotPlayer : Behaviour
     private Vector2? pendingRelease;
     private int finished;
     private Node? confirmedPanel;
+    private Node? dismissedPanel;
     private Node? lastCard;
     private float matchmakingSeconds;
     private RewardTaker? rewards;
@@ -96,6 +98,18 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
+        if (PostGamePanels.instance is not { Showing: not null })
+            dismissedPanel = null;
+        // The panels owed after a game or a won week lie over the menu; a person reads each and moves on.
+        if (PostGamePanels.instance is { Showing: { } shown }
+            && shown.ActiveDescendants().FirstOrDefault(n => n.Name is "ButtonContinue" or "ButtonOk") is { } next)
+        {
+            if (shown != dismissedPanel)
+                output.WriteLine("post-game panel: " + shown.Name);
+            dismissedPanel = shown;
+            Tap(host, next);
+            return;
+        }
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
         rewards ??= new RewardTaker(host, output, node => Tap(host, node));

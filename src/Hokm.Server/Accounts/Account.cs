@@ -10,7 +10,11 @@ public sealed class Account
         r.medal2 AS Medal2, r.medal3 AS Medal3, r.wheel_index AS WheelIndex, r.wheel_ready_at AS WheelReadyAt,
         r.ladder_index AS LadderIndex, r.ladder_reset_at AS LadderResetAt, r.bundle_index AS BundleIndex,
         r.bundle_reset_at AS BundleResetAt,
-        (SELECT COUNT(*) FROM friendships f WHERE (f.a_id = u.id OR f.b_id = u.id) AND f.state = 'accepted') AS Friends
+        (SELECT COUNT(*) FROM friendships f WHERE (f.a_id = u.id OR f.b_id = u.id) AND f.state = 'accepted') AS Friends,
+        (SELECT COUNT(*) FROM friendships f WHERE (f.a_id = u.id OR f.b_id = u.id) AND f.state = 'pending'
+            AND f.requester_id <> u.id) AS IncomingRequests,
+        EXISTS (SELECT 1 FROM chat_messages m LEFT JOIN direct_reads d ON d.user_id = u.id AND d.pair_id = m.pair_id
+            WHERE m.recipient_id = u.id AND m.scope = 'direct' AND m.rowid > COALESCE(d.read_upto, 0)) AS UnreadDirect
         """;
 
     public long Id { get; init; }
@@ -41,4 +45,10 @@ public sealed class Account
 
     /// <summary>Accepted friendships.</summary>
     public int Friends { get; init; }
+
+    /// <summary>Friend requests waiting for this player's answer.</summary>
+    public int IncomingRequests { get; init; }
+
+    /// <summary>A private message to this player came after the player last opened that conversation.</summary>
+    public bool UnreadDirect { get; init; }
 }

@@ -22,8 +22,6 @@ public static class BoardEndpoints
     {
         signedIn.MapGet("/users/{userId}", Profile);
         signedIn.MapGet("/leaderboard/{board}/compound", Board);
-        signedIn.MapPost("/friendships/requests/users/{userId}/send", SendFriendRequest)
-            .AddEndpointFilter(new PerUserRateLimitFilter(RateLimitKind.FriendRequest));
         signedInRoot.MapPost("/board/rank", Rank);
         signedInRoot.MapPost("/board/submit", Submit);
     }
@@ -91,16 +89,6 @@ public static class BoardEndpoints
         var (body, error) = await JsonBody.ReadObjectAsync(request, ct);
         return body is null ? error! : Results.Json(new JsonObject());
     }
-
-    private static IResult SendFriendRequest(string userId, HttpContext context, FriendRequests requests) =>
-        requests.Send(BearerAuthFilter.CurrentUser(context).Id, userId) switch
-        {
-            FriendRequestResult.Pending => Results.Json(new JsonObject()),
-            FriendRequestResult.AlreadyFriends => ApiError.Json(StatusCodes.Status409Conflict, "you are friends already"),
-            FriendRequestResult.Blocked => ApiError.Json(StatusCodes.Status403Forbidden, "this player cannot be asked"),
-            FriendRequestResult.Self => ApiError.BadRequest("you cannot send yourself a friend request"),
-            _ => ApiError.Json(StatusCodes.Status404NotFound, "there is no such player"),
-        };
 
     private static BoardKind? KindOf(string board) => board switch
     {

@@ -1,20 +1,23 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Protocol;
 using Hokm.Server.Accounts;
+using Hokm.Server.Chat;
 using Hokm.Server.Game;
+using Hokm.Server.Social;
 using Hokm.Server.Stomp;
 
 namespace Hokm.Server.Composition;
 
 /// <summary>
 /// Live chat over STOMP: public messages and chat-table invitations go to "/topic/chats/general", private messages to
-/// the pair's own topic. The author is always the socket's own player, never a member of the body. Texts are relayed
-/// exactly as written (JSON-encoded, never interpreted); a refused message is explained on the sender's error queue.
+/// the pair's own topic. The author is always the socket's own player, never a member of the body. Every message is
+/// stored before it is published; public ones must pass <see cref="PublicChatRules"/>, private ones never cross a
+/// block. Texts are relayed exactly as written (JSON-encoded, never interpreted); a refused message is explained on
+/// the sender's error queue.
 /// </summary>
-public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players, GameHub hub, TimeProvider clock)
+public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, SocialDirectory directory, ChatStore store,
+    FriendshipStore friendships, PublicChatRules rules, GameHub hub, TimeProvider clock)
 {
     public const string GeneralTopic = Destinations.GeneralChatTopic;
 
@@ -25,35 +28,38 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
     public const int MaxPrivateTextLength = 1000;
 
     /// <summary>How long a chat-table invitation is shown, in seconds.</summary>
-    public const int InvitationSeconds = 30;
+    public const int InvitationSeconds = GameHub.AnnouncementSeconds;
 
-    private const string GeneralScope = "general";
-    private const string DirectScope = "direct";
-
-    public void SendGeneral(string userId, string body)
+    public void SendGeneral(string userId, JsonObject? body)
     {
-        if (players.Find(userId) is not { } author)
+        if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Content(Parse(body), MaxPublicTextLength) is not { } content)
+        if (Content(body, MaxPublicTextLength) is not { } content)
         {
             Refuse(userId, "a public message is a text of 1 to " + MaxPublicTextLength + " characters or an emoji index");
             return;
         }
-        broker.Publish(GeneralTopic, Message(author, content, GeneralScope));
+        if (rules.Refusal(author, content.Text) is { } refusal)
+        {
+            Refuse(userId, refusal);
+            return;
+        }
+        var id = store.AppendGeneral(author.Id, content.Text, content.Emoji, admin: false);
+        broker.Publish(GeneralTopic, Message(id, author, content, ChatStore.GeneralScope, null));
     }
 
-    public void SendDirect(string userId, string body)
+    public void SendDirect(string userId, JsonObject? json)
     {
-        var json = Parse(body);
-        if (players.Find(userId) is not { } author)
+        if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "userId") is not { } otherId || otherId == userId || players.Find(otherId) is null)
+        if (StompJsonBody.Text(json, "userId") is not { } otherId || otherId == userId || directory.ByUserId(otherId) is not { } other
+            || friendships.IsBlockedEitherWay(author.Id, other.Id))
         {
             Refuse(userId, "no such player to write to");
             return;
@@ -63,95 +69,67 @@ public sealed class ChatRelay(IStompBroker broker, IGamePlayerDirectory players,
             Refuse(userId, "a private message is a text of 1 to " + MaxPrivateTextLength + " characters or an emoji index");
             return;
         }
-        broker.Publish(Destinations.PrivateChatTopic(PrivateChatTopic.PairId(userId, otherId)), Message(author, content, DirectScope));
+        var pairId = PrivateChatTopic.PairId(userId, otherId);
+        var id = store.AppendDirect(pairId, author.Id, other.Id, content.Text, content.Emoji);
+        broker.Publish(Destinations.PrivateChatTopic(pairId), Message(id, author, content, ChatStore.DirectScope, pairId));
     }
 
-    /// <summary>Announces the player's own open room as a chat table anyone may join.</summary>
-    public void Invite(string userId, string body)
+    /// <summary>
+    /// Announces the player's own open room as a chat table anyone may join. The table type is the room's own, whatever
+    /// the body says; the hub publishes the invitation so that its later "RemoveInvite" can never overtake it.
+    /// </summary>
+    public void Invite(string userId, JsonObject? json)
     {
-        var json = Parse(body);
-        if (players.Find(userId) is not { } author)
+        if (Author(userId) is not { } author)
         {
             Refuse(userId, "unknown user");
             return;
         }
-        if (Text(json, "roomId") is not { } roomId || !hub.IsOpenRoomOf(userId, roomId))
+        if (StompJsonBody.Text(json, "roomId") is not { } roomId)
         {
             Refuse(userId, "only an open room of your own can be announced");
             return;
         }
-        var invitation = new JsonObject
+        _ = hub.AnnounceRoomAsync(userId, roomId, league => new JsonObject
         {
-            ["event"] = "Invite",
+            ["event"] = EventNames.Invite,
             ["user"] = new JsonObject
             {
-                ["avatar"] = author.Avatar,
+                ["avatar"] = author.Avatar ?? 0,
                 ["name"] = author.Name,
                 ["score"] = author.Score.ToString(CultureInfo.InvariantCulture),
                 ["league"] = League.OfScore(author.Score),
             },
-            ["tableType"] = Text(json, "tableType") ?? "",
+            ["tableType"] = league.ToString(CultureInfo.InvariantCulture),
             ["roomId"] = roomId,
             ["timeout"] = InvitationSeconds,
             ["created"] = GameEvents.Time(clock.GetUtcNow().UtcDateTime),
-        };
-        broker.Publish(GeneralTopic, invitation.ToJsonString());
+        }.ToJsonString());
     }
 
-    private static string Message(GamePlayer author, (string Name, JsonNode Value) content, string scope) =>
-        new JsonObject
-        {
-            ["event"] = "Message",
-            ["message"] = new JsonObject
-            {
-                ["id"] = RandomNumberGenerator.GetHexString(24, lowercase: true),
-                [content.Name] = content.Value,
-                ["user"] = new JsonObject
-                {
-                    ["id"] = author.Id,
-                    ["name"] = author.Name,
-                    ["avatar"] = author.Avatar,
-                    ["league"] = League.OfScore(author.Score),
-                },
-                ["admin"] = false,
-                ["scope"] = scope,
-            },
-        }.ToJsonString();
+    private Account? Author(string userId) =>
+        accounts.FindByUserId(userId) is { } user ? accounts.Find(user.Id) : null;
 
-    /// <summary>The "text" (trimmed, not empty, at most <paramref name="maxLength"/>) or else the "emoji" index, as the message member.</summary>
-    private static (string Name, JsonNode Value)? Content(JsonObject? body, int maxLength)
+    private static string Message(string id, Account author, MessageContent content, string scope, string? pairId) =>
+        ChatMessageJson.Event(ChatMessageJson.Message(
+            new StoredMessage { Id = id, Scope = scope, PairId = pairId, Text = content.Text, Emoji = content.Emoji },
+            PlayerCard.Of(author)));
+
+    /// <summary>The "text" (trimmed, not empty, at most <paramref name="maxLength"/>) or else the "emoji" index.</summary>
+    private static MessageContent? Content(JsonObject? body, int maxLength)
     {
-        if (Text(body, "text") is { } raw)
+        if (StompJsonBody.Text(body, "text") is { } raw)
         {
             var text = raw.Trim();
-            return text.Length > 0 && text.Length <= maxLength ? ("text", JsonValue.Create(text)) : null;
+            return text.Length > 0 && text.Length <= maxLength ? new MessageContent(text, null) : null;
         }
-        return int.TryParse(Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
-            ? ("emoji", JsonValue.Create(emoji))
+        return int.TryParse(StompJsonBody.Text(body, "emoji"), NumberStyles.None, CultureInfo.InvariantCulture, out var emoji)
+            ? new MessageContent(null, emoji)
             : null;
     }
 
     private void Refuse(string userId, string reason) =>
         broker.SendToUser(userId, Destinations.UserError, GameEvents.Error(reason));
 
-    private static JsonObject? Parse(string body)
-    {
-        try
-        {
-            return JsonNode.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JsonObject? body, string member) => body?[member] is JsonValue value
-        ? value.GetValueKind() switch
-        {
-            JsonValueKind.String => value.GetValue<string>(),
-            JsonValueKind.Number => value.ToJsonString(),
-            _ => null,
-        }
-        : null;
+    private sealed record MessageContent(string? Text, int? Emoji);
 }

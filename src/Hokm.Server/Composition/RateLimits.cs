@@ -16,6 +16,12 @@ public sealed record RateLimits
     public RateLimit TableMessage { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(0.5));
 
     /// <summary>
+    /// The public chat as a whole: 20 messages a second after a burst of 40, so that however many players write at once,
+    /// every reader of the topic gets a stream it can follow.
+    /// </summary>
+    public RateLimit PublicChat { get; init; } = new(Burst: 40, Refill: TimeSpan.FromSeconds(0.05));
+
+    /// <summary>
     /// New accounts per network address (an IPv6 /64): a household's devices and reinstalls fit in the burst, while a
     /// script gets 30 accounts an hour.
     /// </summary>
@@ -23,16 +29,20 @@ public sealed record RateLimits
 
     public RateLimit RewardClaim { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(1));
 
-    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(5));
+    public RateLimit FriendRequest { get; init; } = new(Burst: 10, Refill: TimeSpan.FromSeconds(6));
+
+    public RateLimit SocialWrite { get; init; } = new(Burst: 20, Refill: TimeSpan.FromSeconds(1));
 
     public RateLimit For(RateLimitKind kind) => kind switch
     {
         RateLimitKind.RoomCreation => RoomCreation,
         RateLimitKind.Chat => Chat,
         RateLimitKind.TableMessage => TableMessage,
+        RateLimitKind.PublicChat => PublicChat,
         RateLimitKind.Registration => Registration,
         RateLimitKind.RewardClaim => RewardClaim,
         RateLimitKind.FriendRequest => FriendRequest,
+        RateLimitKind.SocialWrite => SocialWrite,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

@@ -5,6 +5,7 @@ using Hokm.Server.Accounts;
 using Hokm.Server.Chaos;
 using Hokm.Server.Configuration;
 using Hokm.Server.Game;
+using Hokm.Server.Social;
 using Hokm.Server.Stomp;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -16,7 +17,9 @@ namespace Hokm.Server.Composition;
 /// Joins the STOMP endpoint and the game to the accounts: sockets sign in with the API's tokens, matches seat players
 /// from their accounts and book on their records, and SEND frames for rooms and matches reach the game hub. A room's
 /// topic carries only who joined and when the match starts, so any player may follow it; a match's topic carries the
-/// table, so only its seated players may. Room creation, chat and table messages are rate-limited per player.
+/// table, so only its seated players may. Room creation, chat and table messages are rate-limited per player, and the
+/// public chat also in total; a lagging reader loses old public chat messages before anything else. Every SEND body is
+/// read strictly first, so that an undecodable one is refused on the error queue like any other bad request.
 /// </summary>
 public static class RealtimeComposition
 {
@@ -44,6 +47,7 @@ public static class RealtimeComposition
             stomp.HeartBeatSendMs = intervalMs;
             stomp.HeartBeatReceiveMs = intervalMs;
             stomp.HeartBeatGraceMs = Math.Max(0, timeoutMs - intervalMs);
+            stomp.SheddableTopics.Add(ChatRelay.GeneralTopic);
         });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
         services.AddSingleton<IGameOutbox, StompGameOutbox>();
@@ -58,6 +62,7 @@ public static class RealtimeComposition
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
+        services.AddSingleton<RoomAccessGuard>();
         services.AddHostedService<GameLoop>();
     }
 
@@ -68,16 +73,21 @@ public static class RealtimeComposition
         var limiter = app.Services.GetRequiredService<UserRateLimiter>();
         var broker = app.Services.GetRequiredService<IStompBroker>();
         var chat = app.Services.GetRequiredService<ChatRelay>();
+        var rooms = app.Services.GetRequiredService<RoomAccessGuard>();
         foreach (var destination in GameDestinations)
-            router.Map(destination, context =>
+            router.Map(destination, async context =>
             {
-                if (GameKindOf(context) is not { } kind || Admits(limiter, broker, context, kind))
-                    game.TryHandle(context.User.UserId, context.Destination, context.Body);
-                return ValueTask.CompletedTask;
+                if (GameKindOf(context) is { } kind && !Admits(limiter, broker, context, kind))
+                    return;
+                var body = StompJsonBody.ReadObject(context);
+                if (rooms.Refusal(context.User.UserId, context.RouteValue("roomId"), context.RouteValue("action"), body) is { } refusal)
+                    broker.SendToUser(context.User.UserId, Destinations.UserError, GameEvents.Error(refusal));
+                else
+                    await game.TryHandleAsync(context.User.UserId, context.Destination, body);
             });
-        MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral);
-        MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect);
-        MapChat(router, Destinations.GeneralChatInvite, limiter, broker, chat.Invite);
+        MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral, publicChat: true);
+        MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect, publicChat: false);
+        MapChat(router, Destinations.GeneralChatInvite, limiter, broker, chat.Invite, publicChat: true);
         var hub = app.Services.GetRequiredService<GameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
             .AllowTopic(ChatRelay.GeneralTopic)
@@ -87,11 +97,13 @@ public static class RealtimeComposition
         app.MapStompEndpoint();
     }
 
-    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker, Action<string, string> send) =>
+    /// <summary>A chat destination: the player's own allowance, and for the public chat also the one all players share.</summary>
+    private static void MapChat(StompRouter router, string destination, UserRateLimiter limiter, IStompBroker broker,
+        Action<string, JsonObject?> send, bool publicChat) =>
         router.Map(destination, context =>
         {
-            if (Admits(limiter, broker, context, RateLimitKind.Chat))
-                send(context.User.UserId, context.Body);
+            if (Admits(limiter, broker, context, RateLimitKind.Chat) && (!publicChat || Admits(limiter, broker, context, RateLimitKind.PublicChat)))
+                send(context.User.UserId, StompJsonBody.ReadObject(context));
             return ValueTask.CompletedTask;
         });
 
@@ -106,12 +118,13 @@ public static class RealtimeComposition
     /// <summary>False, with the reason and the wait on the player's error queue, when the player has used up the allowance.</summary>
     private static bool Admits(UserRateLimiter limiter, IStompBroker broker, StompMessageContext context, RateLimitKind kind)
     {
-        if (limiter.TryTake(context.User.UserId, kind) is not { } wait)
+        var wait = kind == RateLimitKind.PublicChat ? limiter.TryTakeServerWide(kind) : limiter.TryTake(context.User.UserId, kind);
+        if (wait is null)
             return true;
         var error = new JsonObject
         {
-            ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.TotalSeconds)),
-            ["retryAfterMs"] = (long)Math.Ceiling(wait.TotalMilliseconds),
+            ["error"] = string.Format(CultureInfo.InvariantCulture, "too many {0}; try again in {1:0.#} s", Describe(kind), Math.Max(0.1, wait.Value.TotalSeconds)),
+            ["retryAfterMs"] = (long)Math.Ceiling(wait.Value.TotalMilliseconds),
         };
         broker.SendToUser(context.User.UserId, Destinations.UserError, error.ToJsonString());
         return false;
@@ -121,6 +134,7 @@ public static class RealtimeComposition
     {
         RateLimitKind.RoomCreation => "rooms created",
         RateLimitKind.Chat => "chat messages",
+        RateLimitKind.PublicChat => "public chat messages from everyone at once",
         _ => "table messages",
     };
 }

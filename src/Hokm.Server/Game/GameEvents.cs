@@ -20,6 +20,8 @@ public static class GameEvents
 
     public static string Invited(string roomId) => Event(EventNames.Invited, ("roomId", roomId));
 
+    public static string RemoveInvite(string roomId) => Event(EventNames.RemoveInvite, ("roomId", roomId));
+
     public static string Started(string matchId, IEnumerable<Card> cards, JsonArray teams, int shuffle) =>
         new JsonObject
         {

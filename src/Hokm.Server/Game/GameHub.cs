@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Hokm.Protocol;
@@ -7,18 +8,34 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Hokm.Server.Game;
 
 /// <summary>
-/// Rooms, matchmaking and the live matches of the server. Every call may come from any thread; one lock serialises them,
-/// and the outbox is only ever called while it is held, so events leave in the order they happen.
+/// Rooms, matchmaking and the live matches of the server. Every call may come from any thread and none of them waits
+/// on a lock: rooms and matchmaking are steps of one lobby executor, and each match runs its steps on its own serial
+/// executor (<see cref="SerialExecutor"/>), so tables never hold each other up and events of one match leave in the
+/// order they happen. Database work runs outside those executors: fees, results and refunds on one lane of their own,
+/// the gems read for a table on the caller's thread before the lobby step.
 /// Each request answers null when accepted, or the reason it was refused (also sent to the user's error queue).
 /// </summary>
 public sealed class GameHub
 {
+    /// <summary>How long a chat table's announcement is shown, in seconds ("timeout" of "Invite").</summary>
+    public const int AnnouncementSeconds = 30;
+
+    /// <summary>How long a friendly invitation waits for its answer, in seconds, as the invited player's prompt runs.</summary>
+    public const int FriendlyInvitationSeconds = 20;
+
+    /// <summary>A chat table and a friendly room seat their creator and one other player.</summary>
+    public const int HumansAtChatTables = 2;
+
+    /// <summary>Time over the announced or invited wait before the room closes, for the network and the clocks.</summary>
+    public static readonly TimeSpan ExpiryGrace = TimeSpan.FromSeconds(5);
+
     private static readonly int[] SeatingOrder = [0, 2, 1, 3];
 
-    private readonly object gate = new();
-    private readonly Dictionary<string, Room> rooms = [];
+    private readonly SerialExecutor lobby;
+    private readonly SerialExecutor database;
+    private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, MatchmakingGroup> groups = [];
-    private readonly Dictionary<string, Match> matches = [];
+    private readonly ConcurrentDictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
     private readonly GameSettings settings;
     private readonly IGameClock clock;
     private readonly IGameOutbox outbox;
@@ -26,6 +43,7 @@ public sealed class GameHub
     private readonly IGamePlayerDirectory directory;
     private readonly IReadOnlyList<GameTable> tables;
     private readonly ILogger logger;
+    private int lobbyTickQueued;
     private readonly IDeckSource? decks;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
@@ -39,13 +57,17 @@ public sealed class GameHub
         this.directory = directory;
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
+        lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
+        database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
     }
 
     public GameSettings Settings => settings;
 
+    public int LiveMatches => matches.Count;
+
     /// <summary>Answers "Created" on the user's rooms queue. "type" is a league number, "free" or "friendly".</summary>
-    public string? CreateRoom(string userId, string? type) => Locked(userId, () =>
+    public Task<string?> CreateRoomAsync(string userId, string? type) => InLobby(userId, () =>
     {
         var player = directory.Find(userId);
         if (player is null)
@@ -53,7 +75,7 @@ public sealed class GameHub
         if (!TryResolveType(type, out var kind, out var league))
             return "unknown table type";
         var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
-        rooms.Add(room.Id, room);
+        rooms[room.Id] = room;
         outbox.SendToUser(userId, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
     });
@@ -62,26 +84,30 @@ public sealed class GameHub
     /// A room of one seeks other humans for its table ("Matching"); a room others have joined, or a friendly room, starts
     /// its match at once with bots in the empty seats.
     /// </summary>
-    public string? StartRoom(string userId, string roomId) => Locked(userId, () =>
+    public Task<string?> StartRoomAsync(string userId, string roomId)
     {
-        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
-            return "no open room";
-        if (room.Creator.Id != userId)
-            return "only the room's creator starts it";
-        if (room.Kind == RoomKind.Friendly || room.Members.Count > 1)
+        var affordable = rooms.TryGetValue(roomId, out var seen) && CanAfford(userId, seen.Table);
+        return InLobby(userId, () =>
         {
-            StartMatch([room], room.Table, room.Kind == RoomKind.League);
+            if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
+                return "no open room";
+            if (room.Creator.Id != userId)
+                return "only the room's creator starts it";
+            if (room.Kind == RoomKind.Friendly || room.Members.Count > 1)
+            {
+                StartMatch([room], room.Table, room.Kind == RoomKind.League);
+                return null;
+            }
+            if (!affordable)
+                return "not enough gems for this table";
+            if (groups.Values.Any(g => g.Rooms.Any(r => r.Members.Any(m => m.Id == userId))))
+                return "already waiting for a match";
+            JoinGroup(room);
             return null;
-        }
-        if (!CanAfford(userId, room.Table))
-            return "not enough gems for this table";
-        if (groups.Values.Any(g => g.Rooms.Any(r => r.Members.Any(m => m.Id == userId))))
-            return "already waiting for a match";
-        JoinGroup(room);
-        return null;
-    });
+        });
+    }
 
-    public string? CancelRoom(string userId, string roomId) => Locked(userId, () =>
+    public Task<string?> CancelRoomAsync(string userId, string roomId) => InLobby(userId, () =>
     {
         if (!rooms.TryGetValue(roomId, out var room) || room.State is RoomState.Started or RoomState.Cancelled)
             return "no open room";
@@ -89,46 +115,90 @@ public sealed class GameHub
             return "only the room's creator cancels it";
         LeaveGroup(room);
         room.State = RoomState.Cancelled;
-        rooms.Remove(room.Id);
+        rooms.TryRemove(room.Id, out _);
+        Withdraw(room);
         return null;
     });
+
+    /// <summary>
+    /// Announces the creator's open chat table in the public chat once, with <paramref name="invitation"/> built from
+    /// the room's own table number, and closes the room when the announcement runs out.
+    /// </summary>
+    public Task<string?> AnnounceRoomAsync(string userId, string roomId, Func<int, string> invitation) => InLobby(userId, () =>
+    {
+        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || room.Creator.Id != userId)
+            return "only an open room of your own can be announced";
+        if (room.Kind == RoomKind.Friendly)
+            return "a friendly room is not announced";
+        if (room.Announced)
+            return "this room is announced already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        room.Announced = true;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(AnnouncementSeconds) + ExpiryGrace;
+        outbox.Publish(Destinations.GeneralChatTopic, invitation(room.League));
+        return null;
+    });
+
+    /// <summary>The creator of an open room, for checks made before joining it; null when there is no such room.</summary>
+    public string? CreatorOfOpenRoom(string roomId) =>
+        rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open ? room.Creator.Id : null;
 
     /// <summary>Seats a user in someone's open room and tells the room ("Joined").</summary>
-    public string? JoinRoom(string userId, string roomId) => Locked(userId, () =>
+    public Task<string?> JoinRoomAsync(string userId, string roomId)
     {
-        var player = directory.Find(userId);
-        if (player is null)
-            return "unknown user";
-        if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
-            return "no open room";
-        if (room.Members.Any(m => m.Id == userId))
-            return "already in this room";
-        if (room.Members.Count >= HokmRules.Seats)
-            return "the room is full";
-        if (room.Kind == RoomKind.League && !CanAfford(userId, room.Table))
-            return "not enough gems for this table";
-        room.Members.Add(player);
-        outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
-        return null;
-    });
+        var affordable = rooms.TryGetValue(roomId, out var seen) && (seen.Kind != RoomKind.League || CanAfford(userId, seen.Table));
+        return InLobby(userId, () =>
+        {
+            var player = directory.Find(userId);
+            if (player is null)
+                return "unknown user";
+            if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || !MayJoin(room, userId))
+                return "no open room";
+            if (room.Members.Any(m => m.Id == userId))
+                return "already in this room";
+            if (room.ExpiresAt <= clock.UtcNow)
+                return "the invitation has run out";
+            if (room.Members.Count >= HumansAtChatTables)
+                return "the room is full";
+            if (IsSeated(userId))
+                return "you are playing a match";
+            if (!affordable)
+                return "not enough gems for this table";
+            room.Members.Add(player);
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Joined(userId));
+            Withdraw(room);
+            return null;
+        });
+    }
 
     /// <summary>Invites a friend to the user's room ("Invited" on the friend's rooms queue).</summary>
-    public string? InviteToRoom(string userId, string roomId, string? friendId) => Locked(userId, () =>
+    public Task<string?> InviteToRoomAsync(string userId, string roomId, string? friendId) => InLobby(userId, () =>
     {
         if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
             return "no open room";
         if (room.Members.All(m => m.Id != userId))
             return "not in this room";
-        if (string.IsNullOrEmpty(friendId) || directory.Find(friendId) is null)
+        if (room.Kind != RoomKind.Friendly)
+            return "only a friendly room takes invitations";
+        if (string.IsNullOrEmpty(friendId) || friendId == userId || directory.Find(friendId) is null)
             return "unknown user";
+        if (room.InvitedUserId is not null)
+            return "this room has an open invitation already";
+        if (room.Members.Count >= HumansAtChatTables)
+            return "the room is full";
+        if (IsSeated(friendId))
+            return "your friend is playing a match";
+        room.InvitedUserId = friendId;
+        room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(FriendlyInvitationSeconds) + ExpiryGrace;
         outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
     });
 
-    public string? Ready(string userId, string matchId) => OnMatch(userId, matchId, m => m.Ready(userId));
+    public Task<string?> ReadyAsync(string userId, string matchId) => OnMatch(userId, matchId, m => m.Ready(userId));
 
     /// <summary>Answers the full snapshot on the user's match queue.</summary>
-    public string? Fetch(string userId, string matchId) => OnMatch(userId, matchId, m =>
+    public Task<string?> FetchAsync(string userId, string matchId) => OnMatch(userId, matchId, m =>
     {
         var snapshot = m.Snapshot(userId);
         if (snapshot is null)
@@ -137,83 +207,114 @@ public sealed class GameHub
         return null;
     });
 
-    public string? Play(string userId, string matchId, string? card) => OnMatch(userId, matchId, m => m.Play(userId, card));
+    public Task<string?> PlayAsync(string userId, string matchId, string? card) => OnMatch(userId, matchId, m => m.Play(userId, card));
 
-    public string? SelectHokm(string userId, string matchId, string? cardType) =>
+    public Task<string?> SelectHokmAsync(string userId, string matchId, string? cardType) =>
         OnMatch(userId, matchId, m => m.SelectHokm(userId, cardType));
 
-    public string? Emoji(string userId, string matchId, int emoji) => OnMatch(userId, matchId, m => m.Emoji(userId, emoji));
+    public Task<string?> EmojiAsync(string userId, string matchId, int emoji) => OnMatch(userId, matchId, m => m.Emoji(userId, emoji));
 
-    public string? Dialog(string userId, string matchId, int dialog) => OnMatch(userId, matchId, m => m.Dialog(userId, dialog));
+    public Task<string?> DialogAsync(string userId, string matchId, int dialog) => OnMatch(userId, matchId, m => m.Dialog(userId, dialog));
 
-    /// <summary>Runs whatever is due: waited-out matchmaking groups, each match's pending step, and forgets abandoned rooms.</summary>
-    public void Tick()
+    /// <summary>
+    /// Runs whatever is due: waited-out matchmaking groups and abandoned rooms in the lobby, and the pending step of each
+    /// match whose time has come, every match on its own executor from the thread pool. Completes when all of them ran;
+    /// a table whose last tick has not run yet is passed over, so a busy one never has ticks piling up.
+    /// </summary>
+    public Task TickAsync()
     {
-        lock (gate)
+        var now = clock.UtcNow;
+        var due = new List<Task>();
+        if (Interlocked.Exchange(ref lobbyTickQueued, 1) == 0)
+            due.Add(lobby.QueueAsync(() => TickLobby(now)));
+        // Enumerating the dictionary itself takes no lock, unlike its Values.
+        foreach (var (_, hosted) in matches)
         {
-            var now = clock.UtcNow;
-            foreach (var group in groups.Values.Where(g => now - g.OpenedAt >= settings.MatchmakingWait).ToList())
-                FormGroupMatch(group);
-            foreach (var match in matches.Values.ToList())
-                TickMatch(match);
-            foreach (var room in rooms.Values.Where(r => r.State == RoomState.Open && now - r.CreatedAt >= settings.RoomLifetime).ToList())
-                rooms.Remove(room.Id);
+            if (hosted.IsDueAt(now) && hosted.QueueTick(m => Guarded(hosted, m.Tick)) is { } queued)
+                due.Add(queued);
         }
+        return Task.WhenAll(due);
     }
 
-    /// <summary>The match of that id, for inspection; callers must not act on it while the hub runs on other threads.</summary>
-    public Match? FindMatch(string matchId)
+    /// <summary>Completes once no lobby step, match step or match database work is queued or running.</summary>
+    public async Task WhenSettledAsync()
     {
-        lock (gate)
-            return matches.GetValueOrDefault(matchId);
+        while (!lobby.IsIdle || !database.IsIdle || matches.Any(m => !m.Value.IsIdle))
+            await Task.Delay(1).ConfigureAwait(false);
     }
 
-    /// <summary>Whether the room is open (not yet matching or started) and was created by that user.</summary>
-    public bool IsOpenRoomOf(string userId, string roomId)
-    {
-        lock (gate)
-            return rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open && room.Creator.Id == userId;
-    }
+    /// <summary>The match of that id, for inspection; callers must not act on it while it runs on other threads.</summary>
+    public Match? FindMatch(string matchId) => matches.TryGetValue(matchId, out var hosted) ? hosted.Match : null;
 
-    public int LiveMatches
+    private bool TickLobby(DateTime now)
     {
-        get
+        Volatile.Write(ref lobbyTickQueued, 0);
+        foreach (var group in groups.Values.Where(g => now - g.OpenedAt >= settings.MatchmakingWait).ToList())
+            FormGroupMatch(group);
+        foreach (var (id, room) in rooms)
         {
-            lock (gate)
-                return matches.Count;
+            if (room.State != RoomState.Open || !HasRunOut(room, now) || !rooms.TryRemove(id, out _))
+                continue;
+            room.State = RoomState.Cancelled;
+            Withdraw(room);
         }
+        return true;
     }
 
-    private void TickMatch(Match match)
+    /// <summary>A friendly room admits only its invited player; any other room only once it is announced.</summary>
+    private static bool MayJoin(Room room, string userId) =>
+        room.Kind == RoomKind.Friendly ? room.InvitedUserId == userId : room.Announced;
+
+    private bool HasRunOut(Room room, DateTime now) =>
+        room.ExpiresAt is { } end ? now >= end : now - room.CreatedAt >= settings.RoomLifetime;
+
+    /// <summary>Whether the player holds a human seat in a match that is still being played.</summary>
+    private bool IsSeated(string userId) =>
+        matches.Any(m => m.Value.Match.Phase != MatchPhase.Closed && m.Value.Match.SeatOf(userId) is { IsBot: false });
+
+    /// <summary>Takes a chat table's announcement off the public chat, once, whatever ended it.</summary>
+    private void Withdraw(Room room)
     {
+        if (!room.Announced || room.Withdrawn)
+            return;
+        room.Withdrawn = true;
+        outbox.Publish(Destinations.GeneralChatTopic, GameEvents.RemoveInvite(room.Id));
+    }
+
+    /// <summary>A step that throws closes its match (refunded); a match that reached its end is forgotten.</summary>
+    private string? Guarded(HostedMatch hosted, Func<string?> step)
+    {
+        string? refusal;
         try
         {
-            match.Tick();
+            refusal = step();
         }
         catch (Exception e)
         {
-            logger.LogError(e, "Match {Match} failed and is closed", match.Id);
-            matches.Remove(match.Id);
-            Refund(match);
-            return;
+            Fail(hosted, e);
+            return "the match failed and was closed";
         }
-        if (match.Phase == MatchPhase.Closed)
-            matches.Remove(match.Id);
+        if (hosted.Match.Phase == MatchPhase.Closed)
+            matches.TryRemove(hosted.Match.Id, out _);
+        return refusal;
     }
 
-    /// <summary>A match that cannot go on gives its fees back; one that booked its result keeps it.</summary>
-    private void Refund(Match match)
+    private string? Guarded(HostedMatch hosted, Action step) => Guarded(hosted, () =>
     {
-        if (!match.BooksEconomy)
+        step();
+        return null;
+    });
+
+    private void Fail(HostedMatch hosted, Exception e)
+    {
+        logger.LogError(e, "Match {Match} failed and is closed", hosted.Match.Id);
+        if (!matches.TryRemove(hosted.Match.Id, out _) || !hosted.Match.BooksEconomy)
             return;
-        try
+        hosted.RunOutside(() => economy.RefundMatch(hosted.Match.Id), failure =>
         {
-            economy.RefundMatch(match.Id);
-        }
-        catch (Exception e)
-        {
-            logger.LogError(e, "Refunding the fees of match {Match} failed; the next start refunds them", match.Id);
-        }
+            if (failure is not null)
+                logger.LogError(failure, "Refunding the fees of match {Match} failed; the next start refunds them", hosted.Match.Id);
+        });
     }
 
     private bool TryResolveType(string? type, out RoomKind kind, out int league)
@@ -277,6 +378,7 @@ public sealed class GameHub
         group.Rooms.Add(room);
         room.State = RoomState.Matching;
         room.GroupId = group.Id;
+        Withdraw(room);
         outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Matching(group.Id));
         if (group.Humans >= HokmRules.Seats)
             FormGroupMatch(group);
@@ -316,33 +418,35 @@ public sealed class GameHub
                 names.Add(bot.Name);
             seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
         }
-        var match = new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks);
-        matches.Add(match.Id, match);
+        HostedMatch? hosted = null;
+        hosted = new HostedMatch(executor => new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks, executor),
+            database, e => Fail(hosted!, e));
+        matches[hosted.Match.Id] = hosted;
+        // Queued before anyone hears of the match, so that the players' ready messages always find it open.
+        _ = hosted.QueueAsync(m => Guarded(hosted, m.Open));
         foreach (var room in seated)
         {
             room.State = RoomState.Started;
-            rooms.Remove(room.Id);
-            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(match.Id));
+            rooms.TryRemove(room.Id, out _);
+            Withdraw(room);
+            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
         }
-        match.Open();
     }
 
-    private string? OnMatch(string userId, string matchId, Func<Match, string?> action) => Locked(userId, () =>
+    private Task<string?> OnMatch(string userId, string matchId, Func<Match, string?> action)
     {
-        if (!matches.TryGetValue(matchId, out var match))
-            return "no such match";
-        return action(match);
-    });
+        if (!matches.TryGetValue(matchId, out var hosted))
+            return Task.FromResult(Refused(userId, "no such match"));
+        return hosted.RunAsync(m => Refused(userId, Guarded(hosted, () => action(m))));
+    }
 
-    private string? Locked(string userId, Func<string?> action)
+    private Task<string?> InLobby(string userId, Func<string?> action) => lobby.RunAsync(() => Refused(userId, action()));
+
+    private string? Refused(string userId, string? refusal)
     {
-        lock (gate)
-        {
-            var refusal = action();
-            if (refusal is not null)
-                outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error(refusal));
-            return refusal;
-        }
+        if (refusal is not null)
+            outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error(refusal));
+        return refusal;
     }
 
     private static string NewId() => RandomNumberGenerator.GetHexString(24, lowercase: true);

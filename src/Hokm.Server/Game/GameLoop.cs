@@ -24,12 +24,29 @@ public sealed class GameLoop : BackgroundService
             TickOnce();
     }
 
-    /// <summary>One failed pass must not stop the clock of every other table.</summary>
+    /// <summary>
+    /// Sets off one pass without waiting for it, so that one slow table never makes the clock of the others skip a
+    /// beat; a table still busy with its last tick is passed over by the next. One failed pass must not stop the clock.
+    /// </summary>
     private void TickOnce()
     {
         try
         {
-            hub.Tick();
+            var pass = hub.TickAsync();
+            if (!pass.IsCompleted)
+                _ = ObserveAsync(pass);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "A game loop pass failed");
+        }
+    }
+
+    private async Task ObserveAsync(Task pass)
+    {
+        try
+        {
+            await pass.ConfigureAwait(false);
         }
         catch (Exception e)
         {

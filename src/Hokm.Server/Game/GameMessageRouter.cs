@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Protocol;
+using Hokm.Server.Stomp;
 
 namespace Hokm.Server.Game;
 
@@ -12,76 +12,60 @@ namespace Hokm.Server.Game;
 public sealed class GameMessageRouter
 {
     private readonly GameHub hub;
+    private readonly IGameOutbox outbox;
 
-    public GameMessageRouter(GameHub hub)
+    public GameMessageRouter(GameHub hub, IGameOutbox outbox)
     {
         this.hub = hub;
+        this.outbox = outbox;
     }
 
-    /// <summary>False when the destination is not the game's; true when it was handled, refused or not.</summary>
-    public bool TryHandle(string userId, string destination, string body)
+    /// <summary>
+    /// False when the destination is not the game's; true once it was handled, refused or not. A body that is not a
+    /// readable JSON object (null here) is refused on the user's error queue, whatever the destination.
+    /// </summary>
+    public async Task<bool> TryHandleAsync(string userId, string destination, JsonObject? body)
+    {
+        if (Resolve(userId, destination) is not { } action)
+            return false;
+        if (body is null)
+            outbox.SendToUser(userId, Destinations.UserError, GameEvents.Error("the body is not a readable JSON object"));
+        else
+            await action(body).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>The hub's call for the destination, given the body; null when the destination is not the game's.</summary>
+    private Func<JsonObject, Task>? Resolve(string userId, string destination)
     {
         if (destination == Destinations.CreateRoom)
-        {
-            hub.CreateRoom(userId, Text(body, "type"));
-            return true;
-        }
+            return body => hub.CreateRoomAsync(userId, StompJsonBody.Text(body, "type"));
         if (TrySplit(destination, Destinations.RoomsPrefix, out var roomId, out var roomAction))
-            return HandleRoom(userId, roomId, roomAction, body);
+            return RoomAction(userId, roomId, roomAction);
         if (TrySplit(destination, Destinations.MatchesPrefix, out var matchId, out var matchAction))
-            return HandleMatch(userId, matchId, matchAction, body);
-        return false;
+            return MatchAction(userId, matchId, matchAction);
+        return null;
     }
 
-    private bool HandleRoom(string userId, string roomId, string action, string body)
+    private Func<JsonObject, Task>? RoomAction(string userId, string roomId, string action) => action switch
     {
-        switch (action)
-        {
-            case RoomActions.Start:
-                hub.StartRoom(userId, roomId);
-                return true;
-            case RoomActions.Cancel:
-                hub.CancelRoom(userId, roomId);
-                return true;
-            case RoomActions.Join:
-                hub.JoinRoom(userId, roomId);
-                return true;
-            case RoomActions.Invite:
-                hub.InviteToRoom(userId, roomId, Text(body, "userId"));
-                return true;
-            default:
-                return false;
-        }
-    }
+        RoomActions.Start => _ => hub.StartRoomAsync(userId, roomId),
+        RoomActions.Cancel => _ => hub.CancelRoomAsync(userId, roomId),
+        RoomActions.Join => _ => hub.JoinRoomAsync(userId, roomId),
+        RoomActions.Invite => body => hub.InviteToRoomAsync(userId, roomId, StompJsonBody.Text(body, "userId")),
+        _ => null,
+    };
 
-    private bool HandleMatch(string userId, string matchId, string action, string body)
+    private Func<JsonObject, Task>? MatchAction(string userId, string matchId, string action) => action switch
     {
-        switch (action)
-        {
-            case MatchActions.Ready:
-                hub.Ready(userId, matchId);
-                return true;
-            case MatchActions.Fetch:
-                hub.Fetch(userId, matchId);
-                return true;
-            case MatchActions.Play:
-                hub.Play(userId, matchId, Text(body, "card"));
-                return true;
-            case MatchActions.SelectHokm:
-                hub.SelectHokm(userId, matchId, Text(body, "cardType"));
-                return true;
-            case MatchActions.Emoji:
-                if (Number(body, "emoji") is { } emoji)
-                    hub.Emoji(userId, matchId, emoji);
-                return true;
-            case MatchActions.Dialog:
-                if (Number(body, "dialog") is { } dialog)
-                    hub.Dialog(userId, matchId, dialog);
-                return true;
-            default:
-                return false;
-        }
-    }
+        MatchActions.Ready => _ => hub.ReadyAsync(userId, matchId),
+        MatchActions.Fetch => _ => hub.FetchAsync(userId, matchId),
+        MatchActions.Play => body => hub.PlayAsync(userId, matchId, StompJsonBody.Text(body, "card")),
+        MatchActions.SelectHokm => body => hub.SelectHokmAsync(userId, matchId, StompJsonBody.Text(body, "cardType")),
+        MatchActions.Emoji => body => Number(body, "emoji") is { } emoji ? hub.EmojiAsync(userId, matchId, emoji) : Task.CompletedTask,
+        MatchActions.Dialog => body => Number(body, "dialog") is { } dialog ? hub.DialogAsync(userId, matchId, dialog) : Task.CompletedTask,
+        _ => null,
+    };
 
     private static bool TrySplit(string destination, string prefix, out string id, out string action)
     {
@@ -97,34 +81,8 @@ public sealed class GameMessageRouter
         return true;
     }
 
-    /// <summary>A member's value as text, whether the client wrote it as a string or a number; null when absent or unreadable.</summary>
-    private static string? Text(string body, string member)
-    {
-        var node = Member(body, member);
-        if (node is not JsonValue value)
-            return null;
-        return value.GetValueKind() switch
-        {
-            JsonValueKind.String => value.GetValue<string>(),
-            JsonValueKind.Number => value.ToJsonString(),
-            _ => null,
-        };
-    }
-
-    private static int? Number(string body, string member) =>
-        int.TryParse(Text(body, member), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0
+    private static int? Number(JsonObject body, string member) =>
+        int.TryParse(StompJsonBody.Text(body, member), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0
             ? n
             : null;
-
-    private static JsonNode? Member(string body, string member)
-    {
-        try
-        {
-            return JsonNode.Parse(body) is JsonObject obj ? obj[member] : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }

@@ -9,7 +9,9 @@ namespace Hokm.Server.Game;
 /// <summary>
 /// One table's game from the ready messages to the final result. It is a state machine with a single pending step
 /// (a bot's play, a deadline, a pause for the clients' animations) that <see cref="Tick"/> runs when its time comes.
-/// Not thread-safe: the owning <see cref="GameHub"/> serialises every call.
+/// Not thread-safe: the owning <see cref="GameHub"/> runs every call on the match's own serial executor, and the fee
+/// and result transactions go outside it (through <see cref="IMatchExecutor"/>) so that a slow database never holds up a
+/// table; without an executor they run in place.
 /// </summary>
 public sealed class Match
 {
@@ -19,6 +21,7 @@ public sealed class Match
     private readonly IEconomyBook economy;
     private readonly IDeckSource decks;
     private readonly ILogger logger;
+    private readonly IMatchExecutor? executor;
     private readonly MatchSeat[] seats;
     private readonly string[] teamIds = [NewId(), NewId()];
     private readonly List<(int Seat, Card Card)> trick = [];
@@ -33,9 +36,11 @@ public sealed class Match
     private int shuffle = 1;
     private int lastWinnerTeam;
     private int lastSetPoints;
+    private bool starting;
 
     public Match(string id, IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy, GameSettings settings,
-        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger, IDeckSource? decks = null)
+        IGameClock clock, IGameOutbox outbox, IEconomyBook economy, ILogger logger, IDeckSource? decks = null,
+        IMatchExecutor? executor = null)
     {
         if (seats.Count != HokmRules.Seats)
             throw new ArgumentException("A match needs four seats.", nameof(seats));
@@ -49,6 +54,7 @@ public sealed class Match
         this.economy = economy;
         this.logger = logger;
         this.decks = decks ?? ShuffledDecks.Instance;
+        this.executor = executor;
     }
 
     public string Id { get; }
@@ -70,6 +76,9 @@ public sealed class Match
     public int Shuffle => shuffle;
 
     public int SetsPlayed { get; private set; }
+
+    /// <summary>When the pending step is due; null when the match waits on its players or its database work.</summary>
+    public DateTime? DueAt => dueAt;
 
     public int TricksOf(int team) => tricks[team];
 
@@ -227,9 +236,27 @@ public sealed class Match
 
     private void Start()
     {
-        if (Phase != MatchPhase.WaitingReady)
+        if (Phase != MatchPhase.WaitingReady || starting)
             return;
-        ChargeFees();
+        starting = true;
+        Unschedule();
+        var unpaid = new List<MatchSeat>();
+        if (!BooksEconomy || Table.Fee <= 0)
+        {
+            BeginFirstSet(unpaid);
+            return;
+        }
+        var humans = Humans().ToList();
+        Outside(() => unpaid.AddRange(humans.Where(seat => !TryCharge(seat))), _ => BeginFirstSet(unpaid));
+    }
+
+    private void BeginFirstSet(List<MatchSeat> unpaid)
+    {
+        foreach (var seat in unpaid)
+        {
+            seat.IsBot = true;
+            outbox.SendToUser(seat.UserId, Destinations.UserError, GameEvents.Error("not enough gems for this table"));
+        }
         var draw = decks.NextDeck();
         var (aceSeat, turned) = HokmRules.AceDraw(draw);
         hakem = aceSeat;
@@ -238,19 +265,6 @@ public sealed class Match
         foreach (var seat in Humans())
             SendTo(seat, GameEvents.Started(Id, seat.Hand, TeamsFor(seat), shuffle));
         BeginHokm(settings.FirstSetDeal(shuffle + HokmRules.Seats - 1));
-    }
-
-    private void ChargeFees()
-    {
-        if (!BooksEconomy || Table.Fee <= 0)
-            return;
-        foreach (var seat in Humans().ToList())
-        {
-            if (TryCharge(seat))
-                continue;
-            seat.IsBot = true;
-            outbox.SendToUser(seat.UserId, Destinations.UserError, GameEvents.Error("not enough gems for this table"));
-        }
     }
 
     private bool TryCharge(MatchSeat seat)
@@ -433,14 +447,22 @@ public sealed class Match
     /// <summary>The result is booked and committed first; only then is it announced, so a player never sees an unbooked reward.</summary>
     private void EndGame()
     {
-        try
+        if (!BooksEconomy)
         {
-            if (BooksEconomy)
-                economy.BookResult(Id, Results());
+            AnnounceEnd(null);
+            return;
         }
-        catch (Exception e)
+        // Nothing may run while the result is being booked, not even the deadline of the play that ended the game.
+        Unschedule();
+        var results = Results();
+        Outside(() => economy.BookResult(Id, results), AnnounceEnd);
+    }
+
+    private void AnnounceEnd(Exception? bookingFailure)
+    {
+        if (bookingFailure is not null)
         {
-            logger.LogError(e, "Booking the result of match {Match} failed; retrying", Id);
+            logger.LogError(bookingFailure, "Booking the result of match {Match} failed; retrying", Id);
             Schedule(TimeSpan.FromSeconds(1), EndGame);
             return;
         }
@@ -470,6 +492,25 @@ public sealed class Match
         }
     }
 
+    private void Outside(Action work, Action<Exception?> then)
+    {
+        if (executor is not null)
+        {
+            executor.RunOutside(work, then);
+            return;
+        }
+        Exception? failure = null;
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        then(failure);
+    }
+
     private IEnumerable<MatchSeat> Humans() => seats.Where(s => !s.IsBot);
 
     private void SendTo(MatchSeat seat, string body) =>
@@ -478,6 +519,12 @@ public sealed class Match
     private void Publish(string body) => outbox.Publish(Destinations.MatchTopic(Id), body);
 
     private void Schedule(TimeSpan delay, Action step) => ScheduleAt(clock.UtcNow + delay, step);
+
+    private void Unschedule()
+    {
+        dueAt = null;
+        dueStep = null;
+    }
 
     private void ScheduleAt(DateTime at, Action step)
     {

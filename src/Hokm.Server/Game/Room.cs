@@ -31,4 +31,16 @@ public sealed class Room
     public RoomState State { get; internal set; } = RoomState.Open;
 
     public string? GroupId { get; internal set; }
+
+    /// <summary>Announced in the public chat as a chat table; only then may others join it.</summary>
+    public bool Announced { get; internal set; }
+
+    /// <summary>Set once the announcement has been withdrawn ("RemoveInvite"), so it is withdrawn only once.</summary>
+    public bool Withdrawn { get; internal set; }
+
+    /// <summary>The one player a friendly room's open invitation is for.</summary>
+    public string? InvitedUserId { get; internal set; }
+
+    /// <summary>When the announcement or the invitation runs out and the room is closed; null: the room's lifetime.</summary>
+    public DateTime? ExpiresAt { get; internal set; }
 }

@@ -7,10 +7,13 @@ namespace Hokm.Server.Stomp;
 
 /// <summary>
 /// The in-memory broker behind the endpoint. Subscriber lists are copied on write, so a fan-out reads a stable
-/// snapshot without locking while sessions come and go.
+/// snapshot without locking while sessions come and go. One account holds at most
+/// <see cref="StompOptions.MaxSessionsPerUser"/> sessions; a new one closes the oldest.
 /// </summary>
-public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
+public sealed class StompBroker(ILogger<StompBroker> logger, StompOptions options) : IStompBroker
 {
+    internal const string ReplacedReason = "replaced by a newer connection of the same account";
+
     private readonly ConcurrentDictionary<string, StompSession> live = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, StompSession> sessions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, StompSubscription[]> routes = new(StringComparer.Ordinal);
@@ -87,10 +90,19 @@ public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
 
     internal void Register(StompSession session)
     {
+        StompSession[] replaced;
         lock (gate)
         {
             sessions[session.Id] = session;
-            byUser[session.User.UserId] = byUser.TryGetValue(session.User.UserId, out var list) ? [.. list, session] : [session];
+            var list = byUser.TryGetValue(session.User.UserId, out var held) ? [.. held, session] : new[] { session };
+            var excess = Math.Max(0, list.Length - Math.Max(1, options.MaxSessionsPerUser));
+            replaced = list[..excess];
+            byUser[session.User.UserId] = list[excess..];
+        }
+        foreach (var old in replaced)
+        {
+            logger.LogInformation("Session {SessionId} of user {UserId} was replaced by a newer one", old.Id, old.User.UserId);
+            old.Close(WebSocketCloseStatus.PolicyViolation, ReplacedReason);
         }
         Raise(SessionConnected, session);
     }
@@ -125,32 +137,22 @@ public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
         }
     }
 
-    internal void AddSubscription(StompSubscription subscription)
-    {
-        lock (gate)
-        {
-            routes[subscription.RouteKey] = routes.TryGetValue(subscription.RouteKey, out var list)
-                ? [.. list, subscription]
-                : [subscription];
-        }
-    }
+    // Each route's list is replaced whole by compare-and-swap, so sessions subscribing to different routes never wait
+    // on each other and a fan-out keeps reading the list it started with.
+    internal void AddSubscription(StompSubscription subscription) =>
+        routes.AddOrUpdate(subscription.RouteKey, _ => [subscription], (_, list) => [.. list, subscription]);
 
     internal void RemoveSubscription(StompSubscription subscription)
     {
-        lock (gate)
+        while (routes.TryGetValue(subscription.RouteKey, out var list))
         {
-            if (!routes.TryGetValue(subscription.RouteKey, out var list))
+            var rest = list.Where(s => s != subscription).ToArray();
+            var replaced = rest.Length == 0
+                ? routes.TryRemove(new KeyValuePair<string, StompSubscription[]>(subscription.RouteKey, list))
+                : routes.TryUpdate(subscription.RouteKey, rest, list);
+            if (replaced)
             {
                 return;
-            }
-            var rest = list.Where(s => s != subscription).ToArray();
-            if (rest.Length == 0)
-            {
-                routes.TryRemove(subscription.RouteKey, out _);
-            }
-            else
-            {
-                routes[subscription.RouteKey] = rest;
             }
         }
     }
@@ -162,12 +164,13 @@ public sealed class StompBroker(ILogger<StompBroker> logger) : IStompBroker
             return 0;
         }
         var template = new StompMessageTemplate(destination, contentType, Encoding.UTF8.GetBytes(body));
+        var sheddable = options.SheddableTopics.Contains(destination);
         var delivered = 0;
         foreach (var subscription in subscribers)
         {
             var session = subscription.Session;
             var frame = template.Write(session.MessageIdPrefix, session.NextMessageNumber(), subscription.SubscriptionLine);
-            if (session.Enqueue(frame))
+            if (session.Enqueue(frame, sheddable))
             {
                 delivered++;
             }

@@ -23,6 +23,21 @@ public sealed class StompFrame(string command, StompHeaders headers, ReadOnlyMem
 
     public ReadOnlyMemory<byte> Body { get; } = body;
 
+    /// <summary>The body as text; false (and an empty text) when it is not valid UTF-8.</summary>
+    public bool TryGetBodyText(out string text)
+    {
+        try
+        {
+            text = StrictUtf8.GetString(Body.Span);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
     /// <summary>The body as text; throws <see cref="StompFrameException"/> when it is not valid UTF-8.</summary>
     public string BodyText()
     {

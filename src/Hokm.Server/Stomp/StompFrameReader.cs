@@ -37,6 +37,9 @@ public sealed class StompFrameReader
         buffer = new byte[Math.Min(maxFrameBytes, SliceBytes) + SliceBytes];
     }
 
+    /// <summary>Whether bytes of a frame not yet complete are held (heart-beats between frames are never held).</summary>
+    public bool HasPartialFrame => length > 0;
+
     /// <summary>Appends received bytes and adds every frame they complete to <paramref name="frames"/>.</summary>
     public void Feed(ReadOnlySpan<byte> data, ICollection<StompFrame> frames)
     {

@@ -8,7 +8,8 @@ public sealed class StompMessageContext(
     StompHeaders headers,
     string body,
     IStompBroker broker,
-    CancellationToken aborted)
+    CancellationToken aborted,
+    bool bodyIsUtf8 = true)
 {
     public IStompSession Session { get; } = session;
 
@@ -21,7 +22,11 @@ public sealed class StompMessageContext(
 
     public StompHeaders Headers { get; } = headers;
 
+    /// <summary>The body as text; empty when it is not valid UTF-8 (see <see cref="BodyIsUtf8"/>).</summary>
     public string Body { get; } = body;
+
+    /// <summary>False when the body's octets are not valid UTF-8; the handler decides what that means for its destination.</summary>
+    public bool BodyIsUtf8 { get; } = bodyIsUtf8;
 
     public IStompBroker Broker { get; } = broker;
 

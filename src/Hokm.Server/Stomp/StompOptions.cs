@@ -24,8 +24,26 @@ public sealed class StompOptions
     /// <summary>Frames waiting for one slow socket; past this the session is dropped rather than holding memory or others up.</summary>
     public int MaxPendingFrames { get; set; } = 1024;
 
+    /// <summary>Bytes waiting for one slow socket, the other bound of its queue.</summary>
+    public long MaxPendingBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Topics whose messages a lagging session may lose: once its queue is half full, the oldest of them still waiting
+    /// make room for newer frames. Frames of every other destination are never dropped.
+    /// </summary>
+    public ISet<string> SheddableTopics { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>A session whose socket takes longer than this to accept one frame has stopped reading and is dropped.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Sessions one account may hold at once; when one more connects, the oldest is closed.</summary>
+    public int MaxSessionsPerUser { get; set; } = 5;
+
     /// <summary>Time an accepted socket has to send CONNECT.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time a frame has from its first byte to its last; heart-beats between frames do not count.</summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Time the peer gets to answer the closing handshake before the socket is aborted.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);

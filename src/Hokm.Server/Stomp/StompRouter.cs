@@ -28,6 +28,9 @@ public sealed class StompRouter
         return this;
     }
 
+    /// <summary>Every pattern a handler serves, in the order they were mapped.</summary>
+    public IReadOnlyList<string> Patterns => [.. Volatile.Read(ref routes).Select(r => r.Pattern.Pattern)];
+
     public bool TryMatch(string destination, out StompHandler handler, out IReadOnlyDictionary<string, string> routeValues)
     {
         handler = null!;

@@ -1,15 +1,16 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server.Stomp;
 
 /// <summary>
 /// One socket's STOMP session. The receive loop reads and handles frames strictly in order. Every send goes through
-/// one bounded channel drained by one writer loop, so frames queued from many threads never interleave on the wire
-/// and a slow socket holds up nobody but itself; a socket that falls too far behind is dropped.
+/// one queue bounded in frames and bytes (<see cref="StompSendQueue"/>) drained by one writer loop, so frames queued
+/// from many threads never interleave on the wire and a slow socket holds up nobody but itself: it loses old messages
+/// of busy public topics first, and is dropped when its queue fills or its socket stops taking frames. A watch loop
+/// keeps the deadlines: CONNECT in time, each frame complete in time, heart-beats both ways.
 /// </summary>
 internal sealed class StompSession : IStompSession, IStompFaultTarget
 {
@@ -27,15 +28,18 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly IStompFaults faults;
-    private readonly Channel<OutgoingFrame> outbound;
+    private readonly StompSendQueue outbound;
     private readonly StompFrameReader reader;
     private readonly Dictionary<string, StompSubscription> subscriptions = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource connectedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Not disposed: brokers on other threads may still hold this session in a fan-out snapshot and cancel it.
     private readonly CancellationTokenSource abort = new();
+    private readonly long openedAt;
     private long lastReceived;
     private long lastSent;
+    private long sendingSince;
+    private long frameStartedAt;
     private long silencedUntil;
     private long messageCount;
     private int closing;
@@ -56,13 +60,9 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         User = user;
         Id = Guid.NewGuid().ToString("N");
         MessageIdPrefix = StompMessageTemplate.MessageIdPrefix(Id);
-        outbound = Channel.CreateBounded<OutgoingFrame>(new BoundedChannelOptions(options.MaxPendingFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        outbound = new StompSendQueue(options.MaxPendingFrames, options.MaxPendingBytes);
         reader = new StompFrameReader(options.MaxFrameBytes);
-        lastReceived = lastSent = time.GetTimestamp();
+        openedAt = lastReceived = lastSent = time.GetTimestamp();
     }
 
     public string Id { get; }
@@ -80,6 +80,8 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         broker.Open(this);
         faults.Attach(this);
         var registration = requestAborted.Register(abort.Cancel);
+        // Once the session is aborted nothing more is written, so the writer stops waiting for frames.
+        abort.Token.Register(outbound.Complete);
         var writer = WriteLoopAsync();
         var watch = WatchAsync();
         try
@@ -104,24 +106,40 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
             }
             broker.Unregister(this, subscriptions.Values);
             faults.Detach(this);
+            if (outbound.Shed > 0)
+            {
+                logger.LogInformation("Session {SessionId} of user {UserId} lagged and lost {Count} messages of busy topics",
+                    Id, User.UserId, outbound.Shed);
+            }
         }
     }
 
-    /// <summary>Queues a complete frame for the writer. False when the session is closing or was just dropped for lagging.</summary>
-    internal bool Enqueue(byte[] frame)
+    /// <summary>
+    /// Queues a complete frame for the writer; a <paramref name="sheddable"/> one may be given up later to make room.
+    /// False when the session is closing or was just dropped for lagging.
+    /// </summary>
+    internal bool Enqueue(byte[] frame, bool sheddable = false)
     {
-        if (outbound.Writer.TryWrite(new OutgoingFrame(frame, time.GetTimestamp())))
+        if (outbound.TryAdd(frame, time.GetTimestamp(), sheddable))
         {
             return true;
         }
+        if (outbound.IsCompleted)
+        {
+            return false;
+        }
+        DropLagging($"fell {outbound.Count} frames ({outbound.Bytes / 1024} KiB) behind");
+        return false;
+    }
+
+    private void DropLagging(string why)
+    {
         if (Interlocked.Exchange(ref closing, 1) == 0)
         {
-            logger.LogWarning("Session {SessionId} of user {UserId} fell {Count} frames behind and was dropped",
-                Id, User.UserId, options.MaxPendingFrames);
-            outbound.Writer.TryComplete();
+            logger.LogWarning("Session {SessionId} of user {UserId} {Why} and was dropped", Id, User.UserId, why);
+            outbound.Complete();
             abort.Cancel();
         }
-        return false;
     }
 
     /// <summary>Message ids are the session id and a running number, unique without any shared counter.</summary>
@@ -134,7 +152,7 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     public void Drop()
     {
         Interlocked.Exchange(ref closing, 1);
-        outbound.Writer.TryComplete();
+        outbound.Complete();
         abort.Cancel();
     }
 
@@ -168,6 +186,7 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
                 {
                     broken = e;
                 }
+                NoteFrameProgress();
                 await HandleAllAsync(frames);
                 if (broken is not null)
                 {
@@ -178,6 +197,19 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // A frame's clock starts with its first byte and stops when none is left unfinished.
+    private void NoteFrameProgress()
+    {
+        if (!reader.HasPartialFrame)
+        {
+            Interlocked.Exchange(ref frameStartedAt, 0);
+        }
+        else if (Interlocked.Read(ref frameStartedAt) == 0)
+        {
+            Interlocked.Exchange(ref frameStartedAt, time.GetTimestamp());
         }
     }
 
@@ -323,7 +355,8 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         {
             throw new StompFrameException($"Nothing handles {destination}.");
         }
-        var context = new StompMessageContext(this, destination, routeValues, frame.Headers, frame.BodyText(), broker, abort.Token);
+        var isText = frame.TryGetBodyText(out var body);
+        var context = new StompMessageContext(this, destination, routeValues, frame.Headers, body, broker, abort.Token, isText);
         try
         {
             await handler(context);
@@ -350,11 +383,14 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
     {
         try
         {
-            await foreach (var frame in outbound.Reader.ReadAllAsync(abort.Token))
+            while (await outbound.TakeAsync() is { } frame)
             {
                 await HoldBackAsync(frame.QueuedAt);
+                Interlocked.Exchange(ref sendingSince, time.GetTimestamp());
                 await socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, endOfMessage: true, abort.Token);
-                Interlocked.Exchange(ref lastSent, time.GetTimestamp());
+                var now = time.GetTimestamp();
+                Interlocked.Exchange(ref sendingSince, 0);
+                Interlocked.Exchange(ref lastSent, now);
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -386,49 +422,88 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
     private async Task WatchAsync()
     {
         try
         {
-            var connectDeadline = Task.Delay(options.ConnectTimeout, time, abort.Token);
-            if (await Task.WhenAny(connectedSignal.Task, connectDeadline) != connectedSignal.Task)
+            using var timer = new PeriodicTimer(WatchPeriod(TimeSpan.MaxValue), time);
+            var beating = false;
+            while (await timer.WaitForNextTickAsync(abort.Token))
             {
-                await connectDeadline;
-                Fail("No CONNECT frame arrived in time.", null);
-                return;
+                if (!beating && connectedSignal.Task.IsCompleted)
+                {
+                    beating = true;
+                    timer.Period = WatchPeriod(HeartBeatTick());
+                }
+                if (!KeepDeadlines() || beating && !KeepHeartBeat())
+                {
+                    return;
+                }
             }
-            await KeepHeartBeatAsync();
         }
         catch (OperationCanceledException)
         {
         }
     }
 
-    // Sends a heart-beat whenever nothing went out for half the agreed interval (so the gap never reaches the whole
-    // interval) and closes the session once the client has been silent past its interval plus the grace.
-    private async Task KeepHeartBeatAsync()
+    // Often enough to notice each deadline within a quarter of it; tens of thousands of sessions each keep one timer.
+    private TimeSpan WatchPeriod(TimeSpan heartBeatTick)
+    {
+        var quarter = Min(Min(options.ConnectTimeout, options.FrameTimeout), options.DrainTimeout) / 4;
+        return Max(Min(quarter, heartBeatTick), MinimumWait);
+    }
+
+    /// <summary>False once the session was closed for missing a deadline.</summary>
+    private bool KeepDeadlines()
+    {
+        if (!connectedSignal.Task.IsCompleted && time.GetElapsedTime(openedAt) >= options.ConnectTimeout)
+        {
+            Fail("No CONNECT frame arrived in time.", null);
+            return false;
+        }
+        var frameStart = Interlocked.Read(ref frameStartedAt);
+        if (frameStart != 0 && time.GetElapsedTime(frameStart) >= options.FrameTimeout)
+        {
+            Fail("The frame did not arrive whole in time.", null);
+            return false;
+        }
+        var sending = Interlocked.Read(ref sendingSince);
+        if (sending != 0 && time.GetElapsedTime(sending) >= options.DrainTimeout)
+        {
+            DropLagging($"took no frame for {options.DrainTimeout.TotalSeconds:0.#} s");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Half the agreed send interval or a quarter of the tolerated silence, whichever is shorter; MaxValue with no heart-beats.</summary>
+    private TimeSpan HeartBeatTick()
     {
         var (sendMs, receiveMs) = (HeartBeat.SendMs, HeartBeat.ReceiveMs);
         var silenceLimitMs = receiveMs == 0 ? 0 : (long)receiveMs + options.HeartBeatGraceMs;
         var tickMs = Math.Min(sendMs == 0 ? long.MaxValue : sendMs / 2, silenceLimitMs == 0 ? long.MaxValue : silenceLimitMs / 4);
-        if (tickMs == long.MaxValue)
+        return tickMs == long.MaxValue ? TimeSpan.MaxValue : TimeSpan.FromMilliseconds(Math.Max(1, tickMs));
+    }
+
+    // Sends a heart-beat whenever nothing went out for half the agreed interval (so the gap never reaches the whole
+    // interval) and closes the session once the client has been silent past its interval plus the grace.
+    private bool KeepHeartBeat()
+    {
+        var (sendMs, receiveMs) = (HeartBeat.SendMs, HeartBeat.ReceiveMs);
+        var silenceLimitMs = receiveMs == 0 ? 0 : (long)receiveMs + options.HeartBeatGraceMs;
+        if (sendMs > 0 && outbound.Count == 0 && !IsSilenced && Elapsed(ref lastSent) >= sendMs / 2)
         {
-            return;
+            Enqueue(HeartBeatFrame);
         }
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(1, tickMs)), time);
-        while (await timer.WaitForNextTickAsync(abort.Token))
+        if (silenceLimitMs > 0 && Elapsed(ref lastReceived) > silenceLimitMs)
         {
-            if (sendMs > 0 && outbound.Reader.Count == 0 && !IsSilenced && Elapsed(ref lastSent) >= sendMs / 2)
-            {
-                Enqueue(HeartBeatFrame);
-            }
-            if (silenceLimitMs > 0 && Elapsed(ref lastReceived) > silenceLimitMs)
-            {
-                logger.LogInformation("Session {SessionId} of user {UserId} went silent and was closed", Id, User.UserId);
-                Close(WebSocketCloseStatus.NormalClosure, "no heart-beat from the client");
-                return;
-            }
+            logger.LogInformation("Session {SessionId} of user {UserId} went silent and was closed", Id, User.UserId);
+            Close(WebSocketCloseStatus.NormalClosure, "no heart-beat from the client");
+            return false;
         }
+        return true;
     }
 
     private long Elapsed(ref long timestamp) =>
@@ -462,9 +537,9 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         closeDescription = Truncate(description);
         if (lastFrame is not null)
         {
-            outbound.Writer.TryWrite(new OutgoingFrame(lastFrame, time.GetTimestamp()));
+            outbound.AddLast(lastFrame, time.GetTimestamp());
         }
-        outbound.Writer.TryComplete();
+        outbound.Complete();
     }
 
     private static string Truncate(string text)
@@ -480,6 +555,4 @@ internal sealed class StompSession : IStompSession, IStompFaultTarget
         }
         return text[..length];
     }
-
-    private readonly record struct OutgoingFrame(byte[] Bytes, long QueuedAt);
 }

@@ -62,7 +62,9 @@ public class LanguageSwitchTests
         Assert.Equal("Choose the trump suit", chooserTitle.Value);
         Assert.Equal("Connection problem", connection.Value);
         Assert.Equal("Victory!", bed.Dealer.winPanel.Find("Card/Title")!.GetComponent<Text>()!.Value);
-        Assert.Equal(95f, bed.Dealer.teamRoundScoreTxt.Node.Position.X);
+        Assert.Equal(0f, bed.Dealer.teamRoundScoreTxt.Node.Position.X);
+        Assert.Equal("Connection lost — reconnecting…", root.FindDeep("ConnectionLost")!.Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Leave the game?", root.FindDeep("LeaveDialog")!.FindDeep("Title")!.GetComponent<Text>()!.Value);
         Assert.Equal(QuickMessages.English[4], suggestion.Value);
         Assert.Equal("You won this set!", roundTitle.Value);
 

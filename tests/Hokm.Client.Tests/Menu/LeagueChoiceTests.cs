@@ -59,6 +59,8 @@ public class LeagueChoiceTests
 
         bed.Host.Tap(bed.Find("CancelButton"));
         bed.Host.Press(Key.Escape);
+        Assert.True(bed.Menu.IsAskingToQuit);
+        bed.Host.Press(Key.Escape);
         bed.Menu.CancelMatch();
         bed.StepUntil(() => bed.Sent("/app/rooms/create").Count == 1 && bed.Peer.Received.Any(r => r.Frame["destination"]?.EndsWith("/cancel") == true), "cancel");
         bed.Host.RunFor(0.3f);
@@ -99,6 +101,7 @@ public class LeagueChoiceTests
 
         var screen = bed.Menu.MatchMakingPanel!.GetComponent<MatchmakingScreen>()!;
         Assert.All(screen.pictures, p => Assert.True(p.IsRevealed));
+        Assert.Equal(["avatar/0", "avatar/1", "avatar/2", "avatar/3"], screen.pictures.Select(p => p.face!.Node.Active ? p.face.Source : null));
         Assert.Equal(["Player0", "Player1", "Player2", "Player3"], screen.names.Select(n => n.Value));
         Assert.False(screen.cancelButton!.Active);
         bed.Menu.CancelMatch();

@@ -18,6 +18,9 @@ public class MainMenuTests
         bed.Host.RunFor(0.7f);
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemInX, i.Position.X, 1));
         Assert.Equal([menu.MainPanel!, menu.HeaderMenuPanel!], menu.panelHistory);
+        Assert.True(menu.MainPanel!.Active);
+        var box = bed.Find("Items").WorldBounds;
+        Assert.All(items, i => Assert.True(box.Contains(i.WorldCenter), i.Name + " stands outside the drop-down"));
 
         bed.Host.Press(Key.Escape);
         Assert.All(items, i => Assert.Equal(MainMenuHandler.HeaderItemOutX, i.Position.X));
@@ -36,7 +39,8 @@ public class MainMenuTests
         Assert.Equal(new Vector2(0.8f), menu.previousButton.Scale);
         Assert.True(menu.footerCanvas!.Interactable);
         Assert.Equal(["Sara", "500", "320", "سطح 3"], new[] { "PlayerName", "GemNumber", "Rankscore", "Level" }.Select(n => bed.Find(n).GetComponent<Text>()!.Value));
-        Assert.All(new[] { "ButtonFriends", "ButtonChat", "ButtonLeaderboard" }, n => Assert.False(bed.Find(n).Interactable));
+        Assert.All(new[] { "ButtonFriends", "ButtonChat" }, n => Assert.False(bed.Find(n).Interactable));
+        Assert.True(bed.Find("ButtonLeaderboard").Interactable);
     }
 
     [Fact]
@@ -163,5 +167,22 @@ public class MainMenuTests
         Assert.Equal(1, bed.Store.GetInt("NoVib"));
         Assert.Equal(-50f, bed.Find("Knob").Position.X, 2);
         Assert.Equal(0.8f, bed.Find("SoundFill").GetComponent<Shape>()!.FillAmount, 2);
+    }
+
+    [Fact]
+    public async Task Reconnecting_and_the_connection_error_never_show_at_once()
+    {
+        await using var bed = await MenuTestBed.Open();
+        var reconnect = bed.Find("Reconnect");
+        bed.Menu.ShowReconnectPanel();
+        Assert.True(reconnect.Active);
+        bed.Menu.OpenErrorconnection();
+        Assert.True(bed.Menu.ConnectionError!.Active);
+        Assert.False(reconnect.Active);
+        bed.Menu.ShowReconnectPanel();
+        Assert.False(reconnect.Active);
+        bed.Host.Press(Key.Escape);
+        Assert.False(bed.Menu.ConnectionError.Active);
+        Assert.False(bed.Menu.IsAskingToQuit);
     }
 }

@@ -12,9 +12,17 @@ public sealed class MenuRenderTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, new ImageLibrary());
+    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, GameImages());
     private static readonly string? KeptFolder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
     private readonly string folder = KeptFolder ?? Path.Combine(Path.GetTempPath(), "hokm-menu-renders-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The pictures the program draws with, the table's avatars among them (matchmaking shows them).</summary>
+    private static ImageLibrary GameImages()
+    {
+        var images = new ImageLibrary();
+        Hokm.Engine.Skia.Art.GameArt.Register(images);
+        return images;
+    }
 
     public static TheoryData<string, int> Scenes() => new()
     {
@@ -29,6 +37,19 @@ public sealed class MenuRenderTests : IDisposable
         await using var bed = await MenuTestBed.Open(language, gems: scene == "gems" ? 20 : 500);
         Stage(bed, scene);
 
+        using var frame = DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"menu-{scene}-{(language == 1 ? "en" : "fa")}.png"));
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < Height; y += 24)
+        {
+            for (var x = 0; x < Width; x += 24)
+                colours.Add((uint)frame.GetPixel(x, y));
+        }
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours drawn");
+    }
+
+    /// <summary>Checks that every one-line text on screen fits its box, then draws the frame and writes it to <paramref name="path"/>.</summary>
+    internal static OffscreenFrame DrawWhereEveryTextFits(SkiaRenderer renderer, MenuTestBed bed, string path)
+    {
         var tooWide = bed.Host.Screens.ActiveRoot!.GetComponentsInChildren<Text>()
             .Where(t => t.Node.ActiveInHierarchy && !t.Wrap && t.Value.Length > 0)
             .Select(t => (t, Width: renderer.MeasureText(t).Width))
@@ -37,17 +58,11 @@ public sealed class MenuRenderTests : IDisposable
             .ToList();
         Assert.Empty(tooWide);
 
-        using var frame = new OffscreenFrame(Width, Height);
+        var frame = new OffscreenFrame(Width, Height);
         renderer.Render(frame.Canvas, bed.Host, Width, Height);
-        Directory.CreateDirectory(folder);
-        frame.SavePng(Path.Combine(folder, $"menu-{scene}-{(language == 1 ? "en" : "fa")}.png"));
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < Height; y += 24)
-        {
-            for (var x = 0; x < Width; x += 24)
-                colours.Add((uint)frame.GetPixel(x, y));
-        }
-        Assert.True(colours.Count > 50, $"only {colours.Count} colours drawn");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        frame.SavePng(path);
+        return frame;
     }
 
     private static void Stage(MenuTestBed bed, string scene)

@@ -68,6 +68,35 @@ public sealed class TrickAndSetTests : IDisposable
     }
 
     [Fact]
+    public void TheSetResultAndTheGamesLastPointsWaitForTheLastTrickToReachItsPile()
+    {
+        bed.RunToFullHand("k");
+        Dealer.SelectedCardByUserOrBot("d4", 1);
+        Dealer.SelectedCardByUserOrBot("d12", 2);
+        bed.Host.RunFor(0.3f);
+        Dealer.WhoIsWinner(0, 7);
+        Dealer.SetEndedResults(0, 1, 1);
+        var panel = GameMenuHandler.instance!.gameResultPanels[0];
+        bed.Host.RunFor(0.5f);
+        Assert.True(Dealer.collectCardsForNextRoundRoutine is { IsRunning: true });
+        bed.Host.RunUntil(() => panel.Active, 6f);
+        Assert.False(Dealer.collectCardsForNextRoundRoutine is { IsRunning: true });
+        Assert.Equal(7, Dealer.teamRoundIndex);
+
+        bed.Host.RunFor(5f);
+        Dealer.SelectedCardByUserOrBot("p4", 1);
+        bed.Host.RunFor(0.3f);
+        Dealer.WhoIsWinner(0, 7);
+        Dealer.SetEndedResults(0, 2, 1);
+        Dealer.FinalResults(0, 2);
+        bed.Host.RunFor(1f);
+        Assert.Equal("0", Dealer.playerTeamSetScore.Value);
+        bed.Host.RunUntil(() => Dealer.collectCardsForNextRoundRoutine is not { IsRunning: true }, 5f);
+        bed.Host.Step();
+        Assert.Equal("2", Dealer.playerTeamSetScore.Value);
+    }
+
+    [Fact]
     public void GameEndOpensTheResultPanelAfterFourSecondsAndNoRoundResult()
     {
         bed.RunToFullHand("k");

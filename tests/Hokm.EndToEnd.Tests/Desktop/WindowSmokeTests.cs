@@ -43,12 +43,15 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task KeysPressedOnTheWindowReachTheGameAndSigtermEndsItCleanly()
     {
-        // Waits for the window, presses F12 on it until the frame capture appears, then asks the program to stop.
+        // Waits for the menu, holds F12 down on it until the frame capture appears, then asks the program to stop.
+        // It runs in its own working folder, which must stay empty: F12 writes into the capture folder only.
         const string script = """
             command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
+            mkdir -p "$1.cwd" && cd "$1.cwd"
             "$0" --capture "$1" --data-dir "$2" --timeout 120 & pid=$!
             for i in $(seq 1200); do xdotool search --name '^Hokm$' >/dev/null 2>&1 && break; sleep 0.05; done
-            for i in $(seq 600); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool mousemove 640 360 key F12; sleep 0.1; done
+            for i in $(seq 1200); do grep -q "First frame of the Menu screen" "$2/hokm.log" 2>/dev/null && break; sleep 0.05; done
+            for i in $(seq 100); do ls "$1"/*-F12.png >/dev/null 2>&1 && break; xdotool mousemove 640 360 keydown F12; sleep 0.6; xdotool keyup F12; sleep 0.1; done
             kill -TERM $pid
             wait $pid
             """;
@@ -57,6 +60,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.NotEmpty(Directory.GetFiles(CaptureDir, "*-F12.png"));
+        Assert.Empty(Directory.GetFiles(CaptureDir + ".cwd"));
         Assert.Contains("Frame written to", File.ReadAllText(Path.Combine(DataDir, "hokm.log")), StringComparison.Ordinal);
     }
 

@@ -29,29 +29,24 @@ public sealed class ProfileAndFriendRequestTests
     }
 
     [Fact]
-    public async Task A_friend_request_is_pending_once_and_an_accepted_friendship_counts_on_both_records()
+    public async Task A_friend_request_is_pending_once_and_the_friendship_counts_on_both_records_and_profiles()
     {
         await using var server = await ClaimServer.StartAsync(new(ClaimServer.Start));
         var (a, b) = (await Player.RegisterAsync(server), await Player.RegisterAsync(server));
         static string Send(Player to) => "api/friendships/requests/users/" + to.UserId + "/send";
 
-        var answers = new[]
-        {
-            await a.PostAsync(Send(b)),
-            await a.PostAsync(Send(b)),
-            await b.PostAsync(Send(a)),
-        };
-        Assert.All(answers, r => Assert.Equal(HttpStatusCode.OK, r.Status));
-        Assert.All(answers, r => Assert.Empty(r.Body!.AsObject()));
-        using (var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False"))
-        {
-            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM friendships WHERE state = 'pending'"));
-            connection.Execute("UPDATE friendships SET state = 'accepted'");
-        }
+        var first = await a.PostAsync(Send(b));
+        var again = await a.PostAsync(Send(b));
+        var back = await b.PostAsync(Send(a));
 
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Conflict, HttpStatusCode.OK), (first.Status, again.Status, back.Status));
+        Assert.Equal((string?)first.Body!["id"], (string?)back.Body!["id"]);
+        using (var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False"))
+            Assert.Equal(1, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM friendships WHERE state = 'accepted'"));
         Assert.Equal(HttpStatusCode.Conflict, (await a.PostAsync(Send(b))).Status);
         Assert.Equal(1, (await a.GetAsync("api/users/" + b.UserId)).Body!["friends"]!.GetValue<int>());
         Assert.Equal(1, (await a.AccountAsync())["friends"]!.GetValue<int>());
+        Assert.Equal(1, (await b.AccountAsync())["friends"]!.GetValue<int>());
     }
 
     [Theory]

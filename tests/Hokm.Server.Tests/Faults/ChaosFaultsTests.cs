@@ -32,7 +32,7 @@ public sealed class ChaosFaultsTests
     [Fact]
     public async Task After_a_drop_new_connections_are_refused_for_a_while_and_then_accepted_again()
     {
-        await using var server = await ChaosServer.StartAsync(new ChaosSettings { DropSeconds = (0.2, 0.2), RefuseSeconds = 5 });
+        await using var server = await ChaosServer.StartAsync(new ChaosSettings { DropSeconds = (1, 1), RefuseSeconds = 5 });
         var token = await server.RegisterAsync();
         await using (var first = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token))
             await first.WaitUntilClosedAsync().WaitAsync(Patience);

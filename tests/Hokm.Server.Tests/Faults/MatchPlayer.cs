@@ -13,6 +13,9 @@ public sealed class MatchPlayer(StompTestClient client, string userId)
 
     public string MatchId { get; private set; } = "";
 
+    /// <summary>"Played" events seen on the match's topic so far.</summary>
+    public int PlaysSeen { get; private set; }
+
     /// <summary>The player's team, the first of the teams in "Started".</summary>
     public string TeamId { get; private set; } = "";
 
@@ -62,6 +65,7 @@ public sealed class MatchPlayer(StompTestClient client, string userId)
                 await client.SendAsync("/app/matches/" + MatchId + "/play", new JsonObject { ["card"] = Choose() }.ToJsonString());
                 break;
             case "Played":
+                PlaysSeen++;
                 var card = (string)body["card"]!;
                 if ((string?)body["userId"] == userId)
                     hand.Remove(card);

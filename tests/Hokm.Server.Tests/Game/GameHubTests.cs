@@ -13,12 +13,12 @@ public class GameHubTests
     [InlineData("6")]
     [InlineData("free")]
     [InlineData("friendly")]
-    public void Creating_a_room_answers_created_on_the_users_rooms_queue(string type)
+    public async Task Creating_a_room_answers_created_on_the_users_rooms_queue(string type)
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
 
-        Assert.Null(bed.Hub.CreateRoom("a", type));
+        Assert.Null(await bed.Hub.CreateRoomAsync("a", type));
 
         var created = Assert.Single(bed.Outbox.Messages);
         Assert.Equal(("a", Destinations.UserRooms, "Created"), (created.UserId, created.Destination, created.Event));
@@ -32,13 +32,13 @@ public class GameHubTests
     [InlineData("7")]
     [InlineData("-1")]
     [InlineData("league")]
-    public void Unknown_table_types_and_unknown_users_are_refused_on_the_error_queue(string? type)
+    public async Task Unknown_table_types_and_unknown_users_are_refused_on_the_error_queue(string? type)
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
 
-        Assert.NotNull(bed.Hub.CreateRoom("a", type));
-        Assert.NotNull(bed.Hub.CreateRoom("nobody", "1"));
+        Assert.NotNull(await bed.Hub.CreateRoomAsync("a", type));
+        Assert.NotNull(await bed.Hub.CreateRoomAsync("nobody", "1"));
 
         Assert.Equal(["a", "nobody"], bed.Outbox.Messages.Select(m => m.UserId));
         Assert.All(bed.Outbox.Messages, m => Assert.Equal(Destinations.UserError, m.Destination));
@@ -47,15 +47,15 @@ public class GameHubTests
     }
 
     [Fact]
-    public void Humans_waiting_for_the_same_league_sit_together_as_partners_and_bots_fill_the_rest()
+    public async Task Humans_waiting_for_the_same_league_sit_together_as_partners_and_bots_fill_the_rest()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
         bed.AddPlayer("b");
         bed.AddPlayer("c");
-        var roomA = bed.CreateAndStart("a", "2");
-        var roomB = bed.CreateAndStart("b", "2");
-        var roomC = bed.CreateAndStart("c", "3");
+        var roomA = await bed.CreateAndStartAsync("a", "2");
+        var roomB = await bed.CreateAndStartAsync("b", "2");
+        var roomC = await bed.CreateAndStartAsync("c", "3");
 
         var matching = bed.Outbox.Named("Matching").ToList();
         Assert.Equal(3, matching.Count);
@@ -63,7 +63,7 @@ public class GameHubTests
         Assert.NotEqual(matching[0].Json["groupId"].Str(), matching[2].Json["groupId"].Str());
         Assert.Empty(bed.Outbox.Named("Starting"));
 
-        bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
 
         var matchId = bed.MatchIdOfRoom(roomA);
         Assert.Equal(matchId, bed.MatchIdOfRoom(roomB));
@@ -75,15 +75,15 @@ public class GameHubTests
     }
 
     [Fact]
-    public void The_bots_at_one_table_never_share_a_name()
+    public async Task The_bots_at_one_table_never_share_a_name()
     {
         using var bed = new GameTestBed();
         for (var game = 0; game < 30; game++)
         {
             var user = "solo" + game;
             bed.AddPlayer(user);
-            var room = bed.CreateAndStart(user);
-            bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+            var room = await bed.CreateAndStartAsync(user);
+            await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
             var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
             var names = match.Seats.Select(s => s.Player.Name).ToList();
             Assert.Equal(names.Count, names.Distinct().Count());
@@ -91,104 +91,107 @@ public class GameHubTests
     }
 
     [Fact]
-    public void Four_humans_fill_a_match_at_once_and_it_starts_when_all_are_ready()
+    public async Task Four_humans_fill_a_match_at_once_and_it_starts_when_all_are_ready()
     {
         using var bed = new GameTestBed();
         var users = new[] { "a", "b", "c", "d" };
         foreach (var u in users)
             bed.AddPlayer(u);
-        var rooms = users.Select(u => bed.CreateAndStart(u)).ToList();
+        var rooms = new List<string>();
+        foreach (var u in users)
+            rooms.Add(await bed.CreateAndStartAsync(u));
 
         var matchId = bed.MatchIdOfRoom(rooms[0]);
         Assert.All(rooms, r => Assert.Equal(matchId, bed.MatchIdOfRoom(r)));
         foreach (var u in users.Take(3))
-            Assert.Null(bed.Hub.Ready(u, matchId));
+            Assert.Null(await bed.Hub.ReadyAsync(u, matchId));
         Assert.Empty(bed.Outbox.Named("Started"));
 
-        Assert.Null(bed.Hub.Ready("d", matchId));
+        Assert.Null(await bed.Hub.ReadyAsync("d", matchId));
+        await bed.SettleAsync();
 
         Assert.Equal(4, bed.Outbox.Named("Started").Count());
         Assert.All(users, u => Assert.Equal(950, bed.Economy.GemsOf(u)));
     }
 
     [Fact]
-    public void A_match_starts_without_the_humans_who_never_sent_ready()
+    public async Task A_match_starts_without_the_humans_who_never_sent_ready()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
-        var room = bed.CreateAndStart("a");
-        bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var room = await bed.CreateAndStartAsync("a");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
         Assert.Empty(bed.Outbox.Named("Started"));
 
-        Assert.True(bed.RunUntil(() => bed.Outbox.Named("Started").Any(), bed.Settings.ReadyTimeout + TimeSpan.FromSeconds(1)));
+        Assert.True(await bed.RunUntilAsync(() => bed.Outbox.Named("Started").Any(), bed.Settings.ReadyTimeout + TimeSpan.FromSeconds(1)));
         Assert.Equal("a", bed.Outbox.Named("Started").Single().UserId);
         Assert.NotNull(bed.Hub.FindMatch(bed.MatchIdOfRoom(room)));
     }
 
     [Fact]
-    public void A_cancelled_room_is_never_matched()
+    public async Task A_cancelled_room_is_never_matched()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
-        var room = bed.CreateAndStart("a");
+        var room = await bed.CreateAndStartAsync("a");
 
-        Assert.Null(bed.Hub.CancelRoom("a", room));
-        bed.RunFor(bed.Settings.MatchmakingWait * 3);
+        Assert.Null(await bed.Hub.CancelRoomAsync("a", room));
+        await bed.RunForAsync(bed.Settings.MatchmakingWait * 3);
 
         Assert.Empty(bed.Outbox.Named("Starting"));
         Assert.Equal(0, bed.Hub.LiveMatches);
-        Assert.NotNull(bed.Hub.StartRoom("a", room));
+        Assert.NotNull(await bed.Hub.StartRoomAsync("a", room));
     }
 
     [Fact]
-    public void A_room_left_unstarted_is_forgotten_after_its_lifetime()
+    public async Task A_room_left_unstarted_is_forgotten_after_its_lifetime()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
-        Assert.Null(bed.Hub.CreateRoom("a", "2"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("a", "2"));
         var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
 
-        bed.RunFor(bed.Settings.RoomLifetime + GameTestBed.Step);
+        await bed.RunForAsync(bed.Settings.RoomLifetime + GameTestBed.Step);
 
-        Assert.NotNull(bed.Hub.StartRoom("a", room));
+        Assert.NotNull(await bed.Hub.StartRoomAsync("a", room));
     }
 
     [Fact]
-    public void Starting_a_table_needs_the_fee_in_gems_and_only_the_creator_starts_or_cancels()
+    public async Task Starting_a_table_needs_the_fee_in_gems_and_only_the_creator_starts_or_cancels()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("poor", gems: 49);
         bed.AddPlayer("other");
-        Assert.Null(bed.Hub.CreateRoom("poor", "1"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("poor", "1"));
         var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
 
-        Assert.NotNull(bed.Hub.StartRoom("poor", room));
-        Assert.NotNull(bed.Hub.StartRoom("other", room));
-        Assert.NotNull(bed.Hub.CancelRoom("other", room));
+        Assert.NotNull(await bed.Hub.StartRoomAsync("poor", room));
+        Assert.NotNull(await bed.Hub.StartRoomAsync("other", room));
+        Assert.NotNull(await bed.Hub.CancelRoomAsync("other", room));
         Assert.Empty(bed.Outbox.Named("Matching"));
 
-        Assert.Null(bed.Hub.CreateRoom("poor", "free"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("poor", "free"));
         var freeRoom = bed.Outbox.Messages[^1].Json["roomId"].Str();
-        Assert.Null(bed.Hub.StartRoom("poor", freeRoom));
+        Assert.Null(await bed.Hub.StartRoomAsync("poor", freeRoom));
         Assert.Single(bed.Outbox.Named("Matching"));
     }
 
     [Fact]
-    public void A_friendly_room_invites_a_friend_who_joins_and_the_match_starts_with_both()
+    public async Task A_friendly_room_invites_a_friend_who_joins_and_the_match_starts_with_both()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
         bed.AddPlayer("b");
-        Assert.Null(bed.Hub.CreateRoom("a", "friendly"));
+        Assert.Null(await bed.Hub.CreateRoomAsync("a", "friendly"));
         var room = bed.Outbox.Messages[^1].Json["roomId"].Str();
 
-        Assert.Null(bed.Hub.InviteToRoom("a", room, "b"));
+        Assert.Null(await bed.Hub.InviteToRoomAsync("a", room, "b"));
         var invited = bed.Outbox.Messages[^1];
         Assert.Equal(("b", Destinations.UserRooms, "Invited", room), (invited.UserId, invited.Destination, invited.Event, invited.Json["roomId"].Str()));
-        Assert.Null(bed.Hub.JoinRoom("b", room));
+        Assert.Null(await bed.Hub.JoinRoomAsync("b", room));
         var joined = bed.Outbox.Messages[^1];
         Assert.Equal((Destinations.RoomTopic(room), "Joined", "b"), (joined.Destination, joined.Event, joined.Json["userId"].Str()));
-        Assert.Null(bed.Hub.StartRoom("a", room));
+        Assert.Null(await bed.Hub.StartRoomAsync("a", room));
 
         var match = bed.Hub.FindMatch(bed.MatchIdOfRoom(room))!;
         Assert.Equal(["a", "b"], new[] { match.Seats[0].UserId, match.Seats[2].UserId });
@@ -196,23 +199,60 @@ public class GameHubTests
     }
 
     [Fact]
-    public void Another_players_match_is_refused_to_an_outsider()
+    public async Task A_result_held_up_in_the_database_holds_up_neither_its_own_table_nor_another()
+    {
+        HeldResultEconomyBook? held = null;
+        using var bed = new GameTestBed(economy: real => held = new HeldResultEconomyBook(real));
+        bed.AddPlayer("a");
+        bed.AddPlayer("b");
+        var roomA = await bed.CreateAndStartAsync("a");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var matchA = bed.MatchIdOfRoom(roomA);
+        held!.HeldMatch = matchA;
+        Assert.Null(await bed.Hub.ReadyAsync("a", matchA));
+        try
+        {
+            Assert.True(await bed.TickUntilAsync(() => held.Held.IsCompleted, Limit));
+            Assert.Null(await bed.Hub.CreateRoomAsync("b", "friendly"));
+            var roomB = bed.Outbox.Messages.Last(m => m.UserId == "b" && m.Event == "Created").Json["roomId"].Str();
+            Assert.Null(await bed.Hub.StartRoomAsync("b", roomB));
+            var matchB = bed.MatchIdOfRoom(roomB);
+            Assert.Null(await bed.Hub.ReadyAsync("b", matchB));
+
+            Assert.True(await bed.TickUntilAsync(() => PlaysOn(bed, matchB) >= 8, Limit));
+            Assert.Null(await bed.Hub.FetchAsync("a", matchA));
+            Assert.DoesNotContain(bed.Outbox.Messages, m => m.Destination == Destinations.MatchTopic(matchA) && m.Event == "GameEnded");
+        }
+        finally
+        {
+            held.Release();
+        }
+        Assert.True(await bed.RunUntilAsync(() => bed.Hub.FindMatch(matchA)?.Phase is null or MatchPhase.GameEnded, Limit));
+        Assert.Single(bed.Outbox.Messages, m => m.Destination == Destinations.MatchTopic(matchA) && m.Event == "GameEnded");
+    }
+
+    private static int PlaysOn(GameTestBed bed, string matchId) =>
+        bed.Outbox.Messages.Count(m => m.Destination == Destinations.MatchTopic(matchId) && m.Event == "Played");
+
+    [Fact]
+    public async Task Another_players_match_is_refused_to_an_outsider()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
         bed.AddPlayer("x");
-        var room = bed.CreateAndStart("a");
-        bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var room = await bed.CreateAndStartAsync("a");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
         var matchId = bed.MatchIdOfRoom(room);
-        Assert.Null(bed.Hub.Ready("a", matchId));
+        Assert.Null(await bed.Hub.ReadyAsync("a", matchId));
+        await bed.SettleAsync();
         var before = bed.Outbox.Messages.Count;
 
-        Assert.NotNull(bed.Hub.Ready("x", matchId));
-        Assert.NotNull(bed.Hub.Fetch("x", matchId));
-        Assert.NotNull(bed.Hub.Play("x", matchId, "d2"));
-        Assert.NotNull(bed.Hub.SelectHokm("x", matchId, "d"));
-        Assert.NotNull(bed.Hub.Emoji("x", matchId, 1));
-        Assert.NotNull(bed.Hub.Fetch("a", "no-such-match"));
+        Assert.NotNull(await bed.Hub.ReadyAsync("x", matchId));
+        Assert.NotNull(await bed.Hub.FetchAsync("x", matchId));
+        Assert.NotNull(await bed.Hub.PlayAsync("x", matchId, "d2"));
+        Assert.NotNull(await bed.Hub.SelectHokmAsync("x", matchId, "d"));
+        Assert.NotNull(await bed.Hub.EmojiAsync("x", matchId, 1));
+        Assert.NotNull(await bed.Hub.FetchAsync("a", "no-such-match"));
 
         var after = bed.Outbox.Messages.Skip(before).ToList();
         Assert.Equal(6, after.Count);
@@ -220,18 +260,19 @@ public class GameHubTests
     }
 
     [Fact]
-    public void Emoji_and_dialog_are_relayed_to_the_match_and_fetch_answers_on_the_players_queue()
+    public async Task Emoji_and_dialog_are_relayed_to_the_match_and_fetch_answers_on_the_players_queue()
     {
         using var bed = new GameTestBed();
         bed.AddPlayer("a");
-        var room = bed.CreateAndStart("a");
-        bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var room = await bed.CreateAndStartAsync("a");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
         var matchId = bed.MatchIdOfRoom(room);
-        Assert.Null(bed.Hub.Ready("a", matchId));
+        Assert.Null(await bed.Hub.ReadyAsync("a", matchId));
+        await bed.SettleAsync();
 
-        Assert.Null(bed.Hub.Emoji("a", matchId, 4));
-        Assert.Null(bed.Hub.Dialog("a", matchId, 7));
-        Assert.Null(bed.Hub.Fetch("a", matchId));
+        Assert.Null(await bed.Hub.EmojiAsync("a", matchId, 4));
+        Assert.Null(await bed.Hub.DialogAsync("a", matchId, 7));
+        Assert.Null(await bed.Hub.FetchAsync("a", matchId));
 
         var emoji = bed.Outbox.Named("emoji").Single();
         Assert.Equal((Destinations.MatchTopic(matchId), "a", 4), (emoji.Destination, emoji.Json["userId"].Str(), emoji.Json["emoji"].Int()));
@@ -247,14 +288,14 @@ public class GameHubTests
     /// receives, no card in it may be in another seat's hand, and each hand a player is sent must be exactly its own.
     /// </summary>
     [Fact]
-    public void In_a_whole_game_no_player_ever_sees_another_hand_and_rewards_are_booked_before_they_are_announced()
+    public async Task In_a_whole_game_no_player_ever_sees_another_hand_and_rewards_are_booked_before_they_are_announced()
     {
         using var bed = new GameTestBed(tables: [new GameTable(50, 2, 10, 90, 10, 2, 0, -5)]);
         bed.AddPlayer("a");
         bed.AddPlayer("b");
-        var roomA = bed.CreateAndStart("a");
-        bed.CreateAndStart("b");
-        bed.RunFor(bed.Settings.MatchmakingWait + GameTestBed.Step);
+        var roomA = await bed.CreateAndStartAsync("a");
+        await bed.CreateAndStartAsync("b");
+        await bed.RunForAsync(bed.Settings.MatchmakingWait + GameTestBed.Step);
         var matchId = bed.MatchIdOfRoom(roomA);
         var match = bed.Hub.FindMatch(matchId)!;
         var checkedMessages = 0;
@@ -274,10 +315,10 @@ public class GameHubTests
                 bookedFirst = new[] { "a", "b" }.All(u => bed.Account(u)!.Xp > 0 || bed.Account(u)!.Level > 1);
         };
         foreach (var u in new[] { "a", "b" })
-            Assert.Null(bed.Hub.Ready(u, matchId));
+            Assert.Null(await bed.Hub.ReadyAsync(u, matchId));
 
-        Assert.True(bed.RunUntil(() => match.Phase == MatchPhase.GameEnded, Limit));
-        Assert.Null(bed.Hub.Fetch("a", matchId));
+        Assert.True(await bed.RunUntilAsync(() => match.Phase == MatchPhase.GameEnded, Limit));
+        Assert.Null(await bed.Hub.FetchAsync("a", matchId));
 
         Assert.True(bookedFirst);
         Assert.True(checkedMessages > 100);

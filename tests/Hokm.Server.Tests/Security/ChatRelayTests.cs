@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Hokm.Server.Stomp;
 using Hokm.Server.Tests.Api;
-using Hokm.Server.Tests.Faults;
+using Hokm.Server.Tests.Social;
+using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Security;
 
@@ -11,8 +12,10 @@ public sealed class ChatRelayTests
     [Fact]
     public async Task A_public_message_reaches_every_subscriber_with_its_author_from_the_socket()
     {
-        await using var server = await RunningServer.StartAsync();
-        var (writer, writerId) = await ConnectAsync(server);
+        var log = new CapturedLog();
+        var folder = RunningServer.NewFolder();
+        await using var server = await RunningServer.StartAsync(ConfigFiles.Write(folder, c => c["chat"]!["timeoutSec"] = 0), logging: log.Attach);
+        var (writer, writerId) = await ConnectAsync(server, log);
         var (reader, _) = await ConnectAsync(server);
         await using var _w = writer;
         await using var _r = reader;
@@ -104,9 +107,12 @@ public sealed class ChatRelayTests
         Assert.StartsWith("Guest", (string?)invite["user"]!["name"], StringComparison.Ordinal);
     }
 
-    private static async Task<(StompTestClient Client, string UserId)> ConnectAsync(RunningServer server)
+    /// <summary>A new guest's session; with the server's log at hand the guest also confirms a phone, as public writers must.</summary>
+    private static async Task<(StompTestClient Client, string UserId)> ConnectAsync(RunningServer server, CapturedLog? log = null)
     {
         var token = await server.RegisterAsync();
+        if (log is not null)
+            await PhoneCodes.ConfirmAsync(server, log, token, "09120000001");
         var id = (string)(await server.AccountAsync(token))["id"]!;
         return (await StompTestClient.ConnectAsync(server.Host.BaseAddress, token), id);
     }

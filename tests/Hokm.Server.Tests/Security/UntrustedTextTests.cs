@@ -3,7 +3,8 @@ using System.Text.Json.Nodes;
 using Dapper;
 using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
-using Hokm.Server.Tests.Faults;
+using Hokm.Server.Tests.Social;
+using Hokm.Testing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Security;
@@ -50,8 +51,10 @@ public sealed class UntrustedTextTests
     [MemberData(nameof(HostileTexts))]
     public async Task A_hostile_name_and_chat_text_reach_other_players_verbatim(string text)
     {
-        await using var server = await RunningServer.StartAsync();
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(logging: log.Attach);
         var author = await server.RegisterAsync();
+        await PhoneCodes.ConfirmAsync(server, log, author, "09120000001");
         await server.SendAsync(HttpMethod.Post, "api/account", author, new JsonObject { ["name"] = text }.ToJsonString());
         await using var writer = await StompTestClient.ConnectAsync(server.Host.BaseAddress, author);
         await using var reader = await StompTestClient.ConnectAsync(server.Host.BaseAddress, await server.RegisterAsync());

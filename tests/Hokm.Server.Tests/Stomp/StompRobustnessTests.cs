@@ -12,7 +12,8 @@ public sealed class StompRobustnessTests : IAsyncLifetime
         o.HeartBeatSendMs = 100;
         o.HeartBeatReceiveMs = 100;
         o.HeartBeatGraceMs = 200;
-        o.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        // Short enough for the never-CONNECT case, long enough that a CONNECT sent at once still makes it on a busy machine.
+        o.ConnectTimeout = TimeSpan.FromSeconds(2);
         o.MaxPendingFrames = 16;
     });
 

@@ -21,13 +21,13 @@ public sealed class StompServerHostTests : IAsyncLifetime
         var (token, userId) = await RegisterAsync();
         await using var client = await StompTestClient.OpenAsync(SocketUri(token));
 
-        await client.SendTextAsync("CONNECT\naccept-version:1.2\nheart-beat:10000,10000\nhost:\n\n\0");
+        await client.SendTextAsync("CONNECT\naccept-version:1.2\nheart-beat:2000,2000\nhost:\n\n\0");
         var connected = await client.ReceiveFrameAsync();
 
         Assert.Equal("CONNECTED", connected.Command);
-        Assert.Equal("10000,10000", connected.Headers["heart-beat"]);
+        Assert.Equal("2000,2000", connected.Headers["heart-beat"]);
         var session = Assert.Single(server.Host.Services.GetRequiredService<IStompBroker>().SessionsOf(userId));
-        Assert.Equal(new StompHeartBeat(10000, 10000), session.HeartBeat);
+        Assert.Equal(new StompHeartBeat(2000, 2000), session.HeartBeat);
     }
 
     [Theory]

@@ -21,7 +21,9 @@ public sealed class GameTestBed : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-game-" + Guid.NewGuid().ToString("N"));
     private int nextTag = 1;
 
-    public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null, IDeckSource? decks = null)
+    /// <param name="economy">Wraps the real book the hub books on, to inject faults; the bed's own calls use the real one.</param>
+    public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null, IDeckSource? decks = null,
+        Func<IEconomyBook, IEconomyBook>? economy = null)
     {
         Directory.CreateDirectory(folder);
         DatabasePath = Path.Combine(folder, "game.db");
@@ -29,7 +31,7 @@ public sealed class GameTestBed : IDisposable
         Economy = NewEconomy(Database);
         Settings = settings ?? GameSettings.Fast;
         Decks = decks;
-        Hub = new GameHub(Settings, Clock, Outbox, Economy, Players, tables, decks: decks);
+        Hub = new GameHub(Settings, Clock, Outbox, economy?.Invoke(Economy) ?? Economy, Players, tables, decks: decks);
     }
 
     public string DatabasePath { get; }
@@ -96,8 +98,29 @@ public sealed class GameTestBed : IDisposable
             + "FROM users u JOIN records r ON r.user_id = u.id WHERE u.public_id = @userId", new { userId });
     }
 
-    /// <summary>Steps the clock and ticks the hub until the condition holds; false when it never did within the limit.</summary>
-    public bool RunUntil(Func<bool> condition, TimeSpan limit)
+    /// <summary>
+    /// Steps the clock and ticks the hub until the condition holds; false when it never did within the limit. Each step
+    /// waits for the work it set off, database work included, so the stepped time never runs ahead of the matches.
+    /// </summary>
+    public async Task<bool> RunUntilAsync(Func<bool> condition, TimeSpan limit)
+    {
+        var end = Clock.UtcNow + limit;
+        await Hub.WhenSettledAsync();
+        while (!condition())
+        {
+            if (Clock.UtcNow >= end)
+                return false;
+            Clock.Advance(Step);
+            await Hub.TickAsync();
+            await Hub.WhenSettledAsync();
+        }
+        return true;
+    }
+
+    public Task RunForAsync(TimeSpan span) => RunUntilAsync(() => false, span);
+
+    /// <summary>Steps the clock and ticks the hub without waiting for database work, which may be held up.</summary>
+    public async Task<bool> TickUntilAsync(Func<bool> condition, TimeSpan limit)
     {
         var end = Clock.UtcNow + limit;
         while (!condition())
@@ -105,12 +128,13 @@ public sealed class GameTestBed : IDisposable
             if (Clock.UtcNow >= end)
                 return false;
             Clock.Advance(Step);
-            Hub.Tick();
+            await Hub.TickAsync();
         }
         return true;
     }
 
-    public void RunFor(TimeSpan span) => RunUntil(() => false, span);
+    /// <summary>Waits for the work set off so far, database work included.</summary>
+    public Task SettleAsync() => Hub.WhenSettledAsync();
 
     /// <summary>A standalone match of the given seats, driven by this bed's clock, outbox, economy and decks.</summary>
     public Match NewMatch(IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy = true, IEconomyBook? economy = null) =>
@@ -131,11 +155,12 @@ public sealed class GameTestBed : IDisposable
     }
 
     /// <summary>Creates a league room for the user and starts matchmaking; returns the room id.</summary>
-    public string CreateAndStart(string userId, string type = "1")
+    public async Task<string> CreateAndStartAsync(string userId, string type = "1")
     {
-        Assert.Null(Hub.CreateRoom(userId, type));
+        Assert.Null(await Hub.CreateRoomAsync(userId, type));
         var roomId = Outbox.Messages.Last(m => m.UserId == userId && m.Event == EventNames.Created).Json["roomId"]!.GetValue<string>();
-        Assert.Null(Hub.StartRoom(userId, roomId));
+        Assert.Null(await Hub.StartRoomAsync(userId, roomId));
+        await Hub.WhenSettledAsync();
         return roomId;
     }
 
@@ -145,6 +170,7 @@ public sealed class GameTestBed : IDisposable
 
     public void Dispose()
     {
+        Hub.WhenSettledAsync().Wait();
         Database.Dispose();
         Directory.Delete(folder, recursive: true);
     }

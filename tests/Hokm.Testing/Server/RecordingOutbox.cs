@@ -2,21 +2,32 @@ using Hokm.Server.Game;
 
 namespace Hokm.Testing;
 
-/// <summary>Keeps every body the game sends, in order, and lets a test look at the game at the moment of sending.</summary>
+/// <summary>
+/// Keeps every body the game sends, in order, and lets a test look at the game at the moment of sending. Matches send
+/// from their own executors, so the list is only ever read as a copy.
+/// </summary>
 public sealed class RecordingOutbox : IGameOutbox
 {
     private readonly List<SentMessage> messages = [];
+    private readonly Lock gate = new();
 
     public Action<SentMessage>? OnSent { get; set; }
 
-    public IReadOnlyList<SentMessage> Messages => messages;
+    public IReadOnlyList<SentMessage> Messages
+    {
+        get
+        {
+            lock (gate)
+                return messages.ToList();
+        }
+    }
 
     public void SendToUser(string userId, string destination, string body) => Add(new SentMessage(userId, destination, body));
 
     public void Publish(string destination, string body) => Add(new SentMessage(null, destination, body));
 
     /// <summary>The events of that name, leaving out snapshots (which name their phase the same way).</summary>
-    public IEnumerable<SentMessage> Named(string eventName) => messages.Where(m => m.Event == eventName && m.Json["action"] is null);
+    public IEnumerable<SentMessage> Named(string eventName) => Messages.Where(m => m.Event == eventName && m.Json["action"] is null);
 
     /// <summary>What the user's client receives: its own queues, plus the topics it subscribes.</summary>
     public IEnumerable<SentMessage> ReceivedBy(string userId, params string[] topics) =>
@@ -24,7 +35,8 @@ public sealed class RecordingOutbox : IGameOutbox
 
     private void Add(SentMessage message)
     {
-        messages.Add(message);
+        lock (gate)
+            messages.Add(message);
         OnSent?.Invoke(message);
     }
 }

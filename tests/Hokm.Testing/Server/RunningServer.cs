@@ -35,7 +35,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
         Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Hokm.Server.Composition.RateLimits? limits = null,
-        int? maxConnections = null)
+        int? maxConnections = null, Hokm.Server.Identity.IdentitySettings? identity = null)
     {
         var folder = NewFolder();
         var server = new RunningServer(folder, db => new ServerOptions
@@ -48,6 +48,7 @@ public sealed class RunningServer : IAsyncDisposable
             Pace = pace,
             RateLimits = limits ?? TestLimits,
             MaxConnections = maxConnections,
+            Identity = identity ?? Hokm.Server.Identity.IdentitySettings.None,
         });
         try
         {

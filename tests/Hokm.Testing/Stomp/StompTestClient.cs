@@ -21,6 +21,7 @@ public sealed class StompTestClient : IAsyncDisposable
     private readonly ClientWebSocket socket;
     private readonly Channel<(string Text, long At)> messages = Channel.CreateUnbounded<(string, long)>();
     private readonly List<long> messageTimes = [];
+    private readonly List<long> messageNumbers = [];
     private readonly StringBuilder pending = new();
     private readonly Task receiving;
     private TaskCompletionSource readGate = CompletedGate();
@@ -137,6 +138,20 @@ public sealed class StompTestClient : IAsyncDisposable
     /// <summary>Leaves everything the server sends unread from now on, like a stalled peer.</summary>
     public void StopReading() => readGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Reads again what the server sent while reading was stopped, and everything after it.</summary>
+    public void ResumeReading() => readGate.TrySetResult();
+
+    /// <summary>The running number at the end of each MESSAGE frame's "message-id" read as text so far, in order of arrival.</summary>
+    public IReadOnlyList<long> MessageNumbers => messageNumbers;
+
+    /// <summary>A SEND with these exact body octets, in a binary message (a text message must be valid UTF-8).</summary>
+    public async Task SendBinaryAsync(string destination, byte[] body)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        await socket.SendAsync(new ArraySegment<byte>([.. Encoding.UTF8.GetBytes("SEND\ndestination:" + destination + "\n\n"), .. body, 0]),
+            WebSocketMessageType.Binary, endOfMessage: true, timeout.Token);
+    }
+
     public async Task SendTextAsync(string text) => await SendBytesAsync(Encoding.UTF8.GetBytes(text));
 
     public async Task SendBytesAsync(byte[] bytes)
@@ -236,6 +251,8 @@ public sealed class StompTestClient : IAsyncDisposable
             if (end >= 0)
             {
                 pending.Clear().Append(text[(end + 1)..]);
+                if (text.StartsWith("MESSAGE\n", StringComparison.Ordinal) && Header(text[..end], "message-id") is { } id)
+                    messageNumbers.Add(long.Parse(id[(id.LastIndexOf('-') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
                 return new ReceivedFrame(text[..end], pendingAt);
             }
             if (IsClosed || !await messages.Reader.WaitToReadAsync(timeout.Token))
