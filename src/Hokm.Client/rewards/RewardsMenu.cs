@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
+using Hokm.Client.Menu.Profile;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -13,6 +15,7 @@ namespace Hokm.Client.Rewards;
 /// </summary>
 public sealed class RewardsMenu : Behaviour
 {
+    private const float PostGameQuietSeconds = 1f;
     private static bool wheelOfferedThisRun;
 
     public StrikePanel? strikePanel;
@@ -69,15 +72,28 @@ public sealed class RewardsMenu : Behaviour
         giftButton.Active = menu.MainPanel is { ActiveInHierarchy: true } && !menu.openedMatchMakingPanel && menu.MatchMakingPanel?.Active != true;
     }
 
-    /// <summary>Called once the menu takes touches: shows the reward panel that is due, if any.</summary>
+    /// <summary>Called once the menu takes touches: shows the reward panel that is due, once the post-game panels are done.</summary>
     public void OnMenuReady()
     {
-        if (ChainOpensPanels || Infos.Instance is not { } infos)
-            return;
+        if (!ChainOpensPanels)
+            StartCoroutine(OpenDuePanel());
+    }
+
+    private IEnumerator OpenDuePanel()
+    {
+        // The post-game panels open one after another with short pauses between them; a second without one means they are done.
+        var quiet = 0f;
+        while (quiet < PostGameQuietSeconds)
+        {
+            yield return Wait.NextFrame();
+            quiet = PostGamePanels.instance?.Showing is null ? quiet + (Node.Host?.Time.deltaTime ?? 0f) : 0f;
+        }
+        if (Infos.Instance is not { } infos)
+            yield break;
         if (infos.loginAvailable || infos.loginRewardAvailable)
         {
             OpenStreak();
-            return;
+            yield break;
         }
         if (!wheelOfferedThisRun && infos.chanceWheelAvailable && infos.games > 0)
         {

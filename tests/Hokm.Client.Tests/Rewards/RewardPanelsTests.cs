@@ -36,6 +36,7 @@ public sealed class RewardPanelsTests
                 b.Infos.loginRewardAvailable = true;
                 RewardSystem.Hold(40);
             });
+            bed.StepUntil(() => StrikePanel.instance is { Node.Active: true }, "the streak panel");
             var panel = StrikePanel.instance!;
             var cards = panel.Cards;
             var gemText = bed.Find("GemNumber").GetComponent<Text>()!;
