@@ -15,7 +15,7 @@ namespace Hokm.Client.Rewards;
 /// </summary>
 public sealed class RewardsMenu : Behaviour
 {
-    private const float PostGameQuietSeconds = 1f;
+    private const float PostGameQuietSeconds = 0.6f;
     private static bool wheelOfferedThisRun;
 
     public StrikePanel? strikePanel;
@@ -81,7 +81,7 @@ public sealed class RewardsMenu : Behaviour
 
     private IEnumerator OpenDuePanel()
     {
-        // The post-game panels open one after another with short pauses between them; a second without one means they are done.
+        // The post-game panels open one after another with short pauses between them; a pause longer than theirs means they are done.
         var quiet = 0f;
         while (quiet < PostGameQuietSeconds)
         {
@@ -95,7 +95,7 @@ public sealed class RewardsMenu : Behaviour
             OpenStreak();
             yield break;
         }
-        if (!wheelOfferedThisRun && infos.chanceWheelAvailable && infos.games > 0)
+        if (!wheelOfferedThisRun && infos.chanceWheelAvailable && infos.games > 0 && shortcuts?.IsOpen != true)
         {
             wheelOfferedThisRun = true;
             OpenWheel();

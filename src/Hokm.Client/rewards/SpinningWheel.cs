@@ -95,7 +95,7 @@ public sealed class SpinningWheel : Behaviour
     /// <summary>Shows the panel ready for a free spin.</summary>
     public void Open()
     {
-        if (popup is null)
+        if (popup is null || popup.IsOpen)
             return;
         refused = false;
         isSpinning = false;

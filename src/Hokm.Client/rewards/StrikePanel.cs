@@ -71,7 +71,7 @@ public sealed class StrikePanel : Behaviour
     /// <summary>Shows the panel for the record's streak day, playing the day's reward when one was just reached.</summary>
     public void Open()
     {
-        if (Infos.Instance is not { } infos)
+        if (Infos.Instance is not { } infos || popup?.IsOpen == true)
             return;
         popup?.Open();
         var day = infos.loginDayCounter;

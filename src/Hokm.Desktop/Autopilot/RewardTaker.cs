@@ -14,8 +14,10 @@ public sealed class RewardTaker : IDisposable
     private readonly GameHost host;
     private readonly TextWriter output;
     private readonly Action<Node> tap;
+    private const int PatienceSteps = 20;
     private bool wheelTried;
     private Node? tappedCard;
+    private int waited;
 
     public RewardTaker(GameHost host, TextWriter output, Action<Node> tap)
     {
@@ -37,6 +39,10 @@ public sealed class RewardTaker : IDisposable
             return StepStreak(streak);
         if (rewards.shortcuts is { IsOpen: true } box)
             return StepShortcuts(box);
+        // The streak panel is on its way (after the post-game panels); a person sees it coming and waits a moment.
+        if (Infos.Instance is { loginAvailable: true } or { loginRewardAvailable: true } && waited++ < PatienceSteps)
+            return true;
+        waited = 0;
         if (!wheelTried && Infos.Instance is { chanceWheelAvailable: true } && rewards.giftButton is { ActiveInHierarchy: true } gift)
         {
             wheelTried = true;
