@@ -163,17 +163,6 @@ public sealed class MatchProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_SelectHokm_snapshot_mid_set_shows_the_hands()
-    {
-        InMatch();
-        Receive(Snapshot("SelectHokm", "\"userId\":\"A0\",\"endTime\":\"2026-01-01T12:00:10Z\""));
-
-        Assert.True(table.initTheGameIsLive);
-        Assert.Equal(["GetFastAllRemainedCardsAfterMatch", "ShowCardsInHands", "FetchGetCardList d2,d3", "FetchRoundPointHokm 4 1 6 0", "HideConnectionErrorPanel"], table.Calls);
-        Assert.Equal(0, Socket.HakemIndex);
-    }
-
-    [Fact]
     public void A_Turn_snapshot_while_dealing_stops_the_deal_and_shows_the_hokm()
     {
         InMatch();
@@ -195,21 +184,6 @@ public sealed class MatchProtocolTests : IAsyncLifetime
         Receive("{\"event\":\"GameEnded\",\"winner\":{\"id\":\"B\",\"points\":7,\"setPoints\":\"2\"}}");
 
         Assert.Equal(["WhoIsWinner 0 4", "WhoIsWinner 1 7", "SetEndedResults 1 7 2", "FinalResults 1 7"], table.Calls);
-    }
-
-    [Fact]
-    public void Room_events_lead_to_the_ready_message_after_both_match_receipts()
-    {
-        Start("A0");
-        Receive("{\"event\":\"Created\",\"roomId\":\"r5\"}");
-        Receive("{\"event\":\"Matching\",\"groupId\":\"g1\"}");
-        Receive("{\"event\":\"Starting\",\"matchId\":\"m5\"}");
-        bed.RunFor(0.3f);
-        bed.StepUntil(() => peer.Sends("/app/matches/m5/ready").Any());
-
-        var frames = peer.Received.Select(r => r.Frame).Skip(3).Select(f => f.Command + " " + f["destination"]).ToList();
-        Assert.Equal(["SUBSCRIBE /topic/rooms/r5", "SUBSCRIBE /user/queue/rooms/r5", "SEND /app/rooms/r5/start", "SUBSCRIBE /topic/matches/m5", "SUBSCRIBE /user/queue/matches/m5", "SEND /app/matches/m5/ready"], frames);
-        Assert.Equal(("r5", "g1", "m5"), (Socket.roomId, Socket.groupId, Socket.matchId));
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     private ServerHost server = null!;
     private FreezingProxy path = null!;
     private ChannelTestBed bed = null!;
+    private GuestAccount guest = null!;
     private string userId = "";
 
     public async Task InitializeAsync()
@@ -40,7 +41,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
             ConfigPath = configPath,
             Logging = logging => logging.ClearProviders(),
         });
-        var guest = await GuestAccount.RegisterAsync(server.BaseAddress);
+        guest = await GuestAccount.RegisterAsync(server.BaseAddress);
         userId = guest.UserId;
         var token = guest.Token;
         path = new FreezingProxy(server.BaseAddress.Port);
@@ -65,10 +66,15 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         bed.StepUntil(() => Receipts(0).Contains(Socket.errorRecipte), what: "receipt of the error queue");
 
         var sent = Frames(bed.Sockets.Sockets[0].Sent).Take(3).ToList();
+        Assert.Equal("CONNECT\naccept-version:1.2\nheart-beat:1000,1000\nhost:\n\n\0", bed.Sockets.Sockets[0].Sent.First());
         Assert.Equal([StompFrame.CONNECT, StompFrame.SUBSCRIBE, StompFrame.SUBSCRIBE], sent.Select(f => f.Command));
-        Assert.Equal("1000,1000", sent[0]["heart-beat"]);
         Assert.Equal(["/user/queue/rooms", "/user/queue/error"], sent.Skip(1).Select(f => f["destination"]));
+        Assert.All(sent.Skip(1), f => Assert.Equal(["id", "receipt", "destination"], f.Headers.Keys));
+        Assert.All(sent.Skip(1), f => Assert.Equal(f["id"], f["receipt"]));
+        Assert.Equal([Socket.recipte, Socket.errorRecipte], sent.Skip(1).Select(f => f["id"]));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", Socket.recipte);
         Assert.Equal([Socket.recipte, Socket.errorRecipte], Receipts(0));
+        Assert.Equal(guest.Name, Socket.username);
         Assert.True(Socket.IsStompConnected);
     }
 
@@ -77,6 +83,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     {
         EnterMatch();
 
+        Assert.True(Socket.firstready);
         Socket.eventSubMatch();
         Socket.eventSubMatch2();
         bed.StepInRealTime(() => Snapshots(0) > 0, "snapshot");
@@ -100,6 +107,7 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         var noticed = bed.Host.ManualClock.LocalNow;
         Assert.True(Socket.stopEveryMatchRecive);
         Assert.True(Socket.IsReconnecting);
+        Assert.True(bed.Panel("Game")!.Node.Active);
         bed.StepInRealTime(() => Snapshots(1) > 0 && !Socket.stopEveryMatchRecive, "snapshot after the reconnection");
 
         Assert.InRange((noticed - dropped).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 1);
@@ -148,8 +156,14 @@ public sealed class RealServerSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void On_the_menu_the_watchdog_reopens_the_dropped_socket_without_the_reconnection_procedure()
+    public void On_the_menu_the_watchdog_leaves_the_heart_beating_socket_alone_and_reopens_a_dropped_one_without_the_reconnection_procedure()
     {
+        var quiet = DateTime.UtcNow.AddSeconds(TimeoutSeconds * 2);
+        bed.StepInRealTime(() => DateTime.UtcNow > quiet, "two time-outs of the server's heart-beats");
+        Assert.Single(bed.Sockets.Sockets);
+        Assert.Equal(WebSocketConnectionState.Open, bed.LastSocket.State);
+        Assert.False(Socket.IsReconnecting);
+
         var dropped = bed.Host.ManualClock.LocalNow;
         Broker.CloseUserSessions(userId);
         var reconnecting = false;
@@ -164,6 +178,25 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         Assert.False(panelShown);
         Assert.InRange((bed.Host.ManualClock.LocalNow - dropped).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
         Assert.Equal(1, Socket._reconnectLock.CurrentCount);
+    }
+
+    [Fact]
+    public void On_the_table_an_open_connected_socket_only_fetches_frees_the_lock_at_once_and_gets_a_snapshot()
+    {
+        EnterMatch();
+        bed.LoadScreen("Game");
+        var sent = bed.LastSocket.Sent.Count;
+        var snapshots = Snapshots(0);
+
+        var reconnection = Socket.ReconnectGame();
+
+        Assert.True(reconnection.IsCompleted);
+        Assert.False(Socket.IsReconnecting);
+        Assert.Equal(1, Socket._reconnectLock.CurrentCount);
+        Assert.Equal(sent + 1, bed.LastSocket.Sent.Count);
+        Assert.Contains("destination:/app/matches/" + Socket.matchId + "/fetch\n", bed.LastSocket.Sent.Last(), StringComparison.Ordinal);
+        bed.StepInRealTime(() => Snapshots(0) > snapshots, "snapshot");
+        Assert.Single(bed.Sockets.Sockets);
     }
 
     [Fact]
@@ -197,6 +230,24 @@ public sealed class RealServerSessionTests : IAsyncLifetime
         Assert.False(reconnecting);
         Assert.InRange((bed.Host.ManualClock.LocalNow - frozen).TotalSeconds, TimeoutSeconds, TimeoutSeconds + 3 + HeartbeatSeconds + 2);
         Assert.Equal(WebSocketConnectionState.Closed, bed.Sockets.Sockets[0].State);
+    }
+
+    [Fact]
+    public void The_menu_coming_back_with_the_public_chat_open_subscribes_the_chat_again_with_a_new_id_that_the_server_confirms()
+    {
+        Socket.publicChatSubscribe();
+        var oldId = Socket.publicChatSub;
+        Broker.CloseUserSessions(userId);
+        bed.StepInRealTime(() => bed.LastSocket.State == WebSocketConnectionState.Closed, "closed socket");
+
+        Socket.MenuResumed(publicChatOpen: true);
+        bed.StepInRealTime(() => bed.Sockets.Sockets.Count == 2 && Frames(bed.Sockets.Sockets[1].Sent).Any(f => f["destination"] == "/topic/chats/general"),
+            "chat subscription");
+
+        Assert.False(Socket.stopEveryChatRecive);
+        Assert.NotEqual(oldId, Socket.publicChatSub);
+        Assert.Equal(Socket.publicChatSub, Frames(bed.Sockets.Sockets[1].Sent).Single(f => f["destination"] == "/topic/chats/general")["id"]);
+        bed.StepInRealTime(() => Receipts(1).Contains(Socket.publicChatSub), "the server's receipt of the chat subscription");
     }
 
     private IStompBroker Broker => server.Services.GetRequiredService<IStompBroker>();

@@ -24,42 +24,6 @@ public sealed class SocketSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Connects_with_the_token_then_subscribes_the_two_personal_queues_in_order()
-    {
-        bed.StepUntil(() => peer.Received.Count >= 3);
-        var frames = peer.FramesOf(1).ToList();
-
-        Assert.Equal([ChannelTestBed.Token], peer.Tokens);
-        Assert.Equal("CONNECT\naccept-version:1.2\nheart-beat:10000,10000\nhost:\n\n\0", bed.LastSocket.Sent.First());
-        Assert.Equal([StompFrame.CONNECT, StompFrame.SUBSCRIBE, StompFrame.SUBSCRIBE], frames.Select(f => f.Command));
-        Assert.Equal(["/user/queue/rooms", "/user/queue/error"], frames.Skip(1).Select(f => f["destination"]));
-        Assert.All(frames.Skip(1), f => Assert.Equal(["id", "receipt", "destination"], f.Headers.Keys));
-        Assert.All(frames.Skip(1), f => Assert.Equal(f["id"], f["receipt"]));
-        Assert.Equal(frames[1]["id"], bed.Socket.recipte);
-        Assert.Equal(frames[2]["id"], bed.Socket.errorRecipte);
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", bed.Socket.recipte);
-        Assert.Equal("player-1", bed.Socket.username);
-        Assert.True(bed.Socket.IsStompConnected);
-    }
-
-    [Fact]
-    public void Both_match_receipts_send_ready_once_and_later_pairs_fetch()
-    {
-        bed.Socket.matchId = "m1";
-        bed.Socket.eventSubMatch();
-        bed.Socket.eventSubMatch2();
-        bed.StepUntil(() => peer.Sends("/app/matches/m1/ready").Any());
-        Assert.True(bed.Socket.firstready);
-
-        bed.Socket.eventSubMatch();
-        bed.Socket.eventSubMatch2();
-        bed.StepUntil(() => peer.Sends("/app/matches/m1/fetch").Any());
-
-        Assert.Single(peer.Sends("/app/matches/m1/ready"));
-        Assert.Single(peer.Sends("/app/matches/m1/fetch"));
-    }
-
-    [Fact]
     public async Task A_queue_receipt_before_the_topic_receipt_sends_nothing_until_the_queue_confirms_again()
     {
         peer.HoldReceipts = true;

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 
 namespace Hokm.Testing;
 
-/// <summary>A guest registered on a running server over its HTTP API: the access token and the player's id.</summary>
-public sealed record GuestAccount(string Token, string UserId)
+/// <summary>A guest registered on a running server over its HTTP API: the access token, the player's id and name.</summary>
+public sealed record GuestAccount(string Token, string UserId, string Name)
 {
     public static async Task<GuestAccount> RegisterAsync(Uri serverBaseAddress)
     {
@@ -15,6 +15,7 @@ public sealed record GuestAccount(string Token, string UserId)
         using var request = new HttpRequestMessage(HttpMethod.Get, "api/account");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var account = await http.SendAsync(request);
-        return new GuestAccount(token, JsonNode.Parse(await account.Content.ReadAsStringAsync())!["id"]!.GetValue<string>());
+        var body = JsonNode.Parse(await account.Content.ReadAsStringAsync())!;
+        return new GuestAccount(token, body["id"]!.GetValue<string>(), body["name"]!.GetValue<string>());
     }
 }
