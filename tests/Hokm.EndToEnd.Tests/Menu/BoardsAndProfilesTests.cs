@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.EndToEnd.Tests.Match;
 using Hokm.Engine;
 using Hokm.Server.Game;
@@ -59,6 +60,10 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
             Tap(panels.levelUpButton!);
         }
         run.RunUntil(() => panels.Showing is null, 5, "the last post-game panel closed");
+        // The new player's first game was the first of a streak day, whose panel follows the post-game ones.
+        run.RunUntil(() => StrikePanel.instance is { Node.Active: true }, 5, "the streak panel");
+        Tap(Find("StreakClose"));
+        run.RunUntil(() => StrikePanel.instance is { Node.Active: false }, 5, "the streak panel closed");
 
         Tap(Find("ButtonLeaderboard"));
         var board = LeaderBoard.instance!;
