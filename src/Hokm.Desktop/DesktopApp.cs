@@ -186,7 +186,10 @@ public sealed class DesktopApp : IDisposable
         ConfirmWindowClose = () => !ClientApp.InterceptClose();
         ClientApp.OpenUrlRequested += LinkOpener.Open;
         if (options.CaptureDir is not null)
+        {
             moments = MomentCapture.Attach(Host, Watch, table: options.CaptureMoments);
+            AdvertCapture.Attach(Host, Watch);
+        }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
         QuitOnSignals();
@@ -235,6 +238,8 @@ public sealed class DesktopApp : IDisposable
     {
         var settings = Client.App.BuildSettings.Load(options.DataDir);
         settings.LanguageFromCommandLine = options.Language;
+        if (options.FastPace)
+            settings.Advertising.WatchSeconds = StandInAdvertOptions.FastAdvertSeconds;
         if (options.Market is { } market)
             settings.Market = market;
         settings.ServerUrl = options.ServerUrl ?? embeddedUrl!;

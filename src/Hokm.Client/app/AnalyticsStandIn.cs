@@ -29,6 +29,18 @@ public sealed class AnalyticsStandIn
 
     public void SetCustomUserId(string userId) => Record("user " + userId);
 
+    /// <summary>An advert event: Request, Show, Clicked, FailedShow or RewardReceived of a rewarded video.</summary>
+    public void AdEvent(string action, string network, string placement) => Record("ad " + action + " RewardedVideo " + network + " " + placement);
+
+    /// <summary>The revenue event of the first analytics service.</summary>
+    public void RevenueEvent(string eventToken, double amount, int currency) =>
+        Record(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"revenue {eventToken} {amount} {currency}"));
+
+    /// <summary>The advert revenue record of the attribution service.</summary>
+    public void AdRevenue(double amount, string currency, string adType, string adNetwork) =>
+        Record(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"adrevenue {amount} {currency} {{\"ad_type\":\"{adType}\",\"ad_network\":\"{adNetwork}\"}}"));
+
     private void Record(string line)
     {
         lock (gate)

@@ -53,6 +53,9 @@ public sealed class BuildSettings
     public string NativeAdvertZone { get; set; } = "stand-in-native-zone";
     public string GoogleWebClientId { get; set; } = "stand-in-web-client-id";
 
+    /// <summary>How the stand-in advertising fills and plays; "Native" configures the one native advert it serves.</summary>
+    public StandInAdvertOptions Advertising { get; set; } = new();
+
     /// <summary>The store link written to "updateUrl" at the first start, for the build's market.</summary>
     public string DefaultUpdateUrl => Market switch
     {

@@ -48,7 +48,17 @@ public static class ClientApp
         host.PersistentRoot.Add(new Node("NotificationManager")).AddComponent(new NotificationManager());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
+        AddAdvertising(host, settings.Advertising);
         host.Screens.Load(LoadingScreen.Name);
+    }
+
+    /// <summary>The advert dispatcher with its SDK handler over the stand-in advertising, for the whole process.</summary>
+    public static AdAdmin AddAdvertising(GameHost host, StandInAdvertOptions options, bool adTest = false)
+    {
+        var node = host.PersistentRoot.Add(new Node("AdAdmin"));
+        var sdk = node.AddComponent(new StandInAdvertising(options, RequestOpenUrl));
+        node.AddComponent(new TapsellHandler(sdk));
+        return node.AddComponent(new AdAdmin(adTest));
     }
 
     public static void RequestQuit()

@@ -384,11 +384,25 @@ public static class GameScreen
                 view.Xp = RewardRow(card, "XpRow", ("تجربه", "Experience"), -50f);
             view.Score = RewardRow(card, "ScoreRow", ("امتیاز لیگ", "League score"), win ? -120f : -95f);
         }
-        var ok = Kit.Plate(card, "ResultConfirm", new Vector2(0f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Palette.Gold);
+        if (!friendly)
+            EndGameAdvertButton(card, view);
+        var ok = Kit.Plate(card, "ResultConfirm", new Vector2(friendly ? 0f : 190f, -235f), new Vector2(340f, 92f), Color.FromHex("#2E9E58"), 46f, Palette.Gold);
         ok.AddComponent(new Button()).OnClick += view.OKbtn;
         Kit.Label(ok, "Caption", "", Vector2.Zero, new Vector2(300f, 70f), 40f, Color.White, FontWeight.Black).Pair("ادامه", "Continue");
         panel.Active = false;
         return panel;
+    }
+
+    /// <summary>The end-game advert: its gems are added to the shown reward once the claim is booked.</summary>
+    private static void EndGameAdvertButton(Node card, ResultPanel view)
+    {
+        var button = Kit.Plate(card, "AdForFreeGem", new Vector2(-190f, -235f), new Vector2(340f, 92f), Palette.DeepSky, 46f, Palette.Gold);
+        button.AddComponent(new Mirror());
+        button.AddComponent(new Button()).OnClick += view.ShowAdForFreeGem;
+        Kit.Gem(button, "Gem", new Vector2(-125f, 0f), 50f);
+        view.AdRewardNum = Kit.Line(button, "Amount", new Vector2(-60f, 0f), new Vector2(80f, 60f), 36f, Palette.Gold, FontWeight.Black);
+        Kit.Line(button, "Caption", new Vector2(60f, 0f), new Vector2(190f, 60f), 30f, Color.White, FontWeight.Black).Pair("با تبلیغ", "Watch ad");
+        view.AdButton = button;
     }
 
     /// <summary>A caption and its amount, the caption first in reading order: on the left in English, on the right in Persian.</summary>

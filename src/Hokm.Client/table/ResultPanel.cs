@@ -14,6 +14,7 @@ public sealed class ResultPanel : Component
     public Text? Score;
     public bool Win;
     public Text? AdRewardNum;
+    internal Node? AdButton;
 
     public void Setinfo()
     {
@@ -25,7 +26,9 @@ public sealed class ResultPanel : Component
         if (socket?.friendlyMatch != true && record != null)
         {
             if (AdRewardNum != null)
-                AdRewardNum.Value = CardDealer.Digits(record.endGameGemReward);
+                AdRewardNum.Value = "+" + CardDealer.Digits(record.endGameGemReward);
+            if (AdButton != null)
+                AdButton.Active = record.endGameGemReward > 0;
             var room = rooms != null && i >= 0 && i < rooms.Count ? rooms[i] : null;
             if (room != null)
                 ShowRewards(room, record);
@@ -97,13 +100,26 @@ public sealed class ResultPanel : Component
     /// <summary>The confirm button: back to the menu, which refreshes the player record on arrival.</summary>
     public void OKbtn() => CardDealer.instance?.LeaveMatch();
 
-    public void ShowAdForFreeGem() => Log.Info("Rewarded advert requested for placement EndGame");
-
-    public void setEndGameReward()
+    /// <summary>The advert button: watches the "EndGame" advert, whose claim adds its gems to the shown reward.</summary>
+    public void ShowAdForFreeGem()
     {
-        if (GemReward == null || Infos.Instance is not { } record)
+        if (AdAdmin.instance is not { } ads)
+        {
+            Log.Warning("No advert dispatcher is running; the end-game advert is not offered");
+            return;
+        }
+        ads.PlacementName = AdAdmin.EndGame;
+        ads.ShowAdBtn();
+    }
+
+    /// <summary>Adds the gems the end-game claim booked to the gem reward shown.</summary>
+    public void setEndGameReward(int booked)
+    {
+        if (AdButton != null)
+            AdButton.Active = false;
+        if (GemReward == null)
             return;
         var shown = int.TryParse(GemReward.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
-        GemReward.Value = CardDealer.Digits(shown + record.endGameGemReward);
+        GemReward.Value = CardDealer.Digits(shown + booked);
     }
 }

@@ -3,6 +3,9 @@ using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
+using Hokm.Client.Platform;
+using Hokm.Client.Rewards.Adverts;
+using Hokm.Client.Rewards.Ladder;
 using Hokm.Engine;
 
 namespace Hokm.Desktop.Autopilot;
@@ -19,11 +22,15 @@ public sealed class AutopilotPlayer : Behaviour
 
     /// <summary>How long a person waits in matchmaking before giving up with Esc (a lost connection can strand it).</summary>
     public const float MatchmakingPatienceSeconds = 60f;
+
+    /// <summary>How long a person waits for an advert to fill, or for its reward to be booked after closing it.</summary>
+    public const float AdvertSettleSeconds = 1.5f;
     private const string HandCardPrefix = "HandCard_";
     private const string HokmViewCardPrefix = "HokmViewCard_";
     private const string HokmButtonPrefix = "HokmButton_";
     private const string ResultConfirmName = "ResultConfirm";
     private const string ErrorPanelCloseName = "CloseButton";
+    private const string EndGameAdvertName = "AdForFreeGem";
 
     private readonly int? games;
     private readonly TextWriter output;
@@ -33,6 +40,7 @@ public sealed class AutopilotPlayer : Behaviour
     private Node? confirmedPanel;
     private Node? dismissedPanel;
     private Node? lastCard;
+    private Node? offeredAdvert;
     private float matchmakingSeconds;
     private RewardTaker? rewards;
 
@@ -44,8 +52,15 @@ public sealed class AutopilotPlayer : Behaviour
 
     public int Finished => finished;
 
-    public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output) =>
-        host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
+    public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output)
+    {
+        GemCredit.Credited += (what, gems) =>
+        {
+            output.WriteLine($"reward: {what} +{gems} gems");
+            output.Flush();
+        };
+        return host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
+    }
 
     protected override void OnDestroy() => rewards?.Dispose();
 
@@ -70,6 +85,16 @@ public sealed class AutopilotPlayer : Behaviour
         if (host.Overlay.ActiveDescendants().FirstOrDefault(n => n.Name == ErrorPanelCloseName) is { } close)
         {
             Tap(host, close);
+            return;
+        }
+        // An advert on screen is watched to its end and then closed.
+        if (host.Overlay.FindDeep(StandInAdvertising.PanelName) is { ActiveInHierarchy: true } advert)
+        {
+            if (advert.FindDeep("Close") is { Interactable: true } done)
+            {
+                Tap(host, done);
+                wait = AdvertSettleSeconds;
+            }
             return;
         }
         // A connection-error panel blocks everything under it; a person taps its button to start again.
@@ -124,6 +149,13 @@ public sealed class AutopilotPlayer : Behaviour
         if (SnapScrollRect.instance is not { } carousel)
             return;
         var choice = carousel.RoomInfoText_.FindIndex(card => card.PlayButton?.Interactable == true && MainMenuHandler.RoomFee(card.league) <= gems);
+        if (choice >= 0 && RewardLadderPanel.instance is { IsOpen: true } earned)
+        {
+            earned.Close();
+            return;
+        }
+        if (choice < 0 && WatchAdvertForGems(host, menu))
+            return;
         if (choice < 0)
         {
             output.WriteLine($"autopilot: no league table is affordable with {gems} gems");
@@ -138,6 +170,34 @@ public sealed class AutopilotPlayer : Behaviour
             Tap(host, arrow.Node);
     }
 
+    /// <summary>Out of gems, a person earns them with adverts: the ladder's open step first, then the free-gem bundle.</summary>
+    private bool WatchAdvertForGems(GameHost host, MainMenuHandler menu)
+    {
+        if (RewardLadderPanel.instance is { IsOpen: true } ladder)
+        {
+            if (ladder.rewardButtons.FirstOrDefault(b => b.button.Interactable) is { } step)
+            {
+                Tap(host, step.button);
+                wait = AdvertSettleSeconds;
+            }
+            else if (ladder.rewardButtons.All(b => b.isCompleted))
+                ladder.Close();
+            return true;
+        }
+        if ((Infos.Instance?.video3MultiCount ?? 0) < NetHandler.LadderSteps && menu.MainPanel?.FindDeep("LadderButton") is { ActiveInHierarchy: true } open)
+        {
+            Tap(host, open);
+            return true;
+        }
+        if (menu.MainPanel?.FindDeep("FreeGemButton") is { ActiveInHierarchy: true, Interactable: true } bundle)
+        {
+            Tap(host, bundle);
+            wait = AdvertSettleSeconds;
+            return true;
+        }
+        return false;
+    }
+
     private void GiveUpMatchmakingWhenStranded(GameHost host)
     {
         matchmakingSeconds += ThinkSeconds;
@@ -150,6 +210,13 @@ public sealed class AutopilotPlayer : Behaviour
     private void PlayAtTable(GameHost host, Node root)
     {
         var nodes = root.ActiveDescendants().ToList();
+        if (nodes.Find(n => n.Name == EndGameAdvertName && n.Interactable) is { } advert && advert != offeredAdvert)
+        {
+            offeredAdvert = advert;
+            Tap(host, advert);
+            wait = AdvertSettleSeconds;
+            return;
+        }
         if (nodes.Find(n => n.Name == ResultConfirmName && n.Interactable) is { } confirm)
         {
             Confirm(host, confirm);

@@ -1,0 +1,56 @@
+using Hokm.Client.Platform;
+using Hokm.Client.Rewards.Ladder;
+using Hokm.Client.Tests.Menu;
+using Hokm.Engine;
+using Hokm.Engine.Skia;
+
+namespace Hokm.Client.Tests.Rewards;
+
+/// <summary>Draws the menu's advert places, the reward ladder and the stand-in advert in both languages.</summary>
+public sealed class RewardRenderTests : IDisposable
+{
+    private static readonly string? KeptFolder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
+    private readonly string folder = KeptFolder ?? Path.Combine(Path.GetTempPath(), "hokm-reward-renders-" + Guid.NewGuid().ToString("N"));
+    private readonly SkiaRenderer renderer = new(FontLibrary.Bundled, Images());
+
+    private static ImageLibrary Images()
+    {
+        var images = new ImageLibrary();
+        Hokm.Engine.Skia.Art.GameArt.Register(images);
+        return images;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task The_ladder_and_the_stand_in_advert_fit_their_texts_and_are_drawn(int language)
+    {
+        await using var bed = await MenuTestBed.Open(language);
+        bed.Net.Pelekan.AddRange([10, 20, 40, 80]);
+        bed.Infos.video3MultiCount = language == 1 ? 1 : 4;
+        bed.Infos.nextLadderTTL = 5_400_000;
+        bed.Host.Tap(bed.Find("LadderButton"));
+        bed.Host.RunFor(3f);
+        Assert.True(RewardLadderPanel.instance!.IsOpen);
+        var lang = language == 1 ? "en" : "fa";
+        using (MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"ladder-{lang}.png")))
+        {
+        }
+
+        var sdk = bed.Host.PersistentRoot.Add(new Node("Ads")).AddComponent(new StandInAdvertising(new StandInAdvertOptions { FillDelaySeconds = 0f }, _ => { }));
+        string? id = null;
+        sdk.RequestRewarded("zone", filled => id = filled, _ => { });
+        bed.StepUntil(() => id != null, "the fill");
+        sdk.ShowRewarded(id!, new RewardedAdHandlers());
+        bed.Host.RunFor(1f);
+        using var frame = MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"advert-{lang}.png"));
+        Assert.NotNull(bed.Host.Overlay.FindDeep(StandInAdvertising.PanelName));
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        if (KeptFolder is null && Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+}
