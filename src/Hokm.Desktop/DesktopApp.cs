@@ -48,6 +48,8 @@ public sealed class DesktopApp : IDisposable
     private volatile bool quitRequested;
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
+    private MomentCapture? menuPanels;
+    private MomentCapture? rewardMoments;
 
     /// <summary>
     /// Asked when the player closes the window; false keeps the game running (to ask "Leave the game?" during a match,
@@ -138,7 +140,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested && moments?.Pending != true ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true && menuPanels?.Pending != true && rewardMoments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
@@ -185,10 +187,13 @@ public sealed class DesktopApp : IDisposable
         // During a match the table asks "Leave the game?" first and the window stays open.
         ConfirmWindowClose = () => !ClientApp.InterceptClose();
         ClientApp.OpenUrlRequested += LinkOpener.Open;
+        if (options.CaptureMoments)
+            moments = MomentCapture.Attach(Host, Watch);
         if (options.CaptureDir is not null)
         {
-            moments = MomentCapture.Attach(Host, Watch, table: options.CaptureMoments);
             AdvertCapture.Attach(Host, Watch);
+            menuPanels = MomentCapture.AttachMenuPanels(Host, Watch);
+            rewardMoments = MomentCapture.AttachRewardMoments(Host, Watch);
         }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);

@@ -4,15 +4,20 @@ namespace Hokm.Engine.Skia;
 
 /// <summary>Blurred shadows of rectangles, rounded rectangles and ellipses, rendered once per size, device
 /// scale and device angle and then copied to the frame without any resampling. Blurring, or even drawing a
-/// rotated image, every frame costs far more in the raster back end than this copy does.</summary>
+/// rotated image, every frame costs far more in the raster back end than this copy does. A shadow not drawn for
+/// <see cref="KeepFrames"/> frames is freed, so the many sizes and angles a dealt card passes through do not pile up
+/// game after game.</summary>
 internal sealed class ShadowSprites : IDisposable
 {
     private const int MaxKept = 512;
     private const int MaxSide = 2048;
     private const float ScaleSteps = 256;
+    private const int KeepFrames = 120;
 
-    private readonly Dictionary<Key, SKImage> sprites = [];
+    private readonly Dictionary<Key, Sprite> sprites = [];
+    private readonly List<Key> stale = [];
     private readonly SKPaint paint = new();
+    private long frame;
 
     /// <summary>False when the shape needs its shadow drawn directly (other kinds, skewed or uneven scale).</summary>
     public bool Draw(SKCanvas canvas, Shape s, SKRect rect, Shadow shadow, float opacity)
@@ -38,16 +43,35 @@ internal sealed class ShadowSprites : IDisposable
                 return false;
             if (sprites.Count >= MaxKept)
                 Clear();
-            sprite = made;
+            sprite = new Sprite(made);
             sprites.Add(key, sprite);
         }
+        sprite.LastFrame = frame;
+        var image = sprite.Image;
         var centre = m.MapPoint(rect.MidX, rect.MidY) + DeviceScale.DeviceOffset(canvas, shadow.Offset);
         paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255), 0, 255));
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(sprite, MathF.Round(centre.X - (sprite.Width / 2f)), MathF.Round(centre.Y - (sprite.Height / 2f)), SKSamplingOptions.Default, paint);
+        canvas.DrawImage(image, MathF.Round(centre.X - (image.Width / 2f)), MathF.Round(centre.Y - (image.Height / 2f)), SKSamplingOptions.Default, paint);
         canvas.Restore();
         return true;
+    }
+
+    /// <summary>Frees the shadows that have not been drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        foreach (var (key, sprite) in sprites)
+        {
+            if (frame - sprite.LastFrame > KeepFrames)
+                stale.Add(key);
+        }
+        foreach (var key in stale)
+        {
+            if (sprites.Remove(key, out var sprite))
+                sprite.Image.Dispose();
+        }
+        stale.Clear();
     }
 
     public void Dispose()
@@ -83,8 +107,15 @@ internal sealed class ShadowSprites : IDisposable
     private void Clear()
     {
         foreach (var sprite in sprites.Values)
-            sprite.Dispose();
+            sprite.Image.Dispose();
         sprites.Clear();
+    }
+
+    private sealed class Sprite(SKImage image)
+    {
+        public SKImage Image { get; } = image;
+
+        public long LastFrame { get; set; }
     }
 
     private readonly record struct Key(ShapeKind Kind, float Width, float Height, float Radius, float Blur, Color Color, float Scale, float Angle);

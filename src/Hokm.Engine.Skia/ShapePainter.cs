@@ -56,7 +56,11 @@ internal sealed class ShapePainter : IDisposable
     }
 
     /// <summary>Lets the kept pictures of fills not drawn lately go.</summary>
-    public void EndFrame() => gradientSprites.EndFrame();
+    public void EndFrame()
+    {
+        gradientSprites.EndFrame();
+        shadowSprites.EndFrame();
+    }
 
     public void Dispose()
     {

@@ -147,7 +147,10 @@ public sealed class TextRenderer : IDisposable
                 expired.Add(paragraph);
         }
         foreach (var paragraph in expired)
-            cache.Remove(paragraph);
+        {
+            if (cache.Remove(paragraph, out var cached))
+                shadows.Forget(cached.Block);
+        }
         expired.Clear();
     }
 

@@ -35,6 +35,16 @@ internal sealed class TextShadows(TextPaintOptions paintOptions) : IDisposable
         canvas.DrawImage(sprite.Image, dst, Sampling, paint);
     }
 
+    /// <summary>Frees the shadow of a layout that is no longer cached now, rather than once the collector finds it.</summary>
+    public void Forget(TextBlock block)
+    {
+        if (sprites.TryGetValue(block, out var sprite))
+        {
+            sprite.Dispose();
+            sprites.Remove(block);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (_, sprite) in sprites)

@@ -51,7 +51,7 @@ public sealed partial class Infos : Behaviour
     public int WeeklyRankReward;
     public int WeeklyScoreReward;
     public long ServerTime;
-    public bool loading;
+    public bool loading = true;
     public bool socialScene;
     public double adcpm;
     public bool firstWheelAd;

@@ -97,6 +97,8 @@ public sealed partial class NetHandler
             if (PlayerPrefs.GetString("Token").Length > 0)
             {
                 NewsRequested?.Invoke();
+                GetNews();
+                GetNewsBanner();
                 ReadMetaData();
             }
             else

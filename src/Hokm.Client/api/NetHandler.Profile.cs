@@ -66,23 +66,6 @@ public sealed partial class NetHandler
         client!.Post(ServerAddress + "board/rank", body, response => OnOwnRank(response, level));
     }
 
-    /// <summary>Sends the stored name and avatar to the account; the record and the header follow on success.</summary>
-    public void updateuserinfo()
-    {
-        if (!printLogs)
-            return;
-        var body = new JsonObject { ["name"] = PlayerPrefs.GetString("playerName"), ["avatar"] = PlayerPrefs.GetInt("avatar") };
-        client!.Post(ServerAddress + "api/account", body, response =>
-        {
-            if (!response.IsSuccess)
-                return;
-            Record.PlayerName = PlayerPrefs.GetString("playerName");
-            Record.avatar = PlayerPrefs.GetInt("avatar");
-            if (GameAnalyticsSDKEnable)
-                analytics.DesignEvent("Profile:NameChange:Name");
-        });
-    }
-
     private void OnOtherProfile(ApiResponse response, string userId)
     {
         try

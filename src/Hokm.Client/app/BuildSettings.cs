@@ -45,6 +45,9 @@ public sealed class BuildSettings
     public string GoogleStoreUrl { get; set; } = "https://hokm.example/store/google";
     public string LiveSupportUrl { get; set; } = "https://hokm.example/support";
 
+    /// <summary>The contact number the live-support page is opened with.</summary>
+    public string SupportPhone { get; set; } = "";
+
     public string GameAnalyticsGameKey { get; set; } = "stand-in-game-key";
     public string GameAnalyticsSecretKey { get; set; } = "stand-in-secret-key";
     public string AttributionAppToken { get; set; } = "stand-in-app-token";

@@ -6,7 +6,8 @@ namespace Hokm.Client.App;
 
 /// <summary>
 /// Shows the splash picture the server chose instead of the built-in splash, and keeps the cached copy in step with
-/// the configured address: removed when the splash is switched off, downloaded again when the address changes.
+/// the configured address: removed when the splash is switched off, downloaded again when the address changes; the
+/// old picture stays until the new one has arrived whole.
 /// </summary>
 public sealed class SplashManager : Behaviour
 {
@@ -50,10 +51,7 @@ public sealed class SplashManager : Behaviour
             PlayerPrefs.DeleteKey("lastsplash");
         }
         else if (url != PlayerPrefs.GetString("lastsplash"))
-        {
-            File.Delete(PicturePath);
             infos.DownloadSplash(url);
-        }
     }
 
     public void ShowPicture(string path)

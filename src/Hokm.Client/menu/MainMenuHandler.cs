@@ -17,8 +17,6 @@ namespace Hokm.Client.Menu;
 public sealed partial class MainMenuHandler : Behaviour
 {
     public const string FlowTag = "flow";
-    public const float FooterReturnDelay = 0.1f;
-    public const float FooterTouchDelay = 0.9f;
     private const float IconRestY = 20f;
     private const float IconRaisedY = 75f;
     private const float IconFloatY = 65f;
@@ -41,6 +39,7 @@ public sealed partial class MainMenuHandler : Behaviour
     public Node? Loading;
     public Node? ConnectionError;
     public Node? NotEnoughGemsPanel;
+    public Node? ChanceWheelPanel;
     public Node? Avatar;
     public Node? menuButtonParent;
     private readonly List<Node> menuButtons = new();
@@ -72,6 +71,9 @@ public sealed partial class MainMenuHandler : Behaviour
 
     public bool IsReady { get; private set; }
 
+    /// <summary>A matchmaking cancel is under way.</summary>
+    public bool CancelMatchRequested => cancelMatch;
+
     private GameHost host => Node.Host ?? throw new InvalidOperationException("the menu is not on screen");
 
     protected override void OnAttach() => instance = this;
@@ -96,8 +98,6 @@ public sealed partial class MainMenuHandler : Behaviour
         host.Input.KeyPressed += OnKey;
         AppLifecycle.ApplicationPaused += OnApplicationPaused;
         ListenForProfiles();
-        DisableFooterMenu();
-        StartCoroutine(ActiveFooterMenu());
         AccountRefresh.OnMenuOpened();
     }
 
@@ -114,28 +114,13 @@ public sealed partial class MainMenuHandler : Behaviour
             instance = null;
     }
 
-    /// <summary>With no panel of the opening chain to show, the footer comes back and the main panel opens.</summary>
-    private IEnumerator ActiveFooterMenu()
+    /// <summary>The footer takes touches again: the opening chain or the tutorial has handed the screen over.</summary>
+    public void FooterReady()
     {
-        yield return Wait.Seconds(FooterReturnDelay);
-        if (footerCanvas is not null)
-            footerCanvas.Opacity = 1f;
-        InitLeagueElements();
-        InitializeMenuButtons();
-        OpenMainPanel();
-        yield return Wait.Seconds(FooterTouchDelay);
-        if (footerCanvas is not null)
-            footerCanvas.Interactable = true;
+        if (IsReady)
+            return;
         IsReady = true;
         Ready?.Invoke();
-    }
-
-    private void DisableFooterMenu()
-    {
-        if (footerCanvas is null)
-            return;
-        footerCanvas.Opacity = 0f;
-        footerCanvas.Interactable = false;
     }
 
     public void InitLeagueElements()

@@ -21,7 +21,7 @@ public static partial class MenuScreen
         Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
             Palette.Gold.WithAlpha(200), 3f);
         HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 100f, () => menu.OpenSettingPanel(true));
-        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, () => menu.OpenURl(ClientApp.Settings.LiveSupportUrl));
+        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, Support.Open);
         HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -100f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
     }
 

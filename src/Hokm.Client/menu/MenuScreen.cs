@@ -32,11 +32,16 @@ public static partial class MenuScreen
         BuildSettingPanel(main, root, menu);
         BuildMatchMakingPanel(main, menu);
         ProfilePanels.Build(main, root, menu);
-        PostGamePanelBuilder.Build(root, menu);
+        var postGame = PostGamePanelBuilder.Build(root, menu);
         BuildNotEnoughGemsPanel(root, menu);
-        RewardsMenu.Build(root, main, main.Find("Header/GemPill/GemNumber")?.GetComponent<Text>(), main.Find("Header/GemPill/GemIcon"));
+        var rewards = RewardsMenu.Build(root, main, main.Find("Header/GemPill/GemNumber")?.GetComponent<Text>(), main.Find("Header/GemPill/GemIcon"));
+        var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
+        var chain = BuildPanelChain(root, menu, footerGroup, postGame, rewards);
+        BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);
+        // The chain decides after the tutorial has: while the tutorial runs, it owns the screen.
+        root.Add(new Node("PanelManager")).AddComponent(chain);
     }
 
     private static void BuildBackground(Node root)

@@ -12,7 +12,9 @@ namespace Hokm.Desktop.Autopilot;
 
 /// <summary>
 /// A scripted player that uses only what a person has: taps at what is on screen, through the host's input. On the
-/// menu it takes the daily rewards it is offered and chooses the first league table it can afford; at the table it names the hokm of its longest suit, plays
+/// menu it goes through the first-run tutorial (an avatar, a name, next, the rules), takes the daily rewards it is
+/// offered, dismisses each panel of the opening chain, the tour banner and message pop-ups, and chooses the first
+/// league table it can afford; at the table it names the hokm of its longest suit, plays
 /// the cards the table highlights, and confirms the result panel. It reports each finished game on its output and
 /// asks the program to quit after the number of games it was given.
 /// </summary>
@@ -31,6 +33,7 @@ public sealed class AutopilotPlayer : Behaviour
     private const string ResultConfirmName = "ResultConfirm";
     private const string ErrorPanelCloseName = "CloseButton";
     private const string EndGameAdvertName = "AdForFreeGem";
+    public const string TutorialName = "Autopilot";
 
     private readonly int? games;
     private readonly TextWriter output;
@@ -43,6 +46,9 @@ public sealed class AutopilotPlayer : Behaviour
     private Node? offeredAdvert;
     private float matchmakingSeconds;
     private RewardTaker? rewards;
+    private TutorialManager? runningTutorial;
+    private TutorialManager? reportedTutorial;
+    private (PanelManager, int)? reportedPanel;
 
     public AutopilotPlayer(int? games, TextWriter output)
     {
@@ -51,6 +57,32 @@ public sealed class AutopilotPlayer : Behaviour
     }
 
     public int Finished => finished;
+
+    /// <summary>Reports what the player has just seen: the tutorial's end, each chain panel as it comes up.</summary>
+    private void ReportMenu()
+    {
+        if (TutorialManager.instance is { } tutorial && tutorial != reportedTutorial)
+        {
+            if (tutorial.IsRunning)
+                runningTutorial = tutorial;
+            else if (tutorial == runningTutorial)
+            {
+                reportedTutorial = tutorial;
+                Report("tutorial finished");
+            }
+        }
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && (chain, chain.currentPanelIndex) != reportedPanel)
+        {
+            reportedPanel = (chain, chain.currentPanelIndex);
+            Report("panel: " + (PanelIndex)chain.currentPanelIndex);
+        }
+    }
+
+    private void Report(string line)
+    {
+        output.WriteLine(line);
+        output.Flush();
+    }
 
     public static AutopilotPlayer Attach(GameHost host, int? games, TextWriter output)
     {
@@ -74,6 +106,7 @@ public sealed class AutopilotPlayer : Behaviour
             pendingRelease = null;
             return;
         }
+        ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
         if (wait > 0f)
             return;
@@ -123,6 +156,8 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
+        if (FollowTutorial(host) || DismissMenuPanel(host))
+            return;
         if (PostGamePanels.instance is not { Showing: not null })
             dismissedPanel = null;
         // The panels owed after a game or a won week lie over the menu; a person reads each and moves on.
@@ -198,6 +233,78 @@ public sealed class AutopilotPlayer : Behaviour
         return false;
     }
 
+    /// <summary>The tutorial's steps as a person takes them: an avatar, a new name typed into the field, next, the rules.</summary>
+    private bool FollowTutorial(GameHost host)
+    {
+        if (TutorialManager.instance is not { IsRunning: true } tutorial)
+            return false;
+        if (tutorial.rulesPanel is { Node.ActiveInHierarchy: true } rules)
+        {
+            if (rules.Node.FindDeep("RulesCloseButton") is { } close && Settled(close))
+                Tap(host, close);
+            return true;
+        }
+        if (!tutorial.Node.ActiveInHierarchy)
+            return true;
+        if (!tutorial.AvatarChosen && tutorial.SelectCharacterAnimation is { characters.Count: > 0 } chooser)
+        {
+            Tap(host, chooser.characters[Random.Shared.Next(chooser.characters.Count)]);
+            return true;
+        }
+        if (tutorial.PlayerName is { } field && field.Text != TutorialName)
+        {
+            if (!field.IsFocused)
+            {
+                Tap(host, field.Node);
+                return true;
+            }
+            foreach (var _ in field.Text)
+                host.Input.KeyDown(Key.Backspace);
+            host.Input.EnterText(TutorialName);
+            return true;
+        }
+        if (tutorial.nextBtn is { } next && Settled(next.Node))
+            Tap(host, next.Node);
+        return true;
+    }
+
+    /// <summary>Closes what the menu puts in front of the player: a chain panel, the tour banner, a message pop-up.</summary>
+    private bool DismissMenuPanel(GameHost host)
+    {
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.currentPanelIndex < chain.panels.Count
+            && chain.panels[chain.currentPanelIndex].ActiveInHierarchy)
+        {
+            var button = chain.panelButtons[chain.currentPanelIndex].Node;
+            if (Settled(button))
+                Tap(host, button);
+            return true;
+        }
+        var root = host.Screens.ActiveRoot;
+        if (root?.FindDeep(TourBanner.Name + "Panel") is { ActiveInHierarchy: true } banner)
+        {
+            if (banner.FindDeep("BannerClose") is { } close && Settled(close))
+                Tap(host, close);
+            return true;
+        }
+        if (PopUpNotificationManager.instance is { background.ActiveInHierarchy: true } popUp)
+        {
+            Tap(host, popUp.background);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A control has grown to its full size: its pop-up has finished opening.</summary>
+    private static bool Settled(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.Scale.X < 0.95f)
+                return false;
+        }
+        return node.Interactable;
+    }
+
     private void GiveUpMatchmakingWhenStranded(GameHost host)
     {
         matchmakingSeconds += ThinkSeconds;
@@ -247,8 +354,7 @@ public sealed class AutopilotPlayer : Behaviour
             confirmedPanel = panel;
             finished++;
             var won = panel.Name.Contains("Win", StringComparison.Ordinal);
-            output.WriteLine($"game {finished} finished: {(won ? "won" : "lost")}");
-            output.Flush();
+            Report($"game {finished} finished: {(won ? "won" : "lost")}");
         }
         Tap(host, confirm);
         if (games is { } limit && finished >= limit)

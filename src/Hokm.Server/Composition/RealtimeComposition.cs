@@ -93,7 +93,7 @@ public static class RealtimeComposition
             .AllowTopic(ChatRelay.GeneralTopic)
             .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
             .AllowTopic(Destinations.RoomTopicPattern)
-            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.FindMatch(values["matchId"])?.SeatOf(user.UserId) is not null);
+            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.IsSeatedIn(user.UserId, values["matchId"]));
         app.MapStompEndpoint();
     }
 

@@ -30,12 +30,14 @@ public sealed class GameHub
     public static readonly TimeSpan ExpiryGrace = TimeSpan.FromSeconds(5);
 
     private static readonly int[] SeatingOrder = [0, 2, 1, 3];
+    private static readonly TimeSpan MinimumEndedMatchMemory = TimeSpan.FromMinutes(1);
 
     private readonly SerialExecutor lobby;
     private readonly SerialExecutor database;
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, MatchmakingGroup> groups = [];
     private readonly ConcurrentDictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, EndedMatch> ended = new(StringComparer.Ordinal);
     private readonly GameSettings settings;
     private readonly IGameClock clock;
     private readonly IGameOutbox outbox;
@@ -197,15 +199,23 @@ public sealed class GameHub
 
     public Task<string?> ReadyAsync(string userId, string matchId) => OnMatch(userId, matchId, m => m.Ready(userId));
 
-    /// <summary>Answers the full snapshot on the user's match queue.</summary>
-    public Task<string?> FetchAsync(string userId, string matchId) => OnMatch(userId, matchId, m =>
+    /// <summary>
+    /// Answers the full snapshot on the user's match queue; for a match that ended recently, its final state, so a player
+    /// who was away when it ended still learns how it ended.
+    /// </summary>
+    public Task<string?> FetchAsync(string userId, string matchId)
     {
-        var snapshot = m.Snapshot(userId);
-        if (snapshot is null)
-            return m.SeatOf(userId) is null ? "not seated in this match" : "the match has not started";
-        outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
-        return null;
-    });
+        if (!matches.ContainsKey(matchId) && ended.TryGetValue(matchId, out var over))
+            return Task.FromResult(FetchEnded(userId, matchId, over));
+        return OnMatch(userId, matchId, m =>
+        {
+            var snapshot = m.Snapshot(userId);
+            if (snapshot is null)
+                return m.SeatOf(userId) is null ? "not seated in this match" : "the match has not started";
+            outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
+            return null;
+        });
+    }
 
     public Task<string?> PlayAsync(string userId, string matchId, string? card) => OnMatch(userId, matchId, m => m.Play(userId, card));
 
@@ -246,6 +256,10 @@ public sealed class GameHub
     /// <summary>The match of that id, for inspection; callers must not act on it while it runs on other threads.</summary>
     public Match? FindMatch(string matchId) => matches.TryGetValue(matchId, out var hosted) ? hosted.Match : null;
 
+    /// <summary>Whether the user has a seat in that match, live or ended and not yet forgotten.</summary>
+    public bool IsSeatedIn(string userId, string matchId) =>
+        FindMatch(matchId)?.SeatOf(userId) is not null || (ended.TryGetValue(matchId, out var over) && over.Seats(userId));
+
     private bool TickLobby(DateTime now)
     {
         Volatile.Write(ref lobbyTickQueued, 0);
@@ -257,6 +271,11 @@ public sealed class GameHub
                 continue;
             room.State = RoomState.Cancelled;
             Withdraw(room);
+        }
+        foreach (var (id, over) in ended)
+        {
+            if (now - over.ClosedAt >= EndedMatchMemory)
+                ended.TryRemove(id, out _);
         }
         return true;
     }
@@ -294,8 +313,12 @@ public sealed class GameHub
             Fail(hosted, e);
             return "the match failed and was closed";
         }
-        if (hosted.Match.Phase == MatchPhase.Closed)
+        if (hosted.Match.Phase == MatchPhase.Closed && !ended.ContainsKey(hosted.Match.Id))
+        {
+            // Remembered before it leaves the live matches, so a fetch or a subscription never falls between the two.
+            ended[hosted.Match.Id] = EndedMatch.Of(hosted.Match, clock.UtcNow);
             matches.TryRemove(hosted.Match.Id, out _);
+        }
         return refusal;
     }
 
@@ -431,6 +454,21 @@ public sealed class GameHub
             Withdraw(room);
             outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
         }
+    }
+
+    /// <summary>
+    /// How long a closed match's final state is kept for the players who were seated in it. A player away over the end
+    /// comes back within a room's lifetime, or within a minute at the fastest pace, whose rooms live shorter than an
+    /// outage may last.
+    /// </summary>
+    private TimeSpan EndedMatchMemory => settings.RoomLifetime > MinimumEndedMatchMemory ? settings.RoomLifetime : MinimumEndedMatchMemory;
+
+    private string? FetchEnded(string userId, string matchId, EndedMatch over)
+    {
+        if (over.SnapshotOf(userId) is not { } snapshot)
+            return Refused(userId, "not seated in this match");
+        outbox.SendToUser(userId, Destinations.MatchQueue(matchId), snapshot);
+        return null;
     }
 
     private Task<string?> OnMatch(string userId, string matchId, Func<Match, string?> action)

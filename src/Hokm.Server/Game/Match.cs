@@ -159,11 +159,14 @@ public sealed class Match
         return null;
     }
 
-    /// <summary>The whole state as this seat may see it: the seat's own hand and nobody else's.</summary>
+    /// <summary>
+    /// The whole state as this seat may see it: the seat's own hand and nobody else's. A closed match answers its final
+    /// state, the end of its game.
+    /// </summary>
     public string? Snapshot(string userId)
     {
         var seat = SeatOf(userId);
-        if (seat is null || Phase is MatchPhase.WaitingReady or MatchPhase.Closed)
+        if (seat is null || Phase is MatchPhase.WaitingReady)
             return null;
         var body = new JsonObject
         {
@@ -204,7 +207,7 @@ public sealed class Match
         MatchPhase.Turn => EventNames.Turn,
         MatchPhase.Played => EventNames.Played,
         MatchPhase.SetEnded => EventNames.SetEnded,
-        MatchPhase.GameEnded => EventNames.GameEnded,
+        MatchPhase.GameEnded or MatchPhase.Closed => EventNames.GameEnded,
         _ => throw new InvalidOperationException("no snapshot while " + phase),
     };
 
@@ -228,7 +231,8 @@ public sealed class Match
                 body["userId"] = seats[turnSeat].UserId;
                 body["endTime"] = GameEvents.Time(deadline);
                 break;
-            case MatchPhase.SetEnded or MatchPhase.GameEnded:
+            // A closed match was always ended first; its snapshot carries the end's members so a client can act on it.
+            case MatchPhase.SetEnded or MatchPhase.GameEnded or MatchPhase.Closed:
                 body["winner"] = GameEvents.SetResultWinner(teamIds[lastWinnerTeam], points[lastWinnerTeam], lastSetPoints);
                 break;
         }

@@ -8,7 +8,8 @@ namespace Hokm.Server.Http;
 /// <summary>
 /// One log line per request: method, path, status and duration. Never the query string or headers, which can carry
 /// access tokens. A request the framework refuses (bad framing, a slow body) keeps its 4xx; a database that cannot be
-/// written gives a 503, which <see cref="DatabaseHealth"/> has logged once; a client that went away is not an error;
+/// written gives a 503, which <see cref="DatabaseHealth"/> has logged once; a database kept busy by other writers a
+/// 503 to retry shortly; a client that went away is not an error;
 /// anything else unexpected is logged with its trace and answered with a short JSON 500.
 /// </summary>
 public sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
@@ -27,6 +28,11 @@ public sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
         catch (DatabaseUnavailableException) when (!context.Response.HasStarted)
         {
             await Answer(context, ApiError.Json(StatusCodes.Status503ServiceUnavailable, DatabaseHealth.Refusal, DatabaseHealth.RetryAfter));
+        }
+        catch (DatabaseBusyException e) when (!context.Response.HasStarted)
+        {
+            logger.LogWarning("{Method} {Path} refused: {Problem}", context.Request.Method, context.Request.Path.Value, e.Message);
+            await Answer(context, ApiError.Json(StatusCodes.Status503ServiceUnavailable, DatabaseBusyException.Refusal, DatabaseBusyException.RetryAfter));
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {

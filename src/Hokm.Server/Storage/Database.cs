@@ -1,24 +1,32 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Hokm.Server.Storage;
 
 /// <summary>
 /// The server's SQLite file. Every caller opens its own short-lived connection (pooled), so threads never share one;
 /// WAL lets readers go on while a writer commits. The file is created once, here; later connections only open it, so
-/// a file that vanished is noticed instead of silently replaced by an empty one.
+/// a file that vanished is noticed instead of silently replaced by an empty one. A pooled connection goes back to the
+/// pool outside any transaction, whatever the work or SQLite did, so the next caller never begins inside another's.
 /// </summary>
 public sealed class Database : IDisposable
 {
     /// <summary>SQLite's primary result codes that mean the file itself cannot be used, rather than a fault of the statement.</summary>
     private static readonly int[] FileFaults = [8 /* READONLY */, 10 /* IOERR */, 11 /* CORRUPT */, 13 /* FULL */, 14 /* CANTOPEN */, 26 /* NOTADB */];
 
+    /// <summary>SQLite's primary result codes that mean another writer held the file for longer than the busy wait.</summary>
+    private static readonly int[] BusyFaults = [5 /* BUSY */, 6 /* LOCKED */];
+
     private readonly string connectionString;
     private readonly DatabaseHealth health;
+    private readonly ILogger logger;
 
-    public Database(string path, ILogger<Database> logger)
+    /// <param name="busyWait">How long a statement waits for another writer before it gives up with <see cref="DatabaseBusyException"/>.</param>
+    public Database(string path, ILogger<Database> logger, TimeSpan? busyWait = null)
     {
+        this.logger = logger;
         Path = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
@@ -30,7 +38,7 @@ public sealed class Database : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             ForeignKeys = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)Math.Ceiling((busyWait ?? TimeSpan.FromSeconds(30)).TotalSeconds),
         };
         using (var creating = new SqliteConnection(builder.ToString()))
         {
@@ -57,27 +65,39 @@ public sealed class Database : IDisposable
             connection.Dispose();
             throw health.Failed("cannot be opened: " + e.Message, e);
         }
+        if (IsInTransaction(connection))
+        {
+            logger.LogWarning("a pooled connection to {Path} came back inside a transaction; it is rolled back", Path);
+            LeaveNoTransactionOpen(connection);
+        }
         return connection;
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
     /// <exception cref="DatabaseUnavailableException">The file is gone or cannot be written; nothing was stored.</exception>
+    /// <exception cref="DatabaseBusyException">Other writers held the file for the whole busy wait; nothing was stored.</exception>
     public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         health.CheckWritable();
+        using var connection = Open();
+        T result;
         try
         {
-            using var connection = Open();
             using var transaction = connection.BeginTransaction(deferred: false);
-            var result = work(connection, transaction);
+            result = work(connection, transaction);
             transaction.Commit();
-            health.Stored();
-            return result;
         }
-        catch (SqliteException e) when (IsFileFault(e))
+        catch (Exception e)
         {
-            throw health.Failed("cannot be written: " + e.Message, e);
+            LeaveNoTransactionOpen(connection);
+            if (e is SqliteException fault && IsFileFault(fault))
+                throw health.Failed("cannot be written: " + fault.Message, fault);
+            if (e is SqliteException busy && BusyFaults.Contains(busy.SqliteErrorCode & 0xFF))
+                throw new DatabaseBusyException("database " + Path + " stayed busy: " + busy.Message, busy);
+            throw;
         }
+        health.Stored();
+        return result;
     }
 
     /// <summary>Creates tables and indexes that do not exist yet; statements must be idempotent (IF NOT EXISTS).</summary>
@@ -104,4 +124,21 @@ public sealed class Database : IDisposable
     }
 
     private static bool IsFileFault(SqliteException e) => FileFaults.Contains(e.SqliteErrorCode & 0xFF);
+
+    private static bool IsInTransaction(SqliteConnection connection) => raw.sqlite3_get_autocommit(connection.Handle) == 0;
+
+    /// <summary>
+    /// A failed COMMIT or a statement error can leave SQLite inside the transaction even after the transaction object
+    /// was disposed; such a connection must not go back to the pool as it is. Where even ROLLBACK fails, the pool is
+    /// cleared, so this connection is closed when it is disposed instead of handed to the next caller.
+    /// </summary>
+    private void LeaveNoTransactionOpen(SqliteConnection connection)
+    {
+        if (connection.State != System.Data.ConnectionState.Open || !IsInTransaction(connection))
+            return;
+        if (raw.sqlite3_exec(connection.Handle, "ROLLBACK;") == raw.SQLITE_OK && !IsInTransaction(connection))
+            return;
+        logger.LogWarning("a connection to {Path} could not leave its transaction; the connection pool is cleared", Path);
+        SqliteConnection.ClearPool(connection);
+    }
 }

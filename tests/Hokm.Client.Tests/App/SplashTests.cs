@@ -118,4 +118,29 @@ public class SplashTests
         Assert.False(File.Exists(PicturePath(client)));
         Assert.True(BuiltInShown(SplashManager.Instance!));
     }
+
+    [Theory]
+    [InlineData("splash/missing.png")]
+    [InlineData("splash/huge.png")]
+    public async Task A_failed_download_of_a_new_address_keeps_the_stored_picture_on_screen_and_on_disk(string path)
+    {
+        var (server, client) = await HeldStart(c =>
+        {
+            File.WriteAllBytes(Path.Combine(c.DataDir, SplashManager.PictureFile), Png);
+            c.Store.SetString("lastsplash", "http://127.0.0.1:1/old.png");
+        });
+        await using var _server = server;
+        using var _client = client;
+        var huge = (byte[])Png.Clone();
+        huge[16] = huge[20] = 0x7F;
+        server.OnFile("splash/huge.png", huge);
+
+        client.Infos.splashBackUrl = server.BaseAddress + path;
+        client.RunForReal(1.5);
+
+        Assert.Equal(Png, File.ReadAllBytes(PicturePath(client)));
+        Assert.Equal("http://127.0.0.1:1/old.png", client.Store.GetString("lastsplash"));
+        Assert.True(SplashManager.Instance!.splashBack.Active);
+        Assert.Empty(Directory.GetFiles(client.DataDir, "*.tmp"));
+    }
 }

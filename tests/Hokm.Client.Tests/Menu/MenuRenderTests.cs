@@ -1,3 +1,4 @@
+using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
@@ -28,13 +29,16 @@ public sealed class MenuRenderTests : IDisposable
     {
         { "main", 0 }, { "main", 1 }, { "carousel", 0 }, { "carousel", 1 }, { "matchmaking", 0 }, { "matchmaking", 1 },
         { "revealed", 0 }, { "revealed", 1 }, { "settings", 0 }, { "settings", 1 }, { "gems", 0 }, { "gems", 1 }, { "headermenu", 0 }, { "headermenu", 1 }, { "error", 0 }, { "error", 1 },
+        { "StrikePanel", 0 }, { "StrikePanel", 1 }, { "LadderRewardPanel", 0 }, { "LadderRewardPanel", 1 }, { "RankPanel", 0 }, { "RankPanel", 1 },
+        { "SpinWheel", 0 }, { "SpinWheel", 1 }, { "Rate", 0 }, { "Rate", 1 }, { "Leaderboard", 0 }, { "Leaderboard", 1 }, { "News", 0 }, { "News", 1 },
+        { "tutorial", 0 }, { "tutorial", 1 }, { "tutorialname", 0 }, { "tutorialname", 1 }, { "rules", 0 }, { "popup", 0 }, { "popup", 1 },
     };
 
     [Theory]
     [MemberData(nameof(Scenes))]
     public async Task Every_text_of_the_scene_fits_its_box_and_the_frame_is_drawn(string scene, int language)
     {
-        await using var bed = await MenuTestBed.Open(language, gems: scene == "gems" ? 20 : 500);
+        await using var bed = await MenuTestBed.Open(language, gems: scene == "gems" ? 20 : 500, firstRun: scene.StartsWith("tutorial", StringComparison.Ordinal) || scene == "rules");
         Stage(bed, scene);
 
         using var frame = DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"menu-{scene}-{(language == 1 ? "en" : "fa")}.png"));
@@ -57,6 +61,7 @@ public sealed class MenuRenderTests : IDisposable
             .Select(m => $"{m.t.Node.Name} \"{m.t.Value}\" {m.Width:0} > {m.t.Node.Size.X:0}")
             .ToList();
         Assert.Empty(tooWide);
+        Assert.Empty(bed.Host.Errors);
 
         var frame = new OffscreenFrame(Width, Height);
         renderer.Render(frame.Canvas, bed.Host, Width, Height);
@@ -103,7 +108,35 @@ public sealed class MenuRenderTests : IDisposable
                 bed.Host.Tap(bed.Find("League0").Find("PlayButton")!);
                 bed.Host.RunFor(0.5f);
                 break;
+            case "tutorial":
+                bed.Host.RunFor(1f);
+                break;
+            case "tutorialname" or "rules":
+                bed.Infos.rulePanel = true;
+                bed.Host.Tap(TutorialManager.instance!.SelectCharacterAnimation!.characters[3]);
+                bed.Host.RunFor(0.5f);
+                bed.Host.Tap(bed.Find("NextButton"));
+                bed.Host.RunFor(1f);
+                if (scene == "rules")
+                {
+                    bed.Host.Tap(bed.Find("NextButton"));
+                    bed.Host.RunFor(1f);
+                }
+                break;
+            case "popup":
+                PopUpNotificationManager.instance!.ShowPopUp(Texts.Pick("درخواست دوستی فرستاده شد.", "Your friend request was sent."));
+                bed.Host.RunFor(1.8f);
+                break;
             default:
+                if (Enum.TryParse<PanelIndex>(scene, out var panel))
+                {
+                    bed.Infos.NewsTitle = Texts.Pick("به حکم خوش آمدی!", "Welcome to Hokm!");
+                    bed.Infos.Newsdescription = "هر روز یک دست بازی کن تا زنجیره پاداش ادامه پیدا کنه و جایزه‌های بزرگ‌تر بگیری.";
+                    bed.Infos.newsLink = "https://hokm.example/news";
+                    bed.Infos.WeeklyRankReward = 2;
+                    bed.Infos.WeeklyScoreReward = 500;
+                    PanelManager.instance!.SwitchPanel((int)panel);
+                }
                 bed.Host.RunFor(1f);
                 break;
         }

@@ -34,8 +34,10 @@ public sealed class RewardPanelsTests
                 b.Infos.loginDayCounter = 4;
                 b.Infos.loginAvailable = true;
                 b.Infos.loginRewardAvailable = true;
+                // The menu's panel chain opens the streak panel on a menu that follows a game.
+                b.Infos.loading = false;
                 RewardSystem.Hold(40);
-            });
+            }, awaitReady: false);
             bed.StepUntil(() => StrikePanel.instance is { Node.Active: true }, "the streak panel");
             var panel = StrikePanel.instance!;
             var cards = panel.Cards;

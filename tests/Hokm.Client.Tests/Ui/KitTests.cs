@@ -85,8 +85,11 @@ public class KitTests
     [InlineData(86400, "01 روز و 0:00:00")]
     [InlineData(90061, "01 روز و 1:01:01")]
     [InlineData(-5, "00:00")]
-    public void The_countdown_format_grows_with_the_time_left(int seconds, string text) =>
+    public void The_countdown_format_grows_with_the_time_left(int seconds, string text)
+    {
+        Texts.Switch(LocalizationManager.Language.Farsi);
         Assert.Equal(text, CountdownLabel.Format(TimeSpan.FromSeconds(seconds)));
+    }
 
     [Fact]
     public void A_countdown_label_ticks_to_zero_and_says_so_once()

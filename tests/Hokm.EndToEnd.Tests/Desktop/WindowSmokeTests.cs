@@ -1,3 +1,4 @@
+using Hokm.Client.Platform;
 using SkiaSharp;
 
 namespace Hokm.EndToEnd.Tests.Desktop;
@@ -68,7 +69,12 @@ public sealed class WindowSmokeTests : IDisposable
     public async Task AClickWhosePressAndReleaseArriveTogetherStillPressesTheButton()
     {
         // xdotool sends the press and the release back to back, so both reach the window between two frames.
-        // The click lands on the shown league table's play button, which opens matchmaking over the whole menu.
+        // The click lands on the shown league table's play button, which opens matchmaking over the whole menu; the
+        // player has been through the first-run tutorial before, so the menu is there at once.
+        var settings = new JsonFileSettingsStore(DataDir);
+        settings.SetInt("tutorial", 1);
+        settings.SetInt("userEnteredToGame", 1);
+        settings.Save();
         const string script = """
             command -v xdotool >/dev/null || { echo "xdotool is missing: ./test.sh installs it" >&2; exit 97; }
             "$0" --lang en --capture "$1" --data-dir "$2" --timeout 120 & pid=$!

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Engine;
@@ -63,10 +64,18 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         return new ClientAgainstServer(folder, server);
     }
 
-    /// <summary>Starts the client as the desktop does: the start screen, then the whole start-up against the server.</summary>
-    public void StartClient()
+    /// <summary>
+    /// Starts the client as the desktop does: the start screen, then the whole start-up against the server. Unless
+    /// <paramref name="firstRun"/>, the device has been through the first-run tutorial before.
+    /// </summary>
+    public void StartClient(bool firstRun = false)
     {
         PlayerPrefs.Store = new JsonFileSettingsStore(DataDir);
+        if (!firstRun)
+        {
+            PlayerPrefs.SetInt("tutorial", 1);
+            PlayerPrefs.SetInt("userEnteredToGame", 1);
+        }
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         NetHandler.RealtimeChannel = null;
         SocketHandler.SocketFactory = Sockets;
@@ -108,6 +117,35 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             Host.Step((float)(now - last).TotalSeconds);
             last = now;
         }
+    }
+
+    /// <summary>
+    /// Steps until the menu takes touches, tapping each panel of its opening chain away as a player would once the
+    /// panel has opened fully.
+    /// </summary>
+    public void RunUntilMenuReady(double realSeconds, string what) => RunUntil(() =>
+    {
+        TapChainPanelAway();
+        return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true };
+    }, realSeconds, what);
+
+    /// <summary>Taps the continue button of the opening chain's panel on screen once it has opened fully, unless it is <paramref name="keep"/>.</summary>
+    public void TapChainPanelAway(PanelIndex? keep = null)
+    {
+        if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && (PanelIndex)chain.currentPanelIndex != keep
+            && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go && FullSize(go))
+            Host.Tap(go);
+    }
+
+    /// <summary>The node and every pop-up around it have grown to their full size.</summary>
+    public static bool FullSize(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.Scale.X < 0.95f)
+                return false;
+        }
+        return true;
     }
 
     public async ValueTask DisposeAsync()

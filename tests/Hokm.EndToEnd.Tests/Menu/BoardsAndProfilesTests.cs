@@ -45,20 +45,30 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
 
         PostGamePanels.OnLeftMatch();
         run.Api.GetUserinfo(0);
-        run.RunUntil(() => PostGamePanels.instance is { Showing: { } shown } && shown.Name == "RankPanel", 20, "the rank panel");
+        run.RunUntil(() =>
+        {
+            run.TapChainPanelAway(keep: PanelIndex.RankPanel);
+            return PostGamePanels.instance is { rankPanel.Node.Active: true };
+        }, 20, "the rank panel in the opening chain");
         var panels = PostGamePanels.instance!;
         var booked = BookedExperience(won);
         var levelUp = won && run.Infos.level > before.level;
         Console.WriteLine($"league game won: {won}; level and experience {before} before, {(run.Infos.level, run.Infos.xp, run.Infos.xpTarget)} after");
-        Tap(panels.rankButton!);
+        run.RunUntil(() => ClientAgainstServer.FullSize(panels.rankButton!.Node), 5, "the rank panel opened");
+        Tap(panels.rankButton!.Node);
         if (levelUp)
         {
-            run.RunUntil(() => panels.Showing?.Name == "LevelUpPanel", 5, "the level-up panel");
+            run.RunUntil(() =>
+            {
+                run.TapChainPanelAway();
+                return panels.Showing?.Name == "LevelUpPanel" && panels.levelUpPanel!.levelText!.Value.Length > 0;
+            }, 10, "the level-up panel after the chain, filled");
             Assert.Equal(before.level.ToString(System.Globalization.CultureInfo.InvariantCulture), panels.levelUpPanel!.levelText!.Value);
             run.RunUntil(() => panels.levelUpPanel.Finished, 10, "the level-up sequence");
             Assert.Equal(run.Infos.level - before.level, panels.levelUpPanel.LevelUps);
             Tap(panels.levelUpButton!);
         }
+        run.RunUntilMenuReady(10, "the menu after the chain");
         run.RunUntil(() => panels.Showing is null, 5, "the last post-game panel closed");
         // The new player's first game was the first of a streak day, whose panel follows the post-game ones.
         run.RunUntil(() => StrikePanel.instance is { Node.Active: true }, 5, "the streak panel");

@@ -43,7 +43,7 @@ public sealed class MenuToTableTests : IAsyncLifetime
         Assert.Null(MainMenuHandler.instance);
 
         run.Api.GetUserinfo(0);
-        run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }, 15, "the menu again");
+        run.RunUntilMenuReady(25, "the menu again");
         Assert.Equal(run.Infos.gem.ToString(CultureInfo.InvariantCulture), Find("GemNumber").GetComponent<Text>()!.Value);
         Assert.Equal(run.Infos.score.ToString(CultureInfo.InvariantCulture), Find("Rankscore").GetComponent<Text>()!.Value);
         Assert.Same(MainMenuHandler.instance, run.Socket.RoomScreens);

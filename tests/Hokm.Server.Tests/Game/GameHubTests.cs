@@ -331,4 +331,30 @@ public class GameHubTests
         Assert.Equal(bed.Account("b"), a with { UserId = "b" });
         Assert.Equal(2, bed.Outbox.Messages.Count(m => m.Event == "Kicked"));
     }
+
+    [Fact]
+    public async Task An_ended_match_answers_its_seated_players_with_its_end_until_it_is_forgotten()
+    {
+        using var bed = new GameTestBed();
+        bed.AddPlayer("a");
+        bed.AddPlayer("outsider");
+        var matchId = bed.MatchIdOfRoom(await bed.CreateAndStartAsync("a", "friendly"));
+        Assert.Null(await bed.Hub.ReadyAsync("a", matchId));
+        Assert.True(await bed.RunUntilAsync(() => bed.Hub.FindMatch(matchId) is null, Limit));
+
+        Assert.True(bed.Hub.IsSeatedIn("a", matchId));
+        Assert.False(bed.Hub.IsSeatedIn("outsider", matchId));
+        Assert.Null(await bed.Hub.FetchAsync("a", matchId));
+        var fetched = bed.Outbox.Messages.Last(m => m.Destination == Destinations.MatchQueue(matchId));
+        Assert.Equal(("a", "fetch", "GameEnded"), (fetched.UserId, (string?)fetched.Json["action"], fetched.Event));
+        Assert.NotNull(fetched.Json["winner"]?["id"]);
+        Assert.Equal("not seated in this match", await bed.Hub.FetchAsync("outsider", matchId));
+        Assert.Equal("no such match", await bed.Hub.PlayAsync("a", matchId, "S2"));
+
+        bed.Clock.Advance(bed.Settings.RoomLifetime + TimeSpan.FromMinutes(1));
+        await bed.RunForAsync(GameTestBed.Step);
+
+        Assert.False(bed.Hub.IsSeatedIn("a", matchId));
+        Assert.Equal("no such match", await bed.Hub.FetchAsync("a", matchId));
+    }
 }

@@ -48,11 +48,22 @@ public sealed class MenuTestBed : IAsyncDisposable
 
     public SnapScrollRect Carousel => SnapScrollRect.instance ?? throw new InvalidOperationException("the carousel is not open");
 
-    public static async Task<MenuTestBed> Open(int language = 0, int gems = 500, bool connect = true, Action<MenuTestBed>? before = null)
+    /// <summary>
+    /// Opens the menu for a player who has finished the tutorial, or with <paramref name="firstRun"/> for a new one
+    /// (no games, no tutorial keys), whose tutorial then owns the screen. Without <paramref name="awaitReady"/> the
+    /// opening chain may still be showing its panels.
+    /// </summary>
+    public static async Task<MenuTestBed> Open(int language = 0, int gems = 500, bool connect = true, Action<MenuTestBed>? before = null,
+        bool firstRun = false, bool awaitReady = true)
     {
         var bed = new MenuTestBed(await StompTestPeer.Start());
         bed.Store.SetInt("Language", language);
         bed.Store.SetString("Token", "token-123");
+        if (!firstRun)
+        {
+            bed.Store.SetInt("tutorial", 1);
+            bed.Store.SetInt("userEnteredToGame", 1);
+        }
         bed.Infos.PlayerName = "Sara";
         bed.Infos.gem = gems;
         bed.Store.SetInt("Gem", gems);
@@ -71,7 +82,8 @@ public sealed class MenuTestBed : IAsyncDisposable
         bed.Host.Screens.Load(MenuScreen.Name);
         bed.Host.Step(0f);
         bed.Host.RunFor(1.2f);
-        Assert.True(bed.Menu.IsReady);
+        if (awaitReady)
+            Assert.NotEqual(firstRun, bed.Menu.IsReady);
         return bed;
     }
 

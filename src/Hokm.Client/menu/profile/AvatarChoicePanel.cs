@@ -11,6 +11,8 @@ namespace Hokm.Client.Menu.Profile;
 public static class AvatarChoicePanel
 {
     public const int AvatarColumns = 4;
+    private const float RowSpacing = 150f;
+    private const float RowSlot = 140f;
 
     /// <summary>The avatar choice as a pop-up of <paramref name="parent"/>; <paramref name="done"/> runs on its button.</summary>
     public static SelectCharacter Build(Node parent, string name, Action done)
@@ -27,20 +29,36 @@ public static class AvatarChoicePanel
         grid.AddComponent(new Mirror());
         for (var i = 0; i < Kit.AvatarCount; i++)
         {
-            var index = i;
             var column = i % AvatarColumns;
             var line = i / AvatarColumns;
-            var slot = grid.Add(new Node("Avatar" + i) { Position = new Vector2(-270f + (180f * column), 180f - (180f * line)), Size = new Vector2(160f) });
-            slot.AddComponent(new Mirror());
-            var mark = slot.Add(new Node("Mark") { Size = new Vector2(168f), Active = false });
-            mark.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillColor = Palette.Gold });
-            var avatar = Kit.Avatar(slot, "Picture", Vector2.Zero, 140f, ring: false);
-            Kit.SetAvatar(avatar, i);
-            slot.AddComponent(new Button { ClickSound = Kit.ClickSound }).OnClick += () => choice.BtnSelect(index);
-            choice.characters.Add(slot);
-            choice.marks.Add(mark);
+            AddSlot(grid, choice, i, new Vector2(-270f + (180f * column), 180f - (180f * line)), 160f);
         }
         Kit.GoldButton(card, "ButtonDone", "تأیید", "Done", new Vector2(0f, -330f), new Vector2(320f, 90f), done);
         return choice;
+    }
+
+    /// <summary>The avatar choice as one row of the first <paramref name="count"/> avatars, without a preview: the tutorial's.</summary>
+    public static SelectCharacter BuildRow(Node parent, string name, Vector2 position, int count)
+    {
+        var row = parent.Add(new Node(name) { Position = position, Size = new Vector2(RowSpacing * count, RowSlot + 20f) });
+        row.AddComponent(new Mirror());
+        var choice = row.AddComponent(new SelectCharacter());
+        for (var i = 0; i < count; i++)
+            AddSlot(row, choice, i, new Vector2((i - ((count - 1) / 2f)) * RowSpacing, 0f), RowSlot);
+        return choice;
+    }
+
+    /// <summary>One avatar button with the gold ring that marks the chosen one.</summary>
+    private static void AddSlot(Node parent, SelectCharacter choice, int index, Vector2 position, float size)
+    {
+        var slot = parent.Add(new Node("Avatar" + index) { Position = position, Size = new Vector2(size) });
+        slot.AddComponent(new Mirror());
+        var mark = slot.Add(new Node("Mark") { Size = new Vector2(size + 8f), Active = false });
+        mark.AddComponent(new Shape { Kind = ShapeKind.Ring, RingThickness = 9f, FillColor = Palette.Gold });
+        var avatar = Kit.Avatar(slot, "Picture", Vector2.Zero, size - 20f, ring: false);
+        Kit.SetAvatar(avatar, index);
+        slot.AddComponent(new Button { ClickSound = Kit.ClickSound }).OnClick += () => choice.BtnSelect(index);
+        choice.characters.Add(slot);
+        choice.marks.Add(mark);
     }
 }

@@ -31,7 +31,6 @@ public sealed class LeaderboardRewardPanel : ShownPanel
 
     public void OKBtn()
     {
-        Node.Active = false;
         if (Infos.Instance is { } infos)
             infos.WeeklyRankReward = 0;
         Closed?.Invoke();

@@ -6,8 +6,8 @@ using Hokm.Engine;
 namespace Hokm.Client.Menu.Profile;
 
 /// <summary>
-/// Builds the panels shown on the way back from a game and after the launch: the league rank, the level-up and the
-/// weekly prize; and the menu's avatar choice.
+/// Builds the panels shown on the way back from a game and after the launch: the league rank and the weekly prize,
+/// which open and close as the opening chain's panels, the level-up; and the menu's avatar choice.
 /// </summary>
 public static class PostGamePanelBuilder
 {
@@ -40,7 +40,9 @@ public static class PostGamePanelBuilder
         rank.progressBar = Kit.ProgressBar(bar, "Progress", new Vector2(0f, 0f), new Vector2(700f, 44f));
         rank.scoreText = Kit.Line(card, "ScoreText", new Vector2(0f, -240f), new Vector2(400f, 48f), TypeScale.Small, Palette.Gold, FontWeight.Black);
         rank.sound = popup.Node.AddComponent(new SoundSource { Clip = "crown" });
-        panels.rankButton = Kit.GoldButton(card, "ButtonContinue", "ادامه", "Continue", new Vector2(0f, -320f), new Vector2(320f, 90f), () => panels.Continue(popup));
+        var animation = ChainAnimation(popup);
+        panels.rankButton = Kit.GoldButton(card, "ButtonContinue", "ادامه", "Continue", new Vector2(0f, -320f), new Vector2(320f, 90f),
+            animation.CloseThePanel).GetComponent<Button>();
         return rank;
     }
 
@@ -82,10 +84,18 @@ public static class PostGamePanelBuilder
         gems.AddComponent(new Mirror());
         Kit.Gem(gems, "Gem", new Vector2(-70f, 0f), 70f);
         reward.gemText = Kit.Line(gems, "GemText", new Vector2(40f, 0f), new Vector2(160f, 64f), TypeScale.Heading, Palette.Cream, FontWeight.Black);
-        panels.rewardButton = Kit.GoldButton(card, "ButtonOk", "دریافت", "Collect", new Vector2(0f, -240f), new Vector2(320f, 90f),
-            () => popup.Close(() => { reward.OKBtn(); panels.Next(); }));
+        var animation = ChainAnimation(popup);
+        panels.rewardButton = Kit.GoldButton(card, "ButtonOk", "دریافت", "Collect", new Vector2(0f, -240f), new Vector2(320f, 90f), () =>
+        {
+            reward.OKBtn();
+            animation.CloseThePanel();
+        }).GetComponent<Button>();
         return reward;
     }
+
+    /// <summary>The opening chain opens and closes its panels through their <see cref="PanelAnimationManager"/>.</summary>
+    private static PanelAnimationManager ChainAnimation(Popup popup) =>
+        popup.Node.AddComponent(new PanelAnimationManager { background = popup.Backdrop, panel = popup.Card });
 
     private static Text Circle(Node row, string name, float x)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
 using Hokm.Client.Table;
@@ -7,10 +8,10 @@ using Hokm.Engine;
 namespace Hokm.Client.Menu.Profile;
 
 /// <summary>
-/// Shows, one after the other, the panels the menu owes the player when it opens: the league rank after a game that
-/// changed the score, the weekly prize the launch told of, and the level-up after a won game that raised the level.
-/// Each panel starts its own sequence when it turns visible, so a panel chain may show the rank and prize panels
-/// itself and leave this only the level-up.
+/// Keeps what the menu owes the player on the way back from a game: it tells the opening chain whether the league
+/// rank panel is due (only on a menu holding the booked record), and once the chain has handed the menu back it
+/// shows the level-up after a won game that raised the level. The rank and weekly prize panels it builds are
+/// shown by the chain in their places.
 /// </summary>
 public sealed class PostGamePanels : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed class PostGamePanels : Behaviour
     private static bool installed;
     private static bool fromGame;
     private static bool accountRequested;
-    private bool recordBooked;
+    private bool rankDue;
     private readonly Queue<Node> queue = new();
 
     public static PostGamePanels? instance { get; private set; }
@@ -27,20 +28,21 @@ public sealed class PostGamePanels : Behaviour
     public RankPanelManager? rankPanel;
     public LevelUpPanelManager? levelUpPanel;
     public LeaderboardRewardPanel? leaderboardRewardPanel;
-    public Node? rankButton;
+    public Button? rankButton;
     public Node? levelUpButton;
-    public Node? rewardButton;
+    public Button? rewardButton;
 
     /// <summary>The panel on screen, or null.</summary>
     public Node? Showing { get; private set; }
 
     /// <summary>
-    /// The rank panel is due: the menu comes from a game, whose table stored the score it started with, and the league
-    /// score is no longer that one (a stored 0 counts as no score, so a first game from 0 to 0 still shows it).
+    /// The rank panel is due: this is the first menu with the record booked after a game, whose table stored the score
+    /// it started with, and the league score is no longer that one (a stored 0 counts as no score, so a first game
+    /// from 0 to 0 still shows it).
     /// </summary>
     public bool CheckRankPanelAfterGame()
     {
-        if (!fromGame || !recordBooked || !PlayerPrefs.HasKey("BeforeGameScore") || Infos.Instance is not { } infos)
+        if (!rankDue || Infos.Instance is not { } infos)
             return false;
         var before = PlayerPrefs.GetInt("BeforeGameScore", -1);
         if (before == 0)
@@ -69,12 +71,19 @@ public sealed class PostGamePanels : Behaviour
 
     /// <summary>
     /// The menu the table returns to first still holds the record from before the game and asks for the account
-    /// itself; only a menu built after that request shows what the game booked.
+    /// itself; only the menu built after that request shows what the game booked, and later menus owe nothing.
     /// </summary>
     protected override void OnAttach()
     {
         instance = this;
-        recordBooked = !fromGame || accountRequested;
+        if (!fromGame && Infos.Instance is { } infos)
+        {
+            // Outside the way back from a game the league stands as it is: the next game is measured against it.
+            PlayerPrefs.SetInt("BeforeGameLeague", RankPanelManager.CalculateLeagueFromScore(infos.score));
+        }
+        rankDue = fromGame && accountRequested;
+        if (rankDue)
+            fromGame = false;
     }
 
     protected override void OnDestroy()
@@ -85,22 +94,20 @@ public sealed class PostGamePanels : Behaviour
 
     protected override void Start()
     {
-        if (CheckRankPanelAfterGame() && rankPanel is not null)
-        {
-            fromGame = false;
-            queue.Enqueue(rankPanel.Node);
-        }
-        else if (!fromGame && Infos.Instance is { } infos)
-        {
-            // Outside the way back from a game the league stands as it is: the next game is measured against it.
-            PlayerPrefs.SetInt("BeforeGameLeague", RankPanelManager.CalculateLeagueFromScore(infos.score));
-        }
-        if (Infos.Instance is { WeeklyRankReward: > 0 } && leaderboardRewardPanel is not null)
-            queue.Enqueue(leaderboardRewardPanel.Node);
         if (LevelUpPanelManager.Applies() && levelUpPanel is not null)
+        {
             queue.Enqueue(levelUpPanel.Node);
-        if (queue.Count > 0)
-            Node.Host!.Tweens.Delay(FirstPanelDelay, Next, this);
+            StartCoroutine(AfterTheChain());
+        }
+    }
+
+    /// <summary>The level-up waits for the opening chain to give the menu back, so no two panels share the screen.</summary>
+    private IEnumerator AfterTheChain()
+    {
+        yield return Wait.NextFrame();
+        yield return Wait.Until(() => PanelManager.instance is not { havePanelToShow: true });
+        yield return Wait.Seconds(FirstPanelDelay);
+        Next();
     }
 
     /// <summary>Closes a panel with the kit's animation and moves on to the next one due.</summary>
@@ -113,5 +120,6 @@ public sealed class PostGamePanels : Behaviour
             return;
         Showing = panel;
         panel.GetComponent<Popup>()?.Open();
+        MenuPanels.Announce(panel.Name);
     }
 }

@@ -22,6 +22,7 @@ public static class ProfilePanels
         avatarButton.AddComponent(new Mirror());
         var league = own.Card.FindDeep("LeagueButton")!;
         league.AddComponent(new Button { ClickSound = Kit.ClickSound }).OnClick += profile.leaugebtn;
+        BuildNameField(own.Card, profile);
 
         var other = Kit.Popup(main, "otherProfile", ProfileCard);
         menu.otherProfile = other.Node;
@@ -37,6 +38,21 @@ public static class ProfilePanels
             ("وقتی درخواستت را بپذیرد، در فهرست دوستانت می‌آید.", "Once the player accepts, you will find them among your friends."));
         menu.FriendRequestSentPanel = sent.Node;
         Kit.GoldButton(sent.Card, "OkButton", "باشه", "OK", new Vector2(0f, -180f), new Vector2(320f, 96f), () => menu.OpenFriendlyRequestPanel(false));
+    }
+
+    /// <summary>The own profile shows its name in a field the player may edit, confirmed by the button beside it or by Enter.</summary>
+    private static void BuildNameField(Node card, Profile profile)
+    {
+        var side = card.FindDeep("Identity")!;
+        profile.View.PlayerName!.Node.Active = false;
+        var row = side.Add(new Node("NameRow") { Size = new Vector2(380f, 70f) });
+        row.AddComponent(new Mirror());
+        profile.NameField = Kit.TextInput(row, "NameField", new Vector2(-62f, 0f), new Vector2(252f, 66f), 20, ("نام بازیکن", "Player Name"));
+        profile.NameField.Node.AddComponent(new Mirror());
+        profile.NameField.OnSubmit += _ => profile.ChangePlayerName();
+        var save = Kit.Button(row, "ButtonChangeName", "ثبت", "Save", new Vector2(132f, 0f), new Vector2(112f, 66f), profile.ChangePlayerName,
+            Palette.Gold, Palette.DeepGold, Palette.Ink);
+        save.AddComponent(new Mirror());
     }
 
     /// <summary>A round red close button in a card's corner, on the reading side's far end.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Platform;
 using Hokm.Client.Ui;
@@ -12,6 +13,8 @@ namespace Hokm.Client.Menu.Profile;
 /// </summary>
 public sealed class SelectCharacter : ShownPanel
 {
+    public const float ButtonGrowSeconds = 0.3f;
+
     public readonly List<Node> characters = new();
     public readonly List<Node> marks = new();
     public Node? preview;
@@ -36,8 +39,7 @@ public sealed class SelectCharacter : ShownPanel
     {
         PlayerPrefs.SetInt("avatar", index);
         PlayerPrefs.Save();
-        if (NetHandler.instance is { client: not null } net)
-            net.updateuserinfo();
+        NetHandler.instance?.updateuserinfo();
         Show(index);
         if (MainMenuHandler.instance?.Avatar is { } header)
         {
@@ -47,6 +49,23 @@ public sealed class SelectCharacter : ShownPanel
         if (!PlayerPrefs.HasKey("tutorial") && tutorialNextButton is not null)
             tutorialNextButton.Active = true;
         Chosen?.Invoke(index);
+    }
+
+    /// <summary>Shrinks the avatars away and disables them, or grows them back.</summary>
+    public void ShowButtons(bool shown)
+    {
+        foreach (var character in characters)
+        {
+            character.Interactable = shown;
+            character.ScaleTo(shown ? 1f : 0f, ButtonGrowSeconds, Ease.OutQuad);
+        }
+    }
+
+    /// <summary>Nudges the avatars sideways and back, to show the player they can be chosen from.</summary>
+    public void Nudge()
+    {
+        var x = Node.Position.X;
+        Node.MoveXTo(x - 100f, 0.5f, Ease.InOutQuad).OnComplete(() => Node.MoveXTo(x, 0.5f, Ease.InOutQuad).SetDelay(1.5f));
     }
 
     private void Show(int index)

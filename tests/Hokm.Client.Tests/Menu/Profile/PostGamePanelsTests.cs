@@ -1,3 +1,4 @@
+using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Engine;
 
@@ -8,8 +9,10 @@ public sealed class PostGamePanelsTests
     private const string Promoted = "You've been promoted to a higher league!";
     private const string Demoted = "You've been demoted to a lower league!";
 
-    private static Task<MenuTestBed> OpenAfterGame(Action<MenuTestBed> before) => MenuTestBed.Open(language: 1, before: b =>
+    /// <summary>The menu after a game: not the first since start-up, so the opening chain may hold it with the rank panel.</summary>
+    private static Task<MenuTestBed> OpenAfterGame(Action<MenuTestBed> before) => MenuTestBed.Open(language: 1, awaitReady: false, before: b =>
     {
+        b.Infos.loading = false;
         PostGamePanels.OnLeftMatch();
         PostGamePanels.OnAccountRequested();
         before(b);
@@ -30,9 +33,10 @@ public sealed class PostGamePanelsTests
             b.Infos.score = score;
         });
         var panels = PostGamePanels.instance!;
-        bed.Host.RunFor(PostGamePanels.FirstPanelDelay + 0.1f);
+        bed.Host.RunFor(PanelManager.SwitchDelay + 0.1f);
         var rank = panels.rankPanel!;
-        Assert.Same(rank.Node, panels.Showing);
+        Assert.True(rank.Node.Active);
+        Assert.Equal(PanelIndex.RankPanel, (PanelIndex)PanelManager.instance!.currentPanelIndex);
 
         bed.Host.RunFor(RankPanelManager.ChangeDelay + RankPanelManager.PromotionDelay + (2 * RankPanelManager.SwapSeconds) + 0.2f);
 
@@ -57,23 +61,25 @@ public sealed class PostGamePanelsTests
             b.Store.SetInt("BeforeGameScore", 0);
             b.Infos.score = 0;
         }
-        await using (var first = await MenuTestBed.Open(language: 1, before: b =>
+        await using (var first = await MenuTestBed.Open(language: 1, awaitReady: false, before: b =>
         {
+            b.Infos.loading = false;
             PostGamePanels.OnLeftMatch();
             FirstGameFromZero(b);
         }))
         {
             first.Host.RunFor(1f);
-            Assert.Null(PostGamePanels.instance!.Showing);
+            Assert.False(PostGamePanels.instance!.rankPanel!.Node.Active);
         }
 
-        await using var booked = await MenuTestBed.Open(language: 1, before: b =>
+        await using var booked = await MenuTestBed.Open(language: 1, awaitReady: false, before: b =>
         {
+            b.Infos.loading = false;
             PostGamePanels.OnAccountRequested();
             FirstGameFromZero(b);
         });
         booked.Host.RunFor(1f);
-        Assert.Equal("RankPanel", PostGamePanels.instance!.Showing?.Name);
+        Assert.True(PostGamePanels.instance!.rankPanel!.Node.Active);
     }
 
     [Fact]
@@ -85,7 +91,8 @@ public sealed class PostGamePanelsTests
             b.Infos.score = 320;
         });
         bed.Host.RunFor(1f);
-        Assert.Null(PostGamePanels.instance!.Showing);
+        Assert.False(PostGamePanels.instance!.rankPanel!.Node.Active);
+        Assert.Null(PostGamePanels.instance.Showing);
     }
 
     [Fact]
@@ -156,14 +163,18 @@ public sealed class PostGamePanelsTests
         });
         var panels = PostGamePanels.instance!;
         var seen = new List<string>();
-        bed.Host.RunFor(PostGamePanels.FirstPanelDelay + 0.1f);
-        foreach (var button in new[] { panels.rankButton!, panels.rewardButton!, panels.levelUpButton! })
+        foreach (var (panel, button) in new[] { (panels.rankPanel!.Node, panels.rankButton!.Node), (panels.leaderboardRewardPanel!.Node, panels.rewardButton!.Node),
+            (panels.levelUpPanel!.Node, panels.levelUpButton!) })
         {
-            seen.Add(panels.Showing!.Name);
+            Assert.True(bed.Host.RunUntil(() => panel.Active, 3f));
+            Assert.All(new[] { panels.rankPanel.Node, panels.leaderboardRewardPanel.Node, panels.levelUpPanel.Node }.Where(p => p != panel),
+                other => Assert.False(other.Active));
+            seen.Add(panel.Name);
             bed.Host.RunFor(0.5f);
             bed.Host.Tap(button);
             bed.Host.RunFor(0.5f);
         }
+        Assert.True(bed.Host.RunUntil(() => bed.Menu.IsReady, 5f));
 
         Assert.Equal(["RankPanel", "LeaderboardRewardPanel", "LevelUpPanel"], seen);
         Assert.Null(panels.Showing);

@@ -37,7 +37,8 @@ public sealed class ProfilePanelsRenderTests : IDisposable
     [MemberData(nameof(Scenes))]
     public async Task Every_text_of_the_panel_fits_its_box_and_the_frame_is_drawn(string scene, int language)
     {
-        await using var bed = await MenuTestBed.Open(language, before: b => Prepare(b, scene));
+        // The rank and prize panels are the opening chain's, which holds the menu until they are tapped away.
+        await using var bed = await MenuTestBed.Open(language, before: b => Prepare(b, scene), awaitReady: scene is not ("prize" or "rank-up" or "rank-down"));
         Stage(bed, scene);
 
         using var frame = MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"profile-{scene}-{(language == 1 ? "en" : "fa")}.png"));
@@ -72,6 +73,7 @@ public sealed class ProfilePanelsRenderTests : IDisposable
                 bed.Infos.WeeklyScoreReward = 200;
                 break;
             case "levelup":
+                bed.Store.SetInt("BeforeGameScore", 320);
                 bed.Store.SetInt("TemCurrentXp", 12);
                 bed.Store.SetInt("TemTargetXp", 14);
                 bed.Infos.level = 4;
@@ -81,6 +83,7 @@ public sealed class ProfilePanelsRenderTests : IDisposable
         }
         if (scene is "rank-up" or "rank-down" or "levelup")
         {
+            bed.Infos.loading = false;
             PostGamePanels.OnLeftMatch();
             PostGamePanels.OnAccountRequested();
         }

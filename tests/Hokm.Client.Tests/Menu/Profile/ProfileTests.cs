@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
+using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
+using Hokm.Client.Tests.Api;
 using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Menu.Profile;
@@ -86,5 +89,43 @@ public sealed class ProfileTests
         Assert.True(panel.Node.Active);
         Assert.Equal("You are in the Soldiers' league", panel.description!.Value);
         Assert.Equal([false, true, false, false, false], panel.leagueElements.Select(e => e.Active));
+    }
+
+    [Theory]
+    [InlineData("  Parisa ", 200, "Parisa", "Parisa")]
+    [InlineData("", 200, "Sara", "Sara")]
+    [InlineData("Parisa", 500, "Parisa", "Sara")]
+    public async Task A_name_typed_in_the_own_profile_is_stored_sent_with_the_avatar_and_shown_once_the_account_took_it(
+        string typed, int answer, string sent, string shown)
+    {
+        await using var server = await ScriptedApiServer.StartAsync();
+        server.On("POST api/account", answer);
+        await using var bed = await MenuTestBed.Open(language: 1, before: b =>
+        {
+            b.Store.SetInt("avatar", 4);
+            b.Net.ServerAddress = server.BaseAddress;
+            b.Net.SetHttpeClient(0, 0);
+        });
+        bed.Menu.OpenProfilePanel(true);
+        bed.Host.RunFor(0.6f);
+        var field = bed.Menu.ProfilPanel!.GetComponent<Hokm.Client.Menu.Profile.Profile>()!.NameField!;
+        bed.Host.Tap(field.Node);
+        foreach (var _ in field.Text)
+            bed.Host.Press(Key.Backspace);
+        bed.Host.Type(typed);
+        bed.Host.Tap(bed.Menu.ProfilPanel.FindDeep("ButtonChangeName")!);
+        var watch = Stopwatch.StartNew();
+        while (server.To("POST api/account").Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            bed.Host.Step();
+            Thread.Sleep(1);
+        }
+        bed.Host.RunFor(0.3f);
+
+        Assert.Equal($$"""{"name":"{{sent}}","avatar":4}""", server.To("POST api/account").Single().Body);
+        Assert.Equal(sent, bed.Store.GetString("playerName"));
+        Assert.Equal(shown, bed.Infos.PlayerName);
+        Assert.Equal(shown, bed.Find("Header").FindDeep("PlayerName")!.GetComponent<Text>()!.Value);
+        Assert.Empty(bed.Host.Errors);
     }
 }

@@ -1,0 +1,106 @@
+using System.Net;
+using Dapper;
+using Hokm.Server.Storage;
+using Hokm.Server.Tests.Api;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Hokm.Server.Tests.Faults;
+
+/// <summary>
+/// Many writers at once on the real server: every registration is stored, never a 500; a writer that waited out the
+/// busy wait is refused as busy; no pooled connection is left inside a transaction for the next caller to trip on.
+/// </summary>
+public sealed class ConcurrentWriteTests : IDisposable
+{
+    // Enough to keep many writers waiting on each other, few enough not to slow the tests running beside this one.
+    private const int Registrations = 600;
+
+    private readonly string folder = RunningServer.NewFolder();
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Six_hundred_registrations_at_once_are_all_stored_without_a_server_error()
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(logging: log.Attach);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.Host.BaseAddress };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, Registrations).Select(async _ =>
+        {
+            using var response = await http.PostAsync("api/register", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+            return (response.StatusCode, Body: await response.Content.ReadAsStringAsync());
+        }));
+
+        var failures = answers.Where(a => a.StatusCode != HttpStatusCode.OK).Select(a => (int)a.StatusCode + " " + a.Body).Distinct().ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(log.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).Take(5))));
+        using var connection = server.Host.Services.GetRequiredService<Database>().Open();
+        Assert.Equal(Registrations, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public void A_pooled_connection_left_inside_a_transaction_does_not_break_the_next_write()
+    {
+        using var database = NewDatabase();
+        using (var leaking = database.Open())
+            leaking.Execute("BEGIN IMMEDIATE; INSERT INTO t (x) VALUES (1);");
+
+        database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
+
+        Assert.Equal([2L], Values(database));
+    }
+
+    [Fact]
+    public void Work_that_fails_stores_nothing_and_leaves_every_pooled_connection_outside_a_transaction()
+    {
+        using var database = NewDatabase();
+        Assert.Throws<InvalidOperationException>(() => database.InTransaction<int>((connection, transaction) =>
+        {
+            connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction);
+            throw new InvalidOperationException("the work failed");
+        }));
+        Assert.Throws<SqliteException>(() => database.InTransaction((connection, transaction) =>
+            connection.Execute("INSERT INTO missing (x) VALUES (1)", transaction: transaction)));
+
+        database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (3)", transaction: transaction));
+        Assert.Equal([3L], Values(database));
+    }
+
+    [Fact]
+    public void A_writer_kept_out_past_the_busy_wait_is_refused_as_busy_and_the_next_write_succeeds()
+    {
+        using var database = NewDatabase(TimeSpan.FromSeconds(1));
+        using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database.Path, Pooling = false }.ToString()))
+        {
+            holder.Open();
+            holder.Execute("BEGIN IMMEDIATE;");
+
+            var refused = Assert.Throws<DatabaseBusyException>(() => database.InTransaction((connection, transaction) =>
+                connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction)));
+            Assert.IsType<SqliteException>(refused.InnerException);
+            holder.Execute("ROLLBACK;");
+        }
+
+        database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
+        Assert.Equal([2L], Values(database));
+    }
+
+    private Database NewDatabase(TimeSpan? busyWait = null)
+    {
+        var database = new Database(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"), NullLogger<Database>.Instance, busyWait);
+        database.EnsureSchema("CREATE TABLE IF NOT EXISTS t (x INTEGER);");
+        return database;
+    }
+
+    private static List<long> Values(Database database)
+    {
+        using var connection = database.Open();
+        return [.. connection.Query<long>("SELECT x FROM t ORDER BY x")];
+    }
+}
