@@ -4,6 +4,7 @@ using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Rewards.Adverts;
 using Hokm.Client.Rewards.Ladder;
 using Hokm.Engine;
@@ -156,7 +157,13 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
-        if (FollowTutorial(host) || DismissMenuPanel(host))
+        if (FollowTutorial(host))
+            return;
+        rewards ??= new RewardTaker(host, output, node => Tap(host, node));
+        // The streak and the wheel open in the opening chain's places: a person takes their reward before going on.
+        if (RewardsMenu.instance is { } offered && (offered.strikePanel?.Node.Active == true || offered.wheel?.Node.Active == true) && rewards.Step())
+            return;
+        if (DismissMenuPanel(host))
             return;
         if (PostGamePanels.instance is not { Showing: not null })
             dismissedPanel = null;
