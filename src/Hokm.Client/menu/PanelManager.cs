@@ -236,9 +236,19 @@ public sealed class PanelManager : Behaviour
             Wire(panelButtons[(int)index], custom is null ? move : () =>
             {
                 custom();
-                move();
+                StartCoroutine(MoveOnOnceRewardClosed(move));
             });
         }
+    }
+
+    /// <summary>
+    /// A panel's action may open a reward pop-up over the menu (the wheel invitation opens the wheel): the chain goes
+    /// on once the player has closed it, so the next panel never opens over or under it.
+    /// </summary>
+    private static IEnumerator MoveOnOnceRewardClosed(Action move)
+    {
+        yield return Wait.Until(() => RewardsMenu.instance?.wheel is not { Node.Active: true });
+        move();
     }
 
     private void Wire(Button button, Action action)

@@ -45,8 +45,7 @@ public static class StreakPanel
         panel.giftElement = (parent, step) => BuildCard(parent, bar, step);
 
         panel.strikePanelMsg = Kit.Label(card, "Message", "", new Vector2(0f, -270f), new Vector2(1200f, 120f), TypeScale.Body, Palette.Cream, FontWeight.Regular);
-        var close = Kit.GoldButton(card, "StreakClose", "باشه", "OK", new Vector2(0f, -362f), new Vector2(300f, 84f), panel.Close);
-        close.Scale = new Vector2(0.9f);
+        Kit.GoldButton(card, "StreakClose", "باشه", "OK", new Vector2(0f, -362f), new Vector2(270f, 76f), panel.Close);
         return panel;
     }
 

@@ -127,9 +127,12 @@ public class PanelChainTests
                 bed.Host.Tap(chain.panelButtons[chain.currentPanelIndex].Node);
             }
             bed.Host.RunFor(0.5f);
-            // The wheel invitation opens the real wheel over the chain; the player closes it and the chain goes on.
+            // The wheel invitation opens the real wheel over the chain; the next panel waits until the player has closed it.
             if (RewardsMenu.instance?.wheel is { Node.Active: true })
             {
+                bed.Host.RunFor(1f);
+                Assert.DoesNotContain(chain.panels, p => p.Active);
+                Assert.False(bed.Menu.IsReady);
                 bed.Menu.OpenChanceWheelPanel(false);
                 bed.Host.RunFor(1f);
             }

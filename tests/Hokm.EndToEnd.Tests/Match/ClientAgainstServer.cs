@@ -5,6 +5,7 @@ using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 using Hokm.Server;
 using Hokm.Server.Configuration;
@@ -128,6 +129,35 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         TapChainPanelAway();
         return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true };
     }, realSeconds, what);
+
+    /// <summary>
+    /// Steps until the menu takes touches with no reward pop-up over it and the realtime channel is connected with its
+    /// queues subscribed, going through the opening chain as a player who wants a table would: each panel's button,
+    /// then closing the reward pop-up it opened. With <paramref name="takeChain"/> false it stops at the menu with a
+    /// connected channel and leaves the chain to the caller.
+    /// </summary>
+    public void RunUntilMenuConnected(double realSeconds = 30, bool takeChain = true) => RunUntil(() =>
+    {
+        if (Host.Screens.ActiveName != MenuScreen.Name || Socket is not { IsStompConnected: true, errorRecipte.Length: > 0 })
+            return false;
+        if (!takeChain)
+            return true;
+        TapChainPanelAway();
+        CloseRewardPopUps();
+        return MainMenuHandler.instance is { IsReady: true } && RewardsMenu.instance is not { wheel.Node.Active: true } and not { strikePanel.Node.Active: true };
+    }, realSeconds, "the menu with a connected socket");
+
+    /// <summary>Closes the chance wheel or the streak pop-up once it has opened fully, as a player who does not take the reward.</summary>
+    public void CloseRewardPopUps()
+    {
+        if (RewardsMenu.instance is not { } rewards)
+            return;
+        if (rewards.wheel is { Node.Active: true, isSpinning: false, arrowReturnBtn: { ActiveInHierarchy: true } close } && FullSize(close))
+            Host.Tap(close);
+        else if (rewards.strikePanel is { Node.Active: true } streak && streak.Node.FindDeep("StreakClose") is { ActiveInHierarchy: true } ok && FullSize(ok)
+            && PanelManager.instance is not { currentPanelIndex: (int)PanelIndex.StrikePanel })
+            Host.Tap(ok);
+    }
 
     /// <summary>Taps the continue button of the opening chain's panel on screen once it has opened fully, unless it is <paramref name="keep"/>.</summary>
     public void TapChainPanelAway(PanelIndex? keep = null)

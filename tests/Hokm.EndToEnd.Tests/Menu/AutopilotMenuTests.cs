@@ -18,10 +18,9 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
         run = await ClientAgainstServer.StartAsync();
         run.StartClient();
 
-        // The autopilot plays the real table.
+        // The autopilot plays the real table and goes through the opening chain itself.
         GameScreen.Register(run.Host);
-        run.RunUntil(() => MainMenuHandler.instance is { IsReady: true } && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
-            30, "the menu with a connected socket");
+        run.RunUntilMenuConnected(takeChain: false);
     }
 
     public async Task DisposeAsync() => await run.DisposeAsync();
@@ -38,8 +37,9 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
 
         Assert.Equal(expected, PlayerPrefs.GetInt(MainMenuHandler.SelectedLeagueKey, -1));
         Assert.Equal(expected + 1, run.Socket.activeLeauge);
-        // Before the table a new player takes the day's wheel spin, and nothing else is reported.
-        Assert.Matches("^(reward: wheel [^\n]*\n)?$", output.ToString().Replace("\r", "", StringComparison.Ordinal));
+        // Before its first game the autopilot names the opening chain's panels it dismissed and takes the day's wheel spin.
+        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => Assert.Matches("^(panel: |reward: wheel )", l));
         Assert.Empty(run.Host.Errors);
     }
 
@@ -52,10 +52,10 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
         AutopilotPlayer.Attach(run.Host, 1, output);
 
         run.RunUntil(() => output.ToString().Contains("finished", StringComparison.Ordinal), 120, "the end of the game");
-        // The wheel's prize already changed the gems before the game; the streak panel of day 1 opens only once the
-        // account and the daily status have been fetched again after it.
+        // The wheel's prize already changed the gems before the game; the streak panel of day 1 opens the chain only
+        // once the account and the daily status have been fetched again after it, and the autopilot takes its reward.
         run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }
-            && StrikePanel.instance is { Node.Active: true }, 20, "the menu with the refreshed account");
+            && output.ToString().Contains("reward: streak day 1 ", StringComparison.Ordinal), 20, "the menu with the refreshed account");
 
         var won = output.ToString().Contains("won", StringComparison.Ordinal);
         Assert.True(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward) + FirstDayStreakGems() + WheelGems(output) == run.Infos.gem,

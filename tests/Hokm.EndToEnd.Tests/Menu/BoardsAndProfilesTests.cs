@@ -28,8 +28,7 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
     {
         run = await ClientAgainstServer.StartAsync();
         run.StartClient();
-        run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }
-            && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 }, 30, "the menu with a connected socket");
+        run.RunUntilMenuConnected();
     }
 
     public async Task DisposeAsync() => await run.DisposeAsync();
@@ -45,11 +44,15 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
 
         PostGamePanels.OnLeftMatch();
         run.Api.GetUserinfo(0);
+        // The new player's first game was the first of a streak day, whose panel opens the chain before the rank panel.
+        var streakShown = false;
         run.RunUntil(() =>
         {
+            streakShown |= StrikePanel.instance is { Node.Active: true };
             run.TapChainPanelAway(keep: PanelIndex.RankPanel);
             return PostGamePanels.instance is { rankPanel.Node.Active: true };
         }, 20, "the rank panel in the opening chain");
+        Assert.True(streakShown);
         var panels = PostGamePanels.instance!;
         var booked = BookedExperience(won);
         var levelUp = won && run.Infos.level > before.level;
@@ -70,10 +73,7 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
         }
         run.RunUntilMenuReady(10, "the menu after the chain");
         run.RunUntil(() => panels.Showing is null, 5, "the last post-game panel closed");
-        // The new player's first game was the first of a streak day, whose panel follows the post-game ones.
-        run.RunUntil(() => StrikePanel.instance is { Node.Active: true }, 5, "the streak panel");
-        Tap(Find("StreakClose"));
-        run.RunUntil(() => StrikePanel.instance is { Node.Active: false }, 5, "the streak panel closed");
+        Assert.False(StrikePanel.instance!.Node.Active);
 
         Tap(Find("ButtonLeaderboard"));
         var board = LeaderBoard.instance!;

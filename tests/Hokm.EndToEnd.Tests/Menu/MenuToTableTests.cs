@@ -14,12 +14,7 @@ public sealed class MenuToTableTests : IAsyncLifetime
     {
         run = await ClientAgainstServer.StartAsync();
         run.StartClient();
-        run.RunUntil(() =>
-        {
-            run.TapChainPanelAway();
-            return run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }
-                && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 };
-        }, 30, "the menu with a connected socket");
+        run.RunUntilMenuConnected();
     }
 
     public async Task DisposeAsync() => await run.DisposeAsync();

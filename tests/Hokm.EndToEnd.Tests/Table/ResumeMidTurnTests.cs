@@ -24,8 +24,7 @@ public sealed class ResumeMidTurnTests : IAsyncLifetime
         run.StartClient();
         GameScreen.Register(run.Host);
         driver = new TableDriver(run);
-        run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }
-            && run.Socket is { IsStompConnected: true, errorRecipte.Length: > 0 }, 30, "the menu with a connected socket");
+        run.RunUntilMenuConnected();
     }
 
     public async Task DisposeAsync()

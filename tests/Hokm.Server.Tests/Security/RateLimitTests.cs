@@ -41,6 +41,10 @@ public sealed class RateLimitTests
         var refusal = await client.WaitForAsync(f => f.Text.Contains("\"error\":\"too many", StringComparison.Ordinal));
         var receipt = await client.SendSubscribeAsync("/user/queue/rooms");
         var next = await client.NextFrameAsync();
+        // An allowed request's own refusal may be decided later than the rate limit's (an invitation's room is checked
+        // off the socket's path), so it can still arrive here; a second "too many" may not.
+        while (!StompTestClient.IsReceipt(next.Text, receipt) && !next.Text.Contains("\"error\":\"too many", StringComparison.Ordinal))
+            next = await client.NextFrameAsync();
 
         var message = StompTestClient.Body(refusal.Text)!;
         Assert.Equal("/user/queue/error", StompTestClient.Header(refusal.Text, "destination"));
