@@ -168,13 +168,23 @@ public sealed class AdBannerManager : Behaviour
             return;
         }
         if (PlayerPrefs.GetString(FinalBannerLinkKey) != infos.linkBanner)
-            NetHandler.instance?.bannerReward(booking => GemCredit.Credit("banner", booking.Gem));
+            NetHandler.instance?.bannerReward(Booked);
         else
             PlayerPrefs.SetInt(BannerDontshowKey, 1);
         PlayerPrefs.SetString(FinalBannerLinkKey, infos.linkBanner);
         PlayerPrefs.Save();
         SetInfo();
         ServerLink.Open(infos.linkBanner);
+    }
+
+    /// <summary>The banner claim was booked: its gems are credited and fly from the banner to the counter.</summary>
+    private void Booked(Booking booking)
+    {
+        GemCredit.Credit("banner", booking.Gem);
+        if (RewardSystem.instance is not { } display)
+            return;
+        display.bannerRewardButtonsPos = Node.WorldCenter;
+        display.GetGemForBannerReward(booking.Gem);
     }
 
     /// <summary>
