@@ -109,7 +109,7 @@ public sealed class AutopilotPlayer : Behaviour
         }
         ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
-        if (wait > 0f)
+        if (wait > 0f || CaptureSettling(host))
             return;
         wait = ThinkSeconds;
         var root = host.Screens.ActiveRoot;
@@ -308,6 +308,10 @@ public sealed class AutopilotPlayer : Behaviour
         }
         return false;
     }
+
+    /// <summary>A capture is settling: an invisible layer holds presses off, so a press now would be lost and a person waits.</summary>
+    private static bool CaptureSettling(GameHost host) =>
+        host.Overlay.Children.Any(n => n.Active && n.BlocksInput && n.Name.EndsWith("CaptureBlocker", StringComparison.Ordinal));
 
     /// <summary>A control has grown to its full size: its pop-up has finished opening.</summary>
     private static bool Settled(Node node)
