@@ -35,7 +35,7 @@ public class NewsAndBannerTests
         return (server, client);
     }
 
-    private static byte[] PngOfSize(uint width, uint height)
+    internal static byte[] PngOfSize(uint width, uint height)
     {
         var png = (byte[])Png.Clone();
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16, 4), width);

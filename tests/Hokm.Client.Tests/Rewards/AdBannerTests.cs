@@ -1,12 +1,8 @@
-using System.Buffers.Binary;
-using System.Text.Json.Nodes;
 using Hokm.Client.Api;
 using Hokm.Client.App;
-using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Rewards.Adverts;
 using Hokm.Client.Tests.Menu;
-using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Rewards;
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
 using Hokm.Client.App;
@@ -55,7 +54,7 @@ public sealed class BannerPlaceTests
     public async Task The_own_banner_comes_first_with_its_picture_from_the_server_replacing_the_cached_one_and_no_native_advert_is_asked_for()
     {
         var (server, client) = await StartToMenu(own: true, tapsell: true, native: new StandInNativeAdvert { Title = "Cards", Link = "https://ads.example/x" },
-            before: c => File.WriteAllBytes(Path.Combine(c.DataDir, AdBannerManager.PictureFile), PngOfSize(2, 2)));
+            before: c => File.WriteAllBytes(Path.Combine(c.DataDir, AdBannerManager.PictureFile), NewsAndBannerTests.PngOfSize(2, 2)));
         await using var _server = server;
         using var _client = client;
 
@@ -68,7 +67,7 @@ public sealed class BannerPlaceTests
     public static TheoryData<string, byte[]> RefusedPictures() => new()
     {
         { "empty.png", [] },
-        { "huge.png", PngOfSize(5000, 5000) },
+        { "huge.png", NewsAndBannerTests.PngOfSize(5000, 5000) },
         { "oversized.png", [.. NewsAndBannerTests.Png, .. new byte[PictureDownload.MaxBytes]] },
     };
 
@@ -87,12 +86,12 @@ public sealed class BannerPlaceTests
         try
         {
             var (server, client) = await StartToMenu(own: true, tapsell: false, native: null, s => s.OnFile(PictureRoute, bytes),
-                c => File.WriteAllBytes(Path.Combine(c.DataDir, AdBannerManager.PictureFile), PngOfSize(2, 2)));
+                c => File.WriteAllBytes(Path.Combine(c.DataDir, AdBannerManager.PictureFile), NewsAndBannerTests.PngOfSize(2, 2)));
             await using var _server = server;
             using var _client = client;
 
             Assert.True(client.RunUntil(() => { lock (warnings) return warnings.Any(w => w.StartsWith("Failed to load image: ", StringComparison.Ordinal)); }), file);
-            Assert.Equal(PngOfSize(2, 2), File.ReadAllBytes(Path.Combine(client.DataDir, AdBannerManager.PictureFile)));
+            Assert.Equal(NewsAndBannerTests.PngOfSize(2, 2), File.ReadAllBytes(Path.Combine(client.DataDir, AdBannerManager.PictureFile)));
             Assert.Empty(Directory.GetFiles(client.DataDir, "*.tmp"));
             Assert.Null(client.Infos.adBannerSprite);
             Assert.Equal(AdBannerManager.WaitingX, -Math.Abs(Home.banner!.Node.Position.X));
@@ -151,13 +150,5 @@ public sealed class BannerPlaceTests
         Assert.False(Home.nativeAd!.Node.Active);
         Assert.False(Home.banner!.Node.Active);
         Assert.Null(client.Infos.adBannerSprite);
-    }
-
-    private static byte[] PngOfSize(uint width, uint height)
-    {
-        var png = (byte[])NewsAndBannerTests.Png.Clone();
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16, 4), width);
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20, 4), height);
-        return png;
     }
 }
