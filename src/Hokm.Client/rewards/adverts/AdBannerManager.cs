@@ -31,8 +31,9 @@ public sealed class AdBannerManager : Behaviour
     /// <summary>Where a banner waits while it has nothing to show: beyond the screen's edge.</summary>
     public const float WaitingX = -1200f;
 
-    public const float BannerY = 20f;
-    public static readonly Vector2 Size = new(220f, 460f);
+    /// <summary>Low enough to leave the reward shortcuts' gift above it in view.</summary>
+    public const float BannerY = -50f;
+    public static readonly Vector2 Size = new(210f, 420f);
 
     public Node? bannerImage;
     public Node? parentImage;
@@ -82,11 +83,11 @@ public sealed class AdBannerManager : Behaviour
         banner.bannerImage.AddComponent(new Image { Fit = ImageFit.Contain, CornerRadius = 20f });
         root.AddComponent(new Button { ClickSound = Kit.ClickSound, PressScale = 0.96f }).OnClick += banner.OpenLink;
 
-        var caption = Kit.Solid(root, "Caption", new Vector2(0f, -186f), new Vector2(196f, 64f), Palette.Night.WithAlpha(210), 18f);
-        banner.textbannerText = Kit.Label(caption, "Text", "", Vector2.Zero, new Vector2(184f, 60f), TypeScale.Small, Palette.Cream, FontWeight.Black);
+        var caption = Kit.Solid(root, "Caption", new Vector2(0f, -166f), new Vector2(186f, 64f), Palette.Night.WithAlpha(210), 18f);
+        banner.textbannerText = Kit.Label(caption, "Text", "", Vector2.Zero, new Vector2(176f, 60f), TypeScale.Small, Palette.Cream, FontWeight.Black);
         banner.textbannerText.Compose(Caption);
 
-        banner.imageRewardBack = Kit.Box(root, "RewardBadge", new Vector2(0f, 200f), new Vector2(150f, 60f), Gradient.Vertical(Palette.Gold, Palette.DeepGold),
+        banner.imageRewardBack = Kit.Box(root, "RewardBadge", new Vector2(0f, 180f), new Vector2(150f, 60f), Gradient.Vertical(Palette.Gold, Palette.DeepGold),
             30f, Color.White.WithAlpha(150), 3f, Kit.SoftShadow);
         var gem = Kit.Gem(banner.imageRewardBack, "Gem", new Vector2(-40f, 0f), 40f);
         gem.AddComponent(new Mirror());
@@ -101,16 +102,19 @@ public sealed class AdBannerManager : Behaviour
         var root = Holder(parent, NativeName);
         var banner = root.AddComponent(new AdBannerManager { zelvAd = false, native = root, nativeAd = ClientApp.Settings.NativeAdvertZone });
         Kit.Box(root, "Frame", Vector2.Zero, Size, Gradient.Vertical(Palette.PanelTop, Palette.PanelDeep), 24f, Palette.Gold.WithAlpha(200), 4f, Kit.SoftShadow);
-        var mark = Kit.Solid(root, "AdMark", new Vector2(0f, 204f), new Vector2(110f, 40f), Palette.Gold.WithAlpha(60), 20f);
+        var mark = Kit.Solid(root, "AdMark", new Vector2(0f, 184f), new Vector2(110f, 40f), Palette.Gold.WithAlpha(60), 20f);
         Kit.Line(mark, "Text", Vector2.Zero, new Vector2(100f, 36f), TypeScale.Caption, Palette.Gold, FontWeight.Black).Pair("تبلیغ", "Advert");
-        banner.imageBanner = Kit.Box(root, "ImageBanner", new Vector2(0f, 110f), new Vector2(196f, 130f), Gradient.Vertical(Palette.Sky, Palette.DeepSky), 18f);
+        banner.imageBanner = Kit.Box(root, "ImageBanner", new Vector2(0f, 100f), new Vector2(186f, 116f), Gradient.Vertical(Palette.Sky, Palette.DeepSky), 18f);
         banner.imageIcon = Kit.Box(banner.imageBanner, "ImageIcon", Vector2.Zero, new Vector2(84f, 84f), Gradient.Vertical(Palette.Gold, Palette.DeepGold), 42f,
             Color.White.WithAlpha(160), 3f);
         Kit.Icon(banner.imageIcon, "Glyph", Icons.Star, Vector2.Zero, 56f, Palette.Ink);
-        banner.rtlTextNativeTitle = Kit.Label(root, "Title", "", new Vector2(0f, 2f), new Vector2(200f, 76f), TypeScale.Body, Palette.Cream, FontWeight.Black);
-        banner.rtlTextNativeDescription = Kit.Label(root, "Description", "", new Vector2(0f, -96f), new Vector2(200f, 112f), TypeScale.Caption, Palette.Muted,
+        banner.rtlTextNativeTitle = Kit.Label(root, "Title", "", new Vector2(0f, 2f), new Vector2(190f, 72f), TypeScale.Body, Palette.Cream, FontWeight.Black);
+        banner.rtlTextNativeDescription = Kit.Label(root, "Description", "", new Vector2(0f, -88f), new Vector2(190f, 100f), TypeScale.Caption, Palette.Muted,
             FontWeight.Medium);
-        banner.btnNative = Kit.GoldButton(root, "CallToAction", "مشاهده", "Open", new Vector2(0f, -192f), new Vector2(180f, 64f), () => banner.callToAction?.Invoke());
+        // An advert's own texts can run long: they keep to the lines their boxes hold.
+        banner.rtlTextNativeTitle.MaxLines = 2;
+        banner.rtlTextNativeDescription.MaxLines = 3;
+        banner.btnNative = Kit.GoldButton(root, "CallToAction", "مشاهده", "Open", new Vector2(0f, -176f), new Vector2(176f, 56f), () => banner.callToAction?.Invoke());
         return banner;
     }
 
