@@ -11,8 +11,8 @@ namespace Hokm.Server.Game;
 /// Rooms, matchmaking and the live matches of the server. Every call may come from any thread and none of them waits
 /// on a lock: rooms and matchmaking are steps of one lobby executor, and each match runs its steps on its own serial
 /// executor (<see cref="SerialExecutor"/>), so tables never hold each other up and events of one match leave in the
-/// order they happen. Database work runs outside those executors: fees, results and refunds on one lane of their own,
-/// the gems read for a table on the caller's thread before the lobby step.
+/// order they happen. Database work runs outside those executors: fees, results and refunds on the database lane given
+/// (the server's one write queue) or one of their own, the gems read for a table on the caller's thread before the lobby step.
 /// Each request answers null when accepted, or the reason it was refused (also sent to the user's error queue).
 /// </summary>
 public sealed class GameHub
@@ -50,7 +50,7 @@ public sealed class GameHub
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
-        IDeckSource? decks = null)
+        IDeckSource? decks = null, SerialExecutor? databaseLane = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -60,7 +60,7 @@ public sealed class GameHub
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
-        database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
+        database = databaseLane ?? new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
     }
 

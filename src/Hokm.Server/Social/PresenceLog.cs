@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dapper;
 using Hokm.Server.Stomp;
 using Hokm.Server.Storage;
@@ -9,10 +10,16 @@ namespace Hokm.Server.Social;
 
 /// <summary>
 /// Notes when each player was last connected (a realtime session opened or ended), for the "lastSeen" of friend lists.
-/// A note that cannot be written is only logged: it never holds up a session.
+/// A session only leaves its note here; the notes are written on the server's write queue, all those waiting in one
+/// transaction, so thousands of sessions opening or closing at once cost a handful of writes and never hold a session's
+/// thread on the database. A note that cannot be written is only logged.
 /// </summary>
-public sealed class PresenceLog(IStompBroker broker, Database database, TimeProvider clock, ILogger<PresenceLog> logger) : IHostedService
+public sealed class PresenceLog(IStompBroker broker, Database database, WriteQueue writes, TimeProvider clock, ILogger<PresenceLog> logger)
+    : IHostedService
 {
+    private readonly ConcurrentDictionary<string, long> waiting = new(StringComparer.Ordinal);
+    private int flushQueued;
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         broker.SessionConnected += Seen;
@@ -29,17 +36,35 @@ public sealed class PresenceLog(IStompBroker broker, Database database, TimeProv
 
     private void Seen(IStompSession session)
     {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        waiting.AddOrUpdate(session.User.UserId, now, (_, noted) => Math.Max(noted, now));
+        if (Interlocked.Exchange(ref flushQueued, 1) == 0)
+            writes.Lane.Post(Flush);
+    }
+
+    // The flag is let go before the notes are taken, so a note left meanwhile queues the next flush instead of waiting
+    // for one that has already passed it.
+    private void Flush()
+    {
+        Volatile.Write(ref flushQueued, 0);
+        var notes = new List<(string UserId, long Now)>();
+        foreach (var (userId, now) in waiting)
+        {
+            if (waiting.TryRemove(new KeyValuePair<string, long>(userId, now)))
+                notes.Add((userId, now));
+        }
+        if (notes.Count == 0)
+            return;
         try
         {
-            using var connection = database.Open();
-            connection.Execute("""
-                INSERT INTO presence (user_id, last_seen) SELECT id, @now FROM users WHERE public_id = @userId
+            database.InTransaction((connection, transaction) => connection.Execute("""
+                INSERT INTO presence (user_id, last_seen) SELECT id, @Now FROM users WHERE public_id = @UserId
                 ON CONFLICT (user_id) DO UPDATE SET last_seen = excluded.last_seen
-                """, new { userId = session.User.UserId, now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
+                """, notes.Select(n => new { n.UserId, n.Now }), transaction));
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException)
         {
-            logger.LogWarning(e, "Noting when a player was last seen failed");
+            logger.LogWarning(e, "Noting when {Count} players were last seen failed", notes.Count);
         }
     }
 }
