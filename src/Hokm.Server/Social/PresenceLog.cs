@@ -10,9 +10,9 @@ namespace Hokm.Server.Social;
 
 /// <summary>
 /// Notes when each player was last connected (a realtime session opened or ended), for the "lastSeen" of friend lists.
-/// A session only leaves its note here; the notes are written on the server's write queue, all those waiting in one
-/// transaction, so thousands of sessions opening or closing at once cost a handful of writes and never hold a session's
-/// thread on the database. A note that cannot be written is only logged.
+/// The notes are written on the server's write queue, all those waiting in one transaction, so thousands of sessions
+/// opening or closing at once cost a handful of writes and no session ever waits for another's write or sleeps on a busy
+/// file. A note that cannot be written is only logged.
 /// </summary>
 public sealed class PresenceLog(IStompBroker broker, Database database, WriteQueue writes, TimeProvider clock, ILogger<PresenceLog> logger)
     : IHostedService
@@ -38,13 +38,14 @@ public sealed class PresenceLog(IStompBroker broker, Database database, WriteQue
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         waiting.AddOrUpdate(session.User.UserId, now, (_, noted) => Math.Max(noted, now));
+        // With the queue idle the note is written at once on this thread; behind other writes it waits its turn.
         if (Interlocked.Exchange(ref flushQueued, 1) == 0)
-            writes.Lane.Post(Flush);
+            _ = writes.Lane.RunAsync(Flush);
     }
 
     // The flag is let go before the notes are taken, so a note left meanwhile queues the next flush instead of waiting
     // for one that has already passed it.
-    private void Flush()
+    private int Flush()
     {
         Volatile.Write(ref flushQueued, 0);
         var notes = new List<(string UserId, long Now)>();
@@ -54,10 +55,10 @@ public sealed class PresenceLog(IStompBroker broker, Database database, WriteQue
                 notes.Add((userId, now));
         }
         if (notes.Count == 0)
-            return;
+            return 0;
         try
         {
-            database.InTransaction((connection, transaction) => connection.Execute("""
+            return database.InTransaction((connection, transaction) => connection.Execute("""
                 INSERT INTO presence (user_id, last_seen) SELECT id, @Now FROM users WHERE public_id = @UserId
                 ON CONFLICT (user_id) DO UPDATE SET last_seen = excluded.last_seen
                 """, notes.Select(n => new { n.UserId, n.Now }), transaction));
@@ -65,6 +66,7 @@ public sealed class PresenceLog(IStompBroker broker, Database database, WriteQue
         catch (Exception e) when (e is SqliteException or IOException)
         {
             logger.LogWarning(e, "Noting when {Count} players were last seen failed", notes.Count);
+            return 0;
         }
     }
 }
