@@ -60,7 +60,7 @@ public static class RealtimeComposition
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
             sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
             ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks,
-            sp.GetRequiredService<WriteQueue>().Lane));
+            sp.GetRequiredService<WriteQueue>()));
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();

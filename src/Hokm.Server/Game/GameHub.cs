@@ -34,7 +34,7 @@ public sealed class GameHub
     private static readonly TimeSpan MinimumEndedMatchMemory = TimeSpan.FromMinutes(1);
 
     private readonly SerialExecutor lobby;
-    private readonly SerialExecutor database;
+    private readonly IDatabaseLane database;
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, MatchmakingGroup> groups = [];
     private readonly ConcurrentDictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
@@ -51,7 +51,7 @@ public sealed class GameHub
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
-        IDeckSource? decks = null, SerialExecutor? databaseLane = null)
+        IDeckSource? decks = null, IDatabaseLane? databaseLane = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -61,7 +61,7 @@ public sealed class GameHub
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
-        database = databaseLane ?? new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
+        database = databaseLane ?? new SerialDatabaseLane(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
     }
 

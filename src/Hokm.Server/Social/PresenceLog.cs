@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using Dapper;
 using Hokm.Server.Stomp;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -38,14 +37,14 @@ public sealed class PresenceLog(IStompBroker broker, Database database, WriteQue
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         waiting.AddOrUpdate(session.User.UserId, now, (_, noted) => Math.Max(noted, now));
-        // With the queue idle the note is written at once on this thread; behind other writes it waits its turn.
+        // With the queue idle the note is written at once on this thread; behind other writes it goes with the next commit.
         if (Interlocked.Exchange(ref flushQueued, 1) == 0)
-            _ = writes.Lane.RunAsync(Flush);
+            writes.Run(Flush, Failed);
     }
 
     // The flag is let go before the notes are taken, so a note left meanwhile queues the next flush instead of waiting
     // for one that has already passed it.
-    private int Flush()
+    private void Flush()
     {
         Volatile.Write(ref flushQueued, 0);
         var notes = new List<(string UserId, long Now)>();
@@ -55,18 +54,16 @@ public sealed class PresenceLog(IStompBroker broker, Database database, WriteQue
                 notes.Add((userId, now));
         }
         if (notes.Count == 0)
-            return 0;
-        try
-        {
-            return database.InTransaction((connection, transaction) => connection.Execute("""
-                INSERT INTO presence (user_id, last_seen) SELECT id, @Now FROM users WHERE public_id = @UserId
-                ON CONFLICT (user_id) DO UPDATE SET last_seen = excluded.last_seen
-                """, notes.Select(n => new { n.UserId, n.Now }), transaction));
-        }
-        catch (Exception e) when (e is SqliteException or IOException)
-        {
-            logger.LogWarning(e, "Noting when {Count} players were last seen failed", notes.Count);
-            return 0;
-        }
+            return;
+        database.InTransaction((connection, transaction) => connection.Execute("""
+            INSERT INTO presence (user_id, last_seen) SELECT id, @Now FROM users WHERE public_id = @UserId
+            ON CONFLICT (user_id) DO UPDATE SET last_seen = excluded.last_seen
+            """, notes.Select(n => new { n.UserId, n.Now }), transaction));
+    }
+
+    private void Failed(Exception? failure)
+    {
+        if (failure is not null)
+            logger.LogWarning(failure, "Noting when players were last seen failed");
     }
 }

@@ -19,6 +19,10 @@ public sealed class Database : IDisposable
     /// <summary>SQLite's primary result codes that mean another writer held the file for longer than the busy wait.</summary>
     private static readonly int[] BusyFaults = [5 /* BUSY */, 6 /* LOCKED */];
 
+    /// <summary>The transaction that <see cref="InOneTransaction"/> holds open on this thread, if any.</summary>
+    [ThreadStatic]
+    private static SharedTransaction? shared;
+
     private readonly string connectionString;
     private readonly DatabaseHealth health;
     private readonly ILogger logger;
@@ -76,8 +80,14 @@ public sealed class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
     /// <exception cref="DatabaseUnavailableException">The file is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the file for the whole busy wait; nothing was stored.</exception>
+    /// <remarks>
+    /// Inside <see cref="InOneTransaction"/> on the same thread, the work runs in a savepoint of that transaction instead:
+    /// all of it or none of it goes into the transaction, which is stored (or not) as a whole afterwards.
+    /// </remarks>
     public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
+        if (shared is { } open && open.Owner == this)
+            return InSavepoint(open, work);
         health.CheckWritable();
         using var connection = Open();
         T result;
@@ -90,14 +100,106 @@ public sealed class Database : IDisposable
         catch (Exception e)
         {
             LeaveNoTransactionOpen(connection);
-            if (e is SqliteException fault && IsFileFault(fault))
-                throw health.Failed("cannot be written: " + fault.Message, fault);
-            if (e is SqliteException busy && BusyFaults.Contains(busy.SqliteErrorCode & 0xFF))
-                throw new DatabaseBusyException("database " + Path + " stayed busy: " + busy.Message, busy);
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
             throw;
         }
         health.Stored();
         return result;
+    }
+
+    /// <summary>
+    /// Runs every job in one write transaction, each job's own transactions (<see cref="InTransaction"/>) as savepoints
+    /// of it, and commits once for all of them: many small writes queued together cost one commit. A job that throws
+    /// leaves nothing behind and does not stop the others. The answer holds each job's failure, or null for a job whose
+    /// writes are stored; when the commit itself fails, every job has failed and nothing is stored.
+    /// </summary>
+    public Exception?[] InOneTransaction(IReadOnlyList<Action> jobs)
+    {
+        var failures = new Exception?[jobs.Count];
+        try
+        {
+            health.CheckWritable();
+            using var connection = Open();
+            try
+            {
+                using var transaction = connection.BeginTransaction(deferred: false);
+                shared = new SharedTransaction(this, connection, transaction);
+                for (var i = 0; i < jobs.Count; i++)
+                    failures[i] = Attempt(jobs[i]);
+                shared = null;
+                if (!IsInTransaction(connection))
+                    throw new InvalidOperationException("the shared transaction of database " + Path + " ended before its commit");
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                shared = null;
+                LeaveNoTransactionOpen(connection);
+                if (Translated(e) is var translated && translated != e)
+                    throw translated;
+                throw;
+            }
+            health.Stored();
+        }
+        catch (Exception e)
+        {
+            Array.Fill(failures, e);
+        }
+        return failures;
+    }
+
+    private static Exception? Attempt(Action job)
+    {
+        try
+        {
+            job();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    // SQLite ends the whole transaction by itself on some faults (a full disk, an I/O error); a savepoint begun after
+    // that would open a transaction of its own and its release would commit it, so the work is refused instead.
+    private T InSavepoint<T>(SharedTransaction open, Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var connection = open.Connection;
+        if (!IsInTransaction(connection))
+            throw new InvalidOperationException("the shared transaction of database " + Path + " has already ended");
+        Exec(connection, "SAVEPOINT job;");
+        try
+        {
+            var result = work(connection, open.Transaction);
+            Exec(connection, "RELEASE job;");
+            return result;
+        }
+        catch (Exception e)
+        {
+            if (IsInTransaction(connection))
+                Exec(connection, "ROLLBACK TO job; RELEASE job;");
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
+        }
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        var code = raw.sqlite3_exec(connection.Handle, sql);
+        if (code != raw.SQLITE_OK)
+            throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), code);
+    }
+
+    private Exception Translated(Exception e)
+    {
+        if (e is SqliteException fault && IsFileFault(fault))
+            return health.Failed("cannot be written: " + fault.Message, fault);
+        if (e is SqliteException busy && BusyFaults.Contains(busy.SqliteErrorCode & 0xFF))
+            return new DatabaseBusyException("database " + Path + " stayed busy: " + busy.Message, busy);
+        return e;
     }
 
     /// <summary>Creates tables and indexes that do not exist yet; statements must be idempotent (IF NOT EXISTS).</summary>
@@ -122,6 +224,8 @@ public sealed class Database : IDisposable
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
+
+    private sealed record SharedTransaction(Database Owner, SqliteConnection Connection, SqliteTransaction Transaction);
 
     private static bool IsFileFault(SqliteException e) => FileFaults.Contains(e.SqliteErrorCode & 0xFF);
 
