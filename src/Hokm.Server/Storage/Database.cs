@@ -126,7 +126,7 @@ public sealed class Database : IDisposable
                 using var transaction = connection.BeginTransaction(deferred: false);
                 shared = new SharedTransaction(this, connection, transaction);
                 for (var i = 0; i < jobs.Count; i++)
-                    failures[i] = Attempt(jobs[i]);
+                    failures[i] = Attempt(connection, jobs[i]);
                 shared = null;
                 if (!IsInTransaction(connection))
                     throw new InvalidOperationException("the shared transaction of database " + Path + " ended before its commit");
@@ -149,11 +149,26 @@ public sealed class Database : IDisposable
         return failures;
     }
 
-    private static Exception? Attempt(Action job)
+    /// <summary>One job in a savepoint of its own, so that whatever it wrote before it threw goes with it.</summary>
+    private static Exception? Attempt(SqliteConnection connection, Action job)
     {
         try
         {
-            job();
+            if (!IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction has already ended");
+            Exec(connection, "SAVEPOINT shared_job;");
+            try
+            {
+                job();
+            }
+            catch (Exception) when (IsInTransaction(connection))
+            {
+                Exec(connection, "ROLLBACK TO shared_job; RELEASE shared_job;");
+                throw;
+            }
+            if (!IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction ended during a job");
+            Exec(connection, "RELEASE shared_job;");
             return null;
         }
         catch (Exception e)
