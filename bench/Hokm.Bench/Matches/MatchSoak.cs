@@ -227,20 +227,24 @@ public static class MatchSoak
     {
         private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
         private TimeSpan next = Every;
+        private TimeSpan lastAt = TimeSpan.Zero;
         private TimeSpan lastCpu = server.CpuTime();
         private int lastEnded;
 
+        // A tick that comes late (the bench's own threads waited for a core) reports over the time that really passed.
         public void Tick()
         {
-            if (play.Elapsed < next || server.HasExited)
+            var now = play.Elapsed;
+            if (now < next || server.HasExited)
                 return;
-            next += Every;
+            next = now + Every;
             var cpu = server.CpuTime();
             var ended = figures.MatchesEnded;
+            var since = now - lastAt;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {play.Elapsed.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) * 6} per minute lately), "
-                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
-            (lastCpu, lastEnded) = (cpu, ended);
+                $"  {now.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) / since.TotalMinutes:F0} per minute lately), "
+                + $"server CPU {(cpu - lastCpu) / since * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
+            (lastAt, lastCpu, lastEnded) = (now, cpu, ended);
         }
     }
 

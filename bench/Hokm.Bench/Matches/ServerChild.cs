@@ -13,6 +13,8 @@ internal sealed class ServerChild : IAsyncDisposable
     private const int ClockTicksPerSecond = 100;
     private const int KeptProblemLines = 40;
 
+    private static int started;
+
     private readonly Process process;
     private readonly StreamWriter log;
     private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -59,7 +61,9 @@ internal sealed class ServerChild : IAsyncDisposable
     public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null,
         IEnumerable<string>? extraArgs = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // One folder, and so one database, for each server this process starts: runs one after the other never share one.
+        var run = Interlocked.Increment(ref started);
+        var folder = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"hokm-soak-{Environment.ProcessId}-{run}"));
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
