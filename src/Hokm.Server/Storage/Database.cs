@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.Logging;
 
@@ -9,11 +11,19 @@ namespace Hokm.Server.Storage;
 /// short-lived connection (pooled), so threads never share one. Write transactions run one at a time on either engine,
 /// so a transaction that reads and then writes sees nothing change in between. Queries are written once, in SQL that
 /// both engines read; what differs (opening, locking, faults, column types in DDL) lives in the engine classes.
+/// Writers of this process first queue, in arrival order, at an in-process gate, and only the one at its head opens a
+/// connection and takes the engine's write lock: a crowd of writers holds neither pooled connections nor request
+/// threads while it waits, and a PostgreSQL server shared by several nodes sees one waiting writer per node.
 /// </summary>
 public sealed class Database : IDisposable
 {
+    /// <summary>The engine's lock is always given a moment: a writer that reached the head of the queue late is not refused unasked.</summary>
+    private static readonly TimeSpan MinLockWait = TimeSpan.FromSeconds(1);
+
     private readonly DatabaseEngine engine;
     private readonly DatabaseHealth health;
+    private readonly SemaphoreSlim writers = new(1, 1);
+    private readonly TimeSpan busyWait;
 
     /// <param name="db">A SQLite path or a PostgreSQL address, as "--db" takes it (<see cref="DatabaseTarget"/>).</param>
     /// <param name="busyWait">How long a write waits for other writers before it gives up with <see cref="DatabaseBusyException"/>.</param>
@@ -26,16 +36,16 @@ public sealed class Database : IDisposable
     public Database(DatabaseTarget target, ILogger<Database> logger, TimeSpan? busyWait = null)
     {
         Target = target;
-        var wait = busyWait ?? TimeSpan.FromSeconds(30);
+        this.busyWait = busyWait ?? TimeSpan.FromSeconds(30);
         if (target.Engine == StorageEngine.Sqlite)
         {
             health = new DatabaseHealth(target.Display, target.Connection, logger);
-            engine = new SqliteEngine(target.Connection, wait, logger);
+            engine = new SqliteEngine(target.Connection, this.busyWait, logger);
         }
         else
         {
             health = new DatabaseHealth(target.Display, null, logger);
-            engine = new PostgresEngine(target.Connection, wait);
+            engine = new PostgresEngine(target.Connection);
             using var probe = Open();
         }
     }
@@ -61,17 +71,60 @@ public sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it. The wait for other
+    /// writers holds no thread; <paramref name="ct"/> (the request's abort) takes a writer out of the queue, never out
+    /// of its transaction. Request handlers write through this.
+    /// </summary>
+    /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
+    /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
+    {
+        health.CheckWritable();
+        var started = Stopwatch.GetTimestamp();
+        if (!await writers.WaitAsync(busyWait, ct).ConfigureAwait(false))
+            throw QueuedTooLong();
+        try
+        {
+            return Write(work, busyWait - Stopwatch.GetElapsedTime(started));
+        }
+        finally
+        {
+            writers.Release();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="InTransactionAsync"/> for callers that cannot await (start-up, background work): the same queue, the
+    /// same transaction, waited for on the calling thread.
+    /// </summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         health.CheckWritable();
+        var started = Stopwatch.GetTimestamp();
+        // Waiting on the asynchronous queue keeps one arrival order for both kinds of writer; a plain Wait would jump it.
+        if (!writers.WaitAsync(busyWait).GetAwaiter().GetResult())
+            throw QueuedTooLong();
+        try
+        {
+            return Write(work, busyWait - Stopwatch.GetElapsedTime(started));
+        }
+        finally
+        {
+            writers.Release();
+        }
+    }
+
+    /// <param name="lockWait">What is left of the busy wait for the engine's write lock, which writers of other processes may hold.</param>
+    private T Write<T>(Func<DbConnection, DbTransaction, T> work, TimeSpan lockWait)
+    {
         using var connection = Open();
         T result;
         try
         {
-            using var transaction = engine.BeginWrite(connection);
+            using var transaction = engine.BeginWrite(connection, lockWait > MinLockWait ? lockWait : MinLockWait);
             result = work(connection, transaction);
             transaction.Commit();
         }
@@ -91,6 +144,9 @@ public sealed class Database : IDisposable
         health.Stored();
         return result;
     }
+
+    private DatabaseBusyException QueuedTooLong() => new(string.Create(CultureInfo.InvariantCulture,
+        $"database {Target.Display} stayed busy: other writers of this server held it for {busyWait.TotalSeconds:0.#} s"));
 
     /// <summary>Brings the schema up to the newest of <paramref name="migrations"/>, applying the missing ones in order.</summary>
     /// <exception cref="DatabaseUnavailableException">The database was written by a newer server, or cannot be written.</exception>
@@ -122,5 +178,9 @@ public sealed class Database : IDisposable
         return 0;
     });
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        writers.Dispose();
+    }
 }
