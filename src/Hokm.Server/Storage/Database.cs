@@ -95,8 +95,8 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// <see cref="InTransactionAsync"/> for callers that cannot await (start-up, background work): the same queue, the
-    /// same transaction, waited for on the calling thread.
+    /// <see cref="InTransactionAsync"/> for callers that do not await (start-up, background jobs, the match economy): the
+    /// same queue and the same transaction, waited for on the calling thread.
     /// </summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
