@@ -17,6 +17,10 @@ namespace Hokm.Server.Storage;
 /// </summary>
 public sealed class Database : IDisposable
 {
+    /// <summary>The transaction that <see cref="InOneTransaction"/> holds open on this thread, if any.</summary>
+    [ThreadStatic]
+    private static SharedTransaction? shared;
+
     /// <summary>The engine's lock is always given a moment: a writer that reached the head of the queue late is not refused unasked.</summary>
     private static readonly TimeSpan MinLockWait = TimeSpan.FromSeconds(1);
 
@@ -78,15 +82,18 @@ public sealed class Database : IDisposable
     /// </summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    /// <remarks>Inside <see cref="InOneTransaction"/> on the same thread, the work runs in a savepoint, as in <see cref="InTransaction"/>.</remarks>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
     {
+        if (shared is { } open && open.Owner == this)
+            return InSavepoint(open, work);
         health.CheckWritable();
         var started = Stopwatch.GetTimestamp();
         if (!await writers.WaitAsync(busyWait, ct).ConfigureAwait(false))
             throw QueuedTooLong();
         try
         {
-            return Write(work, busyWait - Stopwatch.GetElapsedTime(started));
+            return Write(work, LockWaitLeft(started));
         }
         finally
         {
@@ -95,21 +102,24 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// <see cref="InTransactionAsync"/> for callers that do not await (start-up, background jobs, the match economy): the
-    /// same queue and the same transaction, waited for on the calling thread.
+    /// <see cref="InTransactionAsync"/> for callers that do not await (start-up, background jobs, queued writes): the same
+    /// queue and the same transaction, waited for on the calling thread.
     /// </summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    /// <remarks>
+    /// Inside <see cref="InOneTransaction"/> on the same thread, the work runs in a savepoint of that transaction instead:
+    /// all of it or none of it goes into the transaction, which is stored (or not) as a whole afterwards.
+    /// </remarks>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (shared is { } open && open.Owner == this)
+            return InSavepoint(open, work);
         health.CheckWritable();
-        var started = Stopwatch.GetTimestamp();
-        // Waiting on the asynchronous queue keeps one arrival order for both kinds of writer; a plain Wait would jump it.
-        if (!writers.WaitAsync(busyWait).GetAwaiter().GetResult())
-            throw QueuedTooLong();
+        var started = EnterQueue();
         try
         {
-            return Write(work, busyWait - Stopwatch.GetElapsedTime(started));
+            return Write(work, LockWaitLeft(started));
         }
         finally
         {
@@ -124,29 +134,150 @@ public sealed class Database : IDisposable
         T result;
         try
         {
-            using var transaction = engine.BeginWrite(connection, lockWait > MinLockWait ? lockWait : MinLockWait);
+            using var transaction = engine.BeginWrite(connection, lockWait);
             result = work(connection, transaction);
             transaction.Commit();
         }
         catch (Exception e)
         {
             engine.LeaveNoTransactionOpen(connection);
-            switch (engine.Classify(e))
-            {
-                case DatabaseFault.Unavailable:
-                    throw health.Failed("cannot be written: " + e.Message, e);
-                case DatabaseFault.Busy:
-                    throw new DatabaseBusyException("database " + Target.Display + " stayed busy: " + e.Message, e);
-                default:
-                    throw;
-            }
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
         }
         health.Stored();
         return result;
     }
 
+    /// <summary>Waits on the calling thread for this writer's turn; returns when it began to wait.</summary>
+    /// <exception cref="DatabaseBusyException">The turn did not come within the busy wait.</exception>
+    private long EnterQueue()
+    {
+        var started = Stopwatch.GetTimestamp();
+        // Waiting on the asynchronous queue keeps one arrival order for both kinds of writer; a plain Wait would jump it.
+        if (!writers.WaitAsync(busyWait).GetAwaiter().GetResult())
+            throw QueuedTooLong();
+        return started;
+    }
+
+    private TimeSpan LockWaitLeft(long started) =>
+        busyWait - Stopwatch.GetElapsedTime(started) is var left && left > MinLockWait ? left : MinLockWait;
+
     private DatabaseBusyException QueuedTooLong() => new(string.Create(CultureInfo.InvariantCulture,
         $"database {Target.Display} stayed busy: other writers of this server held it for {busyWait.TotalSeconds:0.#} s"));
+
+    /// <summary>
+    /// Runs every job in one write transaction, each job in a savepoint of its own and its transactions
+    /// (<see cref="InTransaction"/>) as savepoints within that, and commits once for all of them: many small writes queued
+    /// together cost one commit. A job that throws leaves nothing behind and does not stop the others. The answer holds
+    /// each job's failure, or null for a job whose writes are stored; when the commit itself fails, every job has failed
+    /// and nothing is stored.
+    /// </summary>
+    public Exception?[] InOneTransaction(IReadOnlyList<Action> jobs)
+    {
+        var failures = new Exception?[jobs.Count];
+        try
+        {
+            health.CheckWritable();
+            var started = EnterQueue();
+            try
+            {
+                CommitTogether(jobs, failures, LockWaitLeft(started));
+            }
+            finally
+            {
+                writers.Release();
+            }
+        }
+        catch (Exception e)
+        {
+            Array.Fill(failures, e);
+        }
+        return failures;
+    }
+
+    private void CommitTogether(IReadOnlyList<Action> jobs, Exception?[] failures, TimeSpan lockWait)
+    {
+        using var connection = Open();
+        try
+        {
+            using var transaction = engine.BeginWrite(connection, lockWait);
+            var open = new SharedTransaction(this, connection, transaction);
+            shared = open;
+            for (var i = 0; i < jobs.Count; i++)
+                failures[i] = Attempt(open, jobs[i]);
+            shared = null;
+            if (!engine.IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended before its commit");
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            shared = null;
+            engine.LeaveNoTransactionOpen(connection);
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
+        }
+        health.Stored();
+    }
+
+    /// <summary>One job in a savepoint of its own, so that whatever it wrote before it threw goes with it.</summary>
+    private Exception? Attempt(SharedTransaction open, Action job)
+    {
+        try
+        {
+            InSavepoint(open, (_, _) =>
+            {
+                job();
+                return 0;
+            });
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    // SQLite ends the whole transaction by itself on some faults (a full disk, an I/O error); a savepoint begun after
+    // that would open a transaction of its own and its release would commit it, so the work is refused instead.
+    private T InSavepoint<T>(SharedTransaction open, Func<DbConnection, DbTransaction, T> work)
+    {
+        var (_, connection, transaction) = open;
+        var name = "job" + open.Depth.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!engine.IsInTransaction(connection))
+            throw new InvalidOperationException("the shared transaction of database " + Target.Display + " has already ended");
+        connection.Execute("SAVEPOINT " + name, transaction: transaction);
+        open.Depth++;
+        try
+        {
+            var result = work(connection, transaction);
+            if (!engine.IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended inside a job");
+            connection.Execute("RELEASE SAVEPOINT " + name, transaction: transaction);
+            return result;
+        }
+        catch (Exception e)
+        {
+            if (engine.IsInTransaction(connection))
+                connection.Execute("ROLLBACK TO SAVEPOINT " + name + "; RELEASE SAVEPOINT " + name, transaction: transaction);
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
+        }
+        finally
+        {
+            open.Depth--;
+        }
+    }
+
+    private Exception Translated(Exception e) => engine.Classify(e) switch
+    {
+        DatabaseFault.Unavailable => health.Failed("cannot be written: " + e.Message, e),
+        DatabaseFault.Busy => new DatabaseBusyException("database " + Target.Display + " stayed busy: " + e.Message, e),
+        _ => e,
+    };
 
     /// <summary>Brings the schema up to the newest of <paramref name="migrations"/>, applying the missing ones in order.</summary>
     /// <exception cref="DatabaseUnavailableException">The database was written by a newer server, or cannot be written.</exception>
@@ -182,5 +313,11 @@ public sealed class Database : IDisposable
     {
         engine.Dispose();
         writers.Dispose();
+    }
+
+    private sealed record SharedTransaction(Database Owner, DbConnection Connection, DbTransaction Transaction)
+    {
+        /// <summary>Savepoints open now, so that each nested one has a name of its own.</summary>
+        public int Depth { get; set; }
     }
 }
