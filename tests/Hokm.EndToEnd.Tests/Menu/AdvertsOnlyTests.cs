@@ -19,6 +19,9 @@ public sealed partial class AdvertsOnlyTests : IAsyncLifetime
     {
         var config = JsonNode.Parse(ConfigTree.Load(null).Root.GetRawText())!.AsObject();
         config["server"]!["newPlayer"]!["gem"] = 0;
+        // The wheel's free spin lands only on chat days here, so only adverts can pay the fee.
+        foreach (var slot in config["rewards"]!["chanceWheel"]!["items"]!.AsArray())
+            slot!["weight"] = slot["gem"] is null ? 1 : 0;
         var path = Path.Combine(folder, "config.json");
         await File.WriteAllTextAsync(path, config.ToJsonString());
         server = await RunningServer.StartAsync(path, pace: ServerOptions.FastPace);
