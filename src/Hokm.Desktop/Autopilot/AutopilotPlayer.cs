@@ -40,6 +40,7 @@ public sealed class AutopilotPlayer : Behaviour
     private float wait;
     private Vector2? pendingRelease;
     private int finished;
+    private Node? screen;
     private Node? confirmedPanel;
     private Node? dismissedPanel;
     private Node? lastCard;
@@ -103,6 +104,7 @@ public sealed class AutopilotPlayer : Behaviour
             pendingRelease = null;
             return;
         }
+        ForgetLeftScreen(host.Screens.ActiveRoot);
         ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
         if (wait > 0f)
@@ -136,13 +138,28 @@ public sealed class AutopilotPlayer : Behaviour
         switch (host.Screens.ActiveName)
         {
             case MenuScreen.Name:
-                confirmedPanel = null;
                 PlayFromMenu(host);
                 break;
             case ScreenNames.Game:
                 PlayAtTable(host, root);
                 break;
         }
+    }
+
+    /// <summary>Lets go of what it remembered of a screen that has been left, so the screen's nodes and pictures can
+    /// be freed like a person's program would free them.</summary>
+    private void ForgetLeftScreen(Node? active)
+    {
+        if (active == screen)
+            return;
+        screen = active;
+        confirmedPanel = null;
+        dismissedPanel = null;
+        lastCard = null;
+        offeredAdvert = null;
+        reportedPanel = null;
+        runningTutorial = null;
+        reportedTutorial = null;
     }
 
     private void PlayFromMenu(GameHost host)
