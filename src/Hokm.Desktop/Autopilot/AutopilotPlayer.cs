@@ -164,6 +164,7 @@ public sealed class AutopilotPlayer : Behaviour
         reportedPanel = null;
         runningTutorial = null;
         reportedTutorial = null;
+        rewards?.ForgetScreen();
     }
 
     private void PlayFromMenu(GameHost host)

@@ -52,6 +52,9 @@ public sealed class RewardTaker : IDisposable
         return false;
     }
 
+    /// <summary>Lets go of the day card it tapped on a menu that has been left.</summary>
+    public void ForgetScreen() => tappedCard = null;
+
     public void Dispose()
     {
         StrikePanel.Rewarded -= OnStreak;
