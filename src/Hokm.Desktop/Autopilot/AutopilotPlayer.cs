@@ -41,7 +41,6 @@ public sealed class AutopilotPlayer : Behaviour
     private float wait;
     private Vector2? pendingRelease;
     private int finished;
-    private Node? screen;
     private Node? confirmedPanel;
     private Node? dismissedPanel;
     private Node? lastCard;
@@ -108,7 +107,7 @@ public sealed class AutopilotPlayer : Behaviour
             pendingRelease = null;
             return;
         }
-        ForgetLeftScreen(host.Screens.ActiveRoot);
+        ForgetDestroyed();
         ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
         if (wait > 0f)
@@ -142,6 +141,7 @@ public sealed class AutopilotPlayer : Behaviour
         switch (host.Screens.ActiveName)
         {
             case MenuScreen.Name:
+                confirmedPanel = null;
                 PlayFromMenu(host);
                 break;
             case ScreenNames.Game:
@@ -150,22 +150,25 @@ public sealed class AutopilotPlayer : Behaviour
         }
     }
 
-    /// <summary>Lets go of what it remembered of a screen that has been left, so the screen's nodes and pictures can
-    /// be freed like a person's program would free them.</summary>
-    private void ForgetLeftScreen(Node? active)
+    /// <summary>Lets go of what it remembered of a screen that has been destroyed, so the screen's nodes and pictures
+    /// can be freed as they would be without it. A destroyed node or component never equals a live one, so forgetting
+    /// it changes nothing the player does.</summary>
+    private void ForgetDestroyed()
     {
-        if (active == screen)
-            return;
-        screen = active;
-        confirmedPanel = null;
-        dismissedPanel = null;
-        lastCard = null;
-        offeredAdvert = null;
-        reportedPanel = null;
-        runningTutorial = null;
-        reportedTutorial = null;
-        rewards?.ForgetScreen();
+        confirmedPanel = Live(confirmedPanel);
+        dismissedPanel = Live(dismissedPanel);
+        lastCard = Live(lastCard);
+        offeredAdvert = Live(offeredAdvert);
+        if (reportedPanel is ({ Node.IsDestroyed: true }, _))
+            reportedPanel = null;
+        if (runningTutorial is { Node.IsDestroyed: true })
+            runningTutorial = null;
+        if (reportedTutorial is { Node.IsDestroyed: true })
+            reportedTutorial = null;
+        rewards?.ForgetDestroyed();
     }
+
+    private static Node? Live(Node? node) => node is { IsDestroyed: true } ? null : node;
 
     private void PlayFromMenu(GameHost host)
     {

@@ -52,8 +52,12 @@ public sealed class RewardTaker : IDisposable
         return false;
     }
 
-    /// <summary>Lets go of the day card it tapped on a menu that has been left.</summary>
-    public void ForgetScreen() => tappedCard = null;
+    /// <summary>Lets go of the day card it tapped once its menu has been destroyed.</summary>
+    public void ForgetDestroyed()
+    {
+        if (tappedCard is { IsDestroyed: true })
+            tappedCard = null;
+    }
 
     public void Dispose()
     {
