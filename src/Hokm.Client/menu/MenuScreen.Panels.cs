@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Chat;
 using Hokm.Client.Realtime;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -17,13 +18,18 @@ public static partial class MenuScreen
         panel.AddComponent(new Button { PressScale = 1f }).OnClick += () => menu.OpenHeaderMenuPanel(false);
         menu.HeaderMenuPanel = panel;
         // The items are clipped to the drop-down's own box, so they never show beside it while they slide in.
-        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(360f, 330f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
+        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 200f), Size = new Vector2(360f, 430f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
         items.AddComponent(new Mirror());
-        Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
+        Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 430f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
             Palette.Gold.WithAlpha(200), 3f);
-        HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 100f, () => menu.OpenSettingPanel(true));
-        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, Support.Open);
-        HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -100f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
+        HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 150f, () => menu.OpenSettingPanel(true));
+        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 50f, Support.Open);
+        HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -50f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
+        HeaderItem(items, "ButtonChatTables", ("میزهای گفتگو", "Chat tables"), -150f, () =>
+        {
+            menu.OpenHeaderMenuPanel(false);
+            ChatTables.instance?.OpenInvitationsPanel();
+        });
     }
 
     private static void HeaderItem(Node items, string name, (string Persian, string English) caption, float y, Action onClick)

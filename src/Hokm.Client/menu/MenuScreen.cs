@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Chat;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -32,6 +33,7 @@ public static partial class MenuScreen
         BuildMatchMakingPanel(main, menu);
         ProfilePanels.Build(main, root, menu);
         var postGame = PostGamePanelBuilder.Build(root, menu);
+        ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
         BuildNotEnoughGemsPanel(root, menu);
         var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
         var chain = BuildPanelChain(root, menu, footerGroup, postGame);
