@@ -33,11 +33,13 @@ public static partial class MenuScreen
         BuildMatchMakingPanel(main, menu);
         ProfilePanels.Build(main, root, menu);
         var postGame = PostGamePanelBuilder.Build(root, menu);
-        ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
         BuildNotEnoughGemsPanel(root, menu);
         var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
         var chain = BuildPanelChain(root, menu, footerGroup, postGame);
         BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
+        ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
+        // The notice answers taps on the chat tables' panels, so it stands over them.
+        menu.NotEnoughGemsPanel!.SiblingIndex = root.Children.Count - 1;
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);
         // The chain decides after the tutorial has: while the tutorial runs, it owns the screen.

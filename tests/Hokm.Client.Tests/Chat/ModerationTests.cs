@@ -16,7 +16,7 @@ public sealed class ModerationTests
     {
         // case, enabled, banned, ban hours, chat hours, validated, expected: flags D M N C P and the chat time text
         { "chat off", false, false, 0, 48, true, "D...C. 3 Days" },
-        { "muted for 25 hours", true, true, 25.5, 48, true, ".M..C. 25:30:0" },
+        { "muted for 25 hours", true, true, 25.5, 48, true, ".M..C. 25:30:00" },
         { "a day and a half", true, false, 0, 36, true, "....C. 2 Days" },
         { "three hours", true, false, 0, 3, true, "....C. 03:00:00" },
         { "run out", true, false, 0, -1, true, "..N... 0 Day" },
@@ -84,7 +84,7 @@ public sealed class ModerationTests
         gates.Open();
         bed.Host.Step();
         Assert.True(gates.mutePanel!.Active);
-        Assert.Equal("0:1:1", gates.muteTimer!.Value);
+        Assert.Equal("0:01:01", gates.muteTimer!.Value);
 
         bed.Host.RunFor(61f);
         Assert.Equal((true, 0), (gates.mutePanel.Active, fetched));

@@ -20,7 +20,7 @@ public sealed record PublicChatGate(bool Disabled, bool Muted, string MuteTimer,
             var ban = endBanTime - now;
             if (ban < TimeSpan.Zero)
                 ban = TimeSpan.Zero;
-            muteTimer = string.Format(culture, "{0}:{1}:{2}", (long)ban.TotalHours, ban.Minutes, ban.Seconds);
+            muteTimer = string.Format(culture, "{0}:{1:00}:{2:00}", (long)ban.TotalHours, ban.Minutes, ban.Seconds);
         }
         var left = chatEndTime - now;
         var noChatTime = false;

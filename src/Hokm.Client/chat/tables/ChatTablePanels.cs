@@ -85,7 +85,7 @@ public static class ChatTablePanels
         Kit.Line(card, "Reward", new Vector2(0f, -120f), new Vector2(250f, 44f), TypeScale.Caption + 2f, Palette.Cream, FontWeight.Medium)
             .Compose(() => Texts.Pick("جایزه: " + Decimal(room.roomwinreward), "Reward: " + Decimal(room.roomwinreward)));
         Kit.Line(card, "Turns", new Vector2(0f, -166f), new Vector2(250f, 44f), TypeScale.Caption + 2f, Palette.Muted, FontWeight.Medium)
-            .Compose(() => Texts.Pick(Decimal(room.roomturns) + " دست ", Decimal(room.roomturns) + " sets to win"));
+            .Compose(() => Texts.Pick(Decimal(room.roomturns) + " دست ", "Win sets: " + Decimal(room.roomturns)));
     }
 
     private static GameRequestPanel BuildWaitingPanel(Node root)

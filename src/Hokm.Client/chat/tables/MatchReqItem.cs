@@ -37,26 +37,29 @@ public sealed class MatchReqItem : Behaviour
         var item = row.AddComponent(new MatchReqItem { request = request, owner = owner });
         Kit.Plate(row, "Back", Vector2.Zero, row.Size, Palette.Panel, 26f, Palette.Gold.WithAlpha(90));
         var side = row.Size.X / 2f;
-        var creator = row.Add(new Node("Creator") { Position = new Vector2(-side + 250f, 14f), Size = new Vector2(460f, 150f) });
+        var creator = row.Add(new Node("Creator") { Position = new Vector2(-side + 250f, 14f), Size = new Vector2(440f, 150f) });
         creator.AddComponent(new Mirror());
-        var avatar = Kit.Avatar(creator, "Avatar", new Vector2(-160f, 0f), 120f);
+        var avatar = Kit.Avatar(creator, "Avatar", new Vector2(-150f, 0f), 120f);
+        avatar.AddComponent(new Mirror());
         Kit.SetAvatar(avatar, request.creatorAvatar);
         Kit.SetAvatarLeague(avatar, Math.Clamp(request.league, 0, 4));
-        var name = Kit.Line(creator, "Name", new Vector2(70f, 34f), new Vector2(300f, 50f), TypeScale.Body, Palette.Cream, FontWeight.Bold);
+        var name = Kit.Line(creator, "Name", new Vector2(70f, 34f), new Vector2(260f, 50f), TypeScale.Body, Palette.Cream, FontWeight.Bold);
+        name.Node.AddComponent(new Mirror());
         name.Value = ShortName(request.creatorName);
         name.Align = TextAlign.Left;
         Texts.Follow(name.Node, () => name.Align = Texts.English ? TextAlign.Left : TextAlign.Right);
-        Kit.LeagueBadge(creator, "LeagueBadge", new Vector2(-56f, -30f), 50f, Math.Clamp(request.league, 0, 4));
-        var league = Kit.Line(creator, "League", new Vector2(90f, -30f), new Vector2(260f, 40f), TypeScale.Caption, Palette.Muted, FontWeight.Medium);
+        Kit.LeagueBadge(creator, "LeagueBadge", new Vector2(-50f, -30f), 50f, Math.Clamp(request.league, 0, 4)).AddComponent(new Mirror());
+        var league = Kit.Line(creator, "League", new Vector2(90f, -30f), new Vector2(240f, 40f), TypeScale.Caption, Palette.Muted, FontWeight.Medium);
+        league.Node.AddComponent(new Mirror());
         if (LeagueName(request.league) is { } leagueName)
             league.Pair(leagueName.Fa, leagueName.En);
 
-        var terms = row.Add(new Node("Terms") { Position = new Vector2(90f, 14f), Size = new Vector2(420f, 150f) });
-        var reward = Kit.Line(terms, "Reward", new Vector2(0f, 36f), new Vector2(420f, 46f), TypeScale.Caption + 4f, Palette.Gold, FontWeight.Bold);
+        var terms = row.Add(new Node("Terms") { Position = new Vector2(30f, 14f), Size = new Vector2(320f, 150f) });
+        var reward = Kit.Line(terms, "Reward", new Vector2(0f, 36f), new Vector2(320f, 46f), TypeScale.Caption + 4f, Palette.Gold, FontWeight.Bold);
         reward.Compose(() => Texts.Pick("جایزه: " + request.reward + " ", "Reward: " + request.reward));
-        var sets = Kit.Line(terms, "WinSets", new Vector2(0f, -14f), new Vector2(420f, 46f), TypeScale.Caption + 4f, Palette.Cream, FontWeight.Medium);
+        var sets = Kit.Line(terms, "WinSets", new Vector2(0f, -14f), new Vector2(320f, 46f), TypeScale.Caption + 4f, Palette.Cream, FontWeight.Medium);
         sets.Compose(() => Texts.Pick("شرط پیروزی: " + request.turns + " دست ", "Win sets: " + request.turns));
-        var score = Kit.Line(terms, "Score", new Vector2(0f, -58f), new Vector2(420f, 40f), TypeScale.Caption, Palette.Muted, FontWeight.Medium);
+        var score = Kit.Line(terms, "Score", new Vector2(0f, -58f), new Vector2(320f, 40f), TypeScale.Caption, Palette.Muted, FontWeight.Medium);
         score.Compose(() => Texts.Pick("امتیاز: " + request.score, "Score: " + request.score));
 
         var price = row.Add(new Node("Price") { Position = new Vector2(side - 180f, 14f), Size = new Vector2(300f, 150f) });
