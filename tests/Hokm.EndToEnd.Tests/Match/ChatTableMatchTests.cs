@@ -1,0 +1,143 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Hokm.Client.Chat;
+using Hokm.Client.Platform;
+using Hokm.Engine;
+
+namespace Hokm.EndToEnd.Tests.Match;
+
+/// <summary>
+/// A chat table and a friendly game end to end: the real client on the menu against the real server, and a second
+/// player on its own STOMP session. Each game is played to its end by both.
+/// </summary>
+public sealed class ChatTableMatchTests : IAsyncLifetime
+{
+    private ClientAgainstServer run = null!;
+
+    public async Task InitializeAsync()
+    {
+        run = await ClientAgainstServer.StartAsync();
+        run.StartClient();
+        run.RunUntilMenuConnected();
+    }
+
+    public async Task DisposeAsync() => await run.DisposeAsync();
+
+    [Fact]
+    public async Task A_table_opened_from_the_choice_panel_is_joined_from_the_public_chat_and_both_play_it_to_its_end()
+    {
+        var other = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
+        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, other.Token);
+        var joiner = new MatchPlayer(session, other.UserId);
+        await joiner.ListenToPublicChatAsync();
+        var joined = Task.Run(async () =>
+        {
+            await joiner.JoinAnnouncedTableAsync();
+            return await joiner.PlayUntilAsync("GameEnded");
+        });
+        var player = SitAtTable();
+
+        var tables = ChatTables.instance!;
+        tables.OpenInvitationsPanel();
+        run.RunUntil(() => ClientAgainstServer.FullSize(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!), 5, "the invitations panel");
+        run.Host.Tap(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!);
+        var card = run.Host.Screens.ActiveRoot!.FindDeep("ChatTableChoicePanel")!.FindDeep("Table1")!;
+        run.RunUntil(() => card.Interactable, 5, "the table cards");
+        run.Host.Tap(card);
+        run.RunUntil(() => tables.waitingPanel!.IsShown, 5, "the waiting panel");
+
+        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the chat table's game");
+        run.RunUntil(() => joined.IsCompleted, 30, "the joiner's end of the game");
+        Assert.Equal("GameEnded", StompTestClient.EventOf(await joined));
+        Assert.False(tables.waitingPanel!.IsShown);
+        Assert.Equal(new[] { run.Infos.UserId, other.UserId }.Order(), run.Socket.users.Where(u => !u.IsBot).Select(u => u.userid).Order());
+        Assert.Single(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + run.Socket.roomId + "/start");
+        Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
+    public async Task A_friend_invites_the_player_who_accepts_the_prompt_and_both_play_the_friendly_game_to_its_end()
+    {
+        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
+        await MakeFriendsAsync(friend);
+        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
+        var inviter = new MatchPlayer(session, friend.UserId);
+        var invited = Task.Run(async () =>
+        {
+            await inviter.InviteFriendAsync(run.Infos.UserId);
+            return await inviter.PlayUntilAsync("GameEnded");
+        });
+        var player = SitAtTable();
+
+        var prompt = ChatTables.instance!.invitationPrompt!;
+        run.RunUntil(() => prompt.IsShown && ClientAgainstServer.FullSize(prompt.Node.FindDeep("Accept")!), 15, "the invitation prompt");
+        run.Host.Tap(prompt.Node.FindDeep("Accept")!);
+
+        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the friendly game");
+        run.RunUntil(() => invited.IsCompleted, 30, "the inviter's end of the game");
+        Assert.Equal("GameEnded", StompTestClient.EventOf(await invited));
+        Assert.True(run.Socket.friendlyMatch);
+        Assert.Contains(run.Socket.users, u => u.userid == friend.UserId);
+        Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
+    public async Task Of_two_players_joining_the_same_table_at_once_one_is_seated_and_the_other_refused()
+    {
+        var sessions = new List<StompTestClient>();
+        foreach (var guest in new[] { await GuestAccount.RegisterAsync(run.Server.BaseAddress), await GuestAccount.RegisterAsync(run.Server.BaseAddress) })
+        {
+            var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, guest.Token);
+            await new MatchPlayer(session, guest.UserId).ListenToPublicChatAsync();
+            sessions.Add(session);
+        }
+        try
+        {
+            var player = SitAtTable();
+            ChatTables.instance!.CreatFriendlyMatch(1);
+            var invites = sessions.Select(s => s.WaitForAsync(f => StompTestClient.EventOf(f.Text) == "Invite")).ToList();
+            run.RunUntil(() => invites.All(i => i.IsCompleted), 10, "the announcement");
+            var roomId = (string)StompTestClient.Body((await invites[0]).Text)!["roomId"]!;
+            await Task.WhenAll(sessions.Select(s => s.SendAsync("/app/rooms/" + roomId + "/join", "{}")));
+
+            run.RunUntil(() => run.Socket.UsersInfo, 20, "the seats");
+            var refused = sessions.Select(s => s.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error")).ToList();
+            run.RunUntil(() => refused.Any(r => r.IsCompleted), 10, "a refusal");
+            _ = Assert.Single(refused, r => r.IsCompleted);
+            Assert.Equal(2, run.Socket.users.Count(u => !u.IsBot));
+            Assert.Single(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + roomId + "/start");
+            run.RunUntil(() => player.GameWinner is not null, 180, "the end of the game");
+        }
+        finally
+        {
+            foreach (var session in sessions)
+                await session.DisposeAsync();
+        }
+    }
+
+    private TablePlayer SitAtTable()
+    {
+        var player = run.Host.PersistentRoot.Add(new Node("Table")).AddComponent(new TablePlayer());
+        run.Socket.Table = player;
+        return player;
+    }
+
+    /// <summary>The friend asks, the player accepts, both over the server's API.</summary>
+    private async Task MakeFriendsAsync(GuestAccount friend)
+    {
+        using var http = new HttpClient { BaseAddress = run.Server.BaseAddress };
+        var request = await PostAsync(http, "api/friendships/requests/users/" + run.Infos.UserId + "/send", friend.Token);
+        await PostAsync(http, "api/friendships/requests/" + (string)request["id"]! + "/accept", PlayerPrefs.GetString("Token"));
+    }
+
+    private static async Task<JsonNode> PostAsync(HttpClient http, string path, string token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(message);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, path + ": " + text);
+        return JsonNode.Parse(text)!;
+    }
+}
