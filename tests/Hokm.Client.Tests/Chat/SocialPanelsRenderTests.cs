@@ -21,7 +21,7 @@ public sealed class SocialPanelsRenderTests
     public static TheoryData<string, int> Scenes()
     {
         var scenes = new TheoryData<string, int>();
-        foreach (var scene in new[] { "choice", "invitations", "waiting", "invitation", "requestsent", "mute", "nochattime", "pause", "signin", "settings" })
+        foreach (var scene in new[] { "choice", "invitations", "waiting", "invitation", "requestsent", "mute", "nochattime", "pause", "signin", "settings", "linked" })
         {
             scenes.Add(scene, 0);
             scenes.Add(scene, 1);
@@ -33,7 +33,8 @@ public sealed class SocialPanelsRenderTests
     [MemberData(nameof(Scenes))]
     public async Task The_panel_is_drawn_with_every_text_in_its_box(string scene, int language)
     {
-        await using var bed = await MenuTestBed.Open(language);
+        await using var bed = await MenuTestBed.Open(language,
+            before: b => b.Store.SetString(Hokm.Client.Api.NetHandler.EmailKey, scene == "linked" ? "sara.ahmadi@example.com" : ""));
         var images = new ImageLibrary();
         Hokm.Engine.Skia.Art.GameArt.Register(images);
         using var renderer = new SkiaRenderer(FontLibrary.Bundled, images);
@@ -89,7 +90,9 @@ public sealed class SocialPanelsRenderTests
                 bed.Host.Overlay.FindDeep("Address")!.GetComponent<InputField>()!.SetTextWithoutNotify("sara@example.com");
                 bed.Host.RunFor(0.8f);
                 break;
-            case "settings":
+            case "settings" or "linked":
+                // The menu's own hints over the footer fade first; the Google row sits where they show.
+                bed.Host.RunFor(8f);
                 bed.OpenSettings();
                 bed.Host.RunFor(0.8f);
                 break;
@@ -102,6 +105,7 @@ public sealed class SocialPanelsRenderTests
         var area = bed.Host.Screens.ActiveRoot!.Add(new Node("PublicChat") { Size = new Vector2(1200f, 860f) });
         Hokm.Client.Ui.Kit.Solid(area, "Back", Vector2.Zero, area.Size, Hokm.Client.Ui.Palette.PanelDeep, 30f);
         var gates = PublicChatGatePanels.Build(area, new Vector2(380f, 380f), new Vector2(0f, -370f), new Vector2(1000f, 90f), out var pause);
+        bed.Net.chatDisabled = true;
         bed.Infos.validated = true;
         bed.Infos.chatTimeoutSec = 8;
         bed.Infos.chatEndTime = scene == "nochattime" ? bed.Host.Clock.LocalNow.AddSeconds(-5) : bed.Host.Clock.LocalNow.AddHours(5);

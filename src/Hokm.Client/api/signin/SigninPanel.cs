@@ -14,7 +14,11 @@ public static class SigninPanel
         var script = row.AddComponent(new SigninScript());
         script.Login = Kit.Button(row, "Login", "اتصال به حساب گوگل", "Link a Google account", Vector2.Zero, new Vector2(560f, 96f), script.OnSignIn,
             Color.White, Palette.Cream, Palette.Ink);
-        var g = Kit.Line(script.Login, "G", new Vector2(-232f, 2f), new Vector2(70f, 70f), 56f, Color.FromHex("#4285F4"), FontWeight.Black);
+        var caption = script.Login.Find("Caption")!;
+        caption.Position = new Vector2(36f, 0f);
+        caption.Size = new Vector2(440f, caption.Size.Y);
+        caption.AddComponent(new Mirror());
+        var g = Kit.Line(script.Login, "G", new Vector2(-222f, 2f), new Vector2(70f, 70f), 56f, Color.FromHex("#4285F4"), FontWeight.Black);
         g.Value = "G";
         g.Node.AddComponent(new Mirror());
 

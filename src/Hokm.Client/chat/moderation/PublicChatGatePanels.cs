@@ -23,7 +23,7 @@ public static class PublicChatGatePanels
             ("گفتگوی عمومی فعلاً بسته است. کمی بعد دوباره سر بزن.", "The public chat is closed for now. Come back a little later."));
 
         var mute = Cover(area, "MutePanel", ("صدای تو در گفتگو بسته شده", "You are muted in the chat"),
-            ("به خاطر گزارش بازیکنان تا پایان این زمان نمی‌توانی در گفتگوی عمومی بنویسی.", "After reports from other players you cannot write in the public chat until this time is up."));
+            ("به خاطر گزارش بازیکنان تا پایان این زمان نمی‌توانی در گفتگوی عمومی بنویسی.", "After reports from other players you cannot write in the public chat until this time is up."), 480f);
         gates.mutePanel = mute;
         gates.muteTimer = Kit.Line(mute.Find("Card")!, "Timer", new Vector2(0f, -40f), new Vector2(500f, 90f), TypeScale.Display, Palette.Gold, FontWeight.Black);
         var request = Kit.GoldButton(mute.Find("Card")!, "UnmuteRequest", "درخواست رفع محدودیت", "Ask to be unmuted", new Vector2(0f, -160f), new Vector2(480f, 90f), () => { });
@@ -66,15 +66,16 @@ public static class PublicChatGatePanels
     }
 
     /// <summary>A panel over the whole area: a dim layer that takes the taps and a card with a title and a message.</summary>
-    private static Node Cover(Node area, string name, (string Fa, string En) title, (string Fa, string En) message)
+    private static Node Cover(Node area, string name, (string Fa, string En) title, (string Fa, string En) message, float height = 340f)
     {
         var cover = area.Add(new Node(name) { Size = area.Size, Active = false, BlocksInput = true });
         cover.AddComponent(new Shape { FillColor = Color.Black.WithAlpha(150) });
-        var card = Kit.Box(cover, "Card", Vector2.Zero, new Vector2(Math.Min(900f, area.Size.X - 60f), 480f), Gradient.Vertical(Palette.PanelTop, Palette.PanelDeep), 36f,
+        var card = Kit.Box(cover, "Card", Vector2.Zero, new Vector2(Math.Min(900f, area.Size.X - 60f), height), Gradient.Vertical(Palette.PanelTop, Palette.PanelDeep), 36f,
             Palette.Gold.WithAlpha(200), 3f, Kit.SoftShadow);
-        Kit.Label(card, "Title", "", new Vector2(0f, 170f), new Vector2(card.Size.X - 60f, 80f), TypeScale.Heading, Palette.Gold, FontWeight.Black)
+        var top = (height / 2f) - 70f;
+        Kit.Label(card, "Title", "", new Vector2(0f, top), new Vector2(card.Size.X - 60f, 80f), TypeScale.Heading, Palette.Gold, FontWeight.Black)
             .Pair(title.Fa, title.En);
-        Kit.Label(card, "Message", "", new Vector2(0f, 60f), new Vector2(card.Size.X - 80f, 120f), TypeScale.Body - 4f, Palette.Cream)
+        Kit.Label(card, "Message", "", new Vector2(0f, top - 110f), new Vector2(card.Size.X - 80f, 120f), TypeScale.Body - 4f, Palette.Cream)
             .Pair(message.Fa, message.En);
         return cover;
     }
