@@ -145,3 +145,35 @@ public sealed class GoogleLinkTests : IAsyncLifetime
         Assert.Equal(address, script.linkedAddress!.Value);
     }
 }
+
+/// <summary>Answers of the link request that must not replace the guest's token nor mark the device as linked.</summary>
+public sealed class GoogleLinkAnswerTests
+{
+    [Theory]
+    [InlineData(200, """{"token":""}""")]
+    [InlineData(200, """{"token":null}""")]
+    [InlineData(200, """{"tok":"abc"}""")]
+    [InlineData(200, "<html>proxy</html>")]
+    [InlineData(409, """{"error":"this account is linked to another Google account"}""")]
+    [InlineData(502, "<html>bad gateway</html>")]
+    public async Task An_answer_without_a_usable_token_keeps_the_guest_and_leaves_Email_empty(int status, string body)
+    {
+        await using var server = await ScriptedApiServer.StartAsync();
+        server.On("POST api/google/authenticate", status, body);
+        await using var bed = await MenuTestBed.Open(before: b =>
+        {
+            b.Net.ServerAddress = server.BaseAddress;
+            b.Net.SetHttpeClient(0, 0);
+        });
+        bed.Net.SetRegisterGmail("stand-in.id-token", "sara@example.com");
+        bed.StepUntil(() => server.To("POST api/google/authenticate").Count == 1, "the link request");
+        bed.Host.RunFor(0.5f);
+
+        Assert.Equal("""{"idToken":"stand-in.id-token"}""", server.To("POST api/google/authenticate").Single().Body);
+        Assert.Equal("", bed.Store.GetString(NetHandler.EmailKey));
+        Assert.Equal("token-123", bed.Store.GetString("Token"));
+        Assert.Equal(MenuScreen.Name, bed.Host.Screens.ActiveName);
+        Assert.False(bed.Menu.Loading!.Active);
+        Assert.Equal(status != 200 || body.StartsWith('{'), bed.Menu.ConnectionError!.Active);
+    }
+}
