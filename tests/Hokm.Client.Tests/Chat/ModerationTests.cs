@@ -96,15 +96,24 @@ public sealed class ModerationTests
     }
 
     [Fact]
-    public async Task A_player_reported_by_three_others_is_muted_for_a_day_and_the_gate_shows_the_timer()
+    public async Task A_player_reported_by_three_others_is_muted_the_server_refuses_his_public_messages_and_the_gate_shows_the_timer()
     {
-        await using var server = await RunningServer.StartAsync(logging: l => l.ClearProviders());
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(logging: l =>
+        {
+            l.ClearProviders();
+            log.Attach(l);
+        });
         using var client = new ClientHarness(server.Http.BaseAddress!.AbsoluteUri);
         client.Store.SetInt("tutorial", 1);
         client.Store.SetInt("userEnteredToGame", 1);
         client.Start();
         Assert.True(client.RunUntil(() => client.Host.Screens.ActiveName == MenuScreen.Name && client.Infos.UserId.Length > 0));
         var offender = client.Infos.UserId;
+        var token = client.Store.GetString("Token");
+        await PhoneCodes.ConfirmAsync(server, log, token, "09120001234");
+        await using var socket = await StompTestClient.ConnectAsync(server, token);
+        Assert.True(await socket.SubscribeAsync("/user/queue/error"));
 
         for (var i = 0; i < 3; i++)
         {
@@ -112,6 +121,10 @@ public sealed class ModerationTests
             var (status, _) = await server.SendAsync(HttpMethod.Post, "api/chats/report", reporter, "{\"reportedUserId\":\"" + offender + "\"}");
             Assert.Equal(HttpStatusCode.OK, status);
         }
+
+        await socket.SendAsync("/app/chats/general/send", """{"text":"salam"}""");
+        var refusal = await socket.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error");
+        Assert.Equal("you are muted in the public chat", (string?)StompTestClient.Body(refusal.Text)!["error"]);
 
         var until = DateTime.MinValue;
         NetHandler.PublicRestrictionRead += Read;
@@ -129,7 +142,7 @@ public sealed class ModerationTests
         Assert.True(gate.Muted);
         Assert.StartsWith("23:59:", gate.MuteTimer, StringComparison.Ordinal);
 
-        var (unmute, _) = await server.SendAsync(HttpMethod.Post, "api/chats/unmute/request", client.Store.GetString("Token"), "{}");
+        var (unmute, _) = await server.SendAsync(HttpMethod.Post, "api/chats/unmute/request", token, "{}");
         Assert.Equal(HttpStatusCode.OK, unmute);
 
         void Read(bool restricted, DateTime restrictedUntil) => until = restricted ? restrictedUntil : until;
