@@ -25,25 +25,34 @@ public sealed partial class NetHandler
 
     private void OnGoogleLinked(ApiResponse response, string email)
     {
+        var linked = ReadGoogleLink(response, email);
+        CloseLoading();
+        if (linked)
+            RestartWithLinkedAccount();
+    }
+
+    /// <summary>True when the answer linked the account and its token is stored; otherwise the failure is shown.</summary>
+    private bool ReadGoogleLink(ApiResponse response, string email)
+    {
+        JsonNode body;
         try
         {
-            JsonNode body;
-            try
-            {
-                body = JsonMembers.Parse(response.Text);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("The Google link answer is not JSON: " + e.Message);
-                if (!response.IsSuccess)
-                    FailGoogleLink();
-                return;
-            }
+            body = JsonMembers.Parse(response.Text);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The Google link answer is not JSON: " + e.Message);
+            if (!response.IsSuccess)
+                FailGoogleLink();
+            return false;
+        }
+        try
+        {
             if (!response.IsSuccess)
             {
                 Log.Warning($"The Google link was refused ({response.StatusCode}): {(JsonMembers.Has(body, "error") ? JsonMembers.Text(body, "error") : "no reason given")}");
                 FailGoogleLink();
-                return;
+                return false;
             }
             var token = JsonMembers.Token(body, "token");
             PlayerPrefs.SetString("Token", token);
@@ -51,16 +60,13 @@ public sealed partial class NetHandler
             PlayerPrefs.Save();
             if (GameAnalyticsSDKEnable)
                 analytics.DesignEvent("Profile:AccountLinked:Gmail");
-            RestartWithLinkedAccount();
+            return true;
         }
         catch (FormatException e)
         {
             Log.Warning("The Google link answer carries no usable token: " + e.Message);
             FailGoogleLink();
-        }
-        finally
-        {
-            CloseLoading();
+            return false;
         }
     }
 

@@ -82,6 +82,8 @@ public sealed class SigninScript : Behaviour
         }
         NetHandler.instance?.OpenLoading();
         auth.SignIn(configuration, OnGoogleSignInEnded);
+        if (auth is StandInGoogleSignIn)
+            Menu.MenuPanels.Announce(StandInGoogleSignIn.PanelName);
     }
 
     public void OnSignOut()

@@ -69,6 +69,8 @@ public static class ChatTablePanels
         var card = Kit.Box(cards, "Table" + league, position, CardSize, Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
             Palette.Gold.WithAlpha(170), 3f, Kit.SoftShadow);
         card.AddComponent(new Button { ClickSound = "button-click" }).OnClick += () => tables.CreatFriendlyMatch(league);
+        // The tables read from the right in Persian, the first league first.
+        card.AddComponent(new Mirror());
         var picture = card.Add(new Node(SelectFriendlyGameAnimManager.PictureName) { Position = new Vector2(0f, 110f), Size = new Vector2(150f) });
         if (league <= 5)
             Kit.LeagueBadge(picture, "Badge", Vector2.Zero, 140f, league - 1);

@@ -50,6 +50,7 @@ public sealed class ChatTables : Behaviour
         invitationsPanel.Open();
         SocketHandler.instance?.publicChatSubscribe();
         invitations?.Rebuild();
+        MenuPanels.Announce(invitationsPanel.Node.Name);
     }
 
     public void CloseInvitationsPanel()
@@ -60,8 +61,11 @@ public sealed class ChatTables : Behaviour
 
     public void OpenChoicePanel()
     {
-        choicePanel?.Open();
+        if (choicePanel is null)
+            return;
+        choicePanel.Open();
         choiceAnimation?.Play();
+        MenuPanels.Announce(choicePanel.Node.Name);
     }
 
     public void CloseChoicePanel()

@@ -1,3 +1,4 @@
+using Hokm.Client.Menu;
 using Hokm.Client.Realtime;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -28,6 +29,7 @@ public sealed class GameRequest : Behaviour
         Node.Active = true;
         Node.GetComponent<Popup>()?.Open();
         Update();
+        MenuPanels.Announce(Node.Name);
     }
 
     public void Hide() => Node.Active = false;

@@ -1,4 +1,5 @@
 using Hokm.Client.Platform;
+using Hokm.Client.Menu;
 using Hokm.Client.Realtime;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -33,6 +34,7 @@ public sealed class GameRequestPanel : Behaviour
         Node.Active = true;
         Node.GetComponent<Popup>()?.Open();
         Update();
+        MenuPanels.Announce(Node.Name);
     }
 
     /// <summary>The wait ended with a join: the panel goes and the room stays.</summary>

@@ -47,6 +47,7 @@ public sealed class GoogleLinkTests : IAsyncLifetime
             Assert.Equal(linkedUserId, first.Infos.UserId);
             Assert.Equal(["Signed in as: Player.One@example.com"], script.messages);
             AssertShownAsLinked(first, "Player.One@example.com");
+            Assert.Empty(first.Host.Errors);
         }
 
         using var second = StartAtMenu();
@@ -57,6 +58,7 @@ public sealed class GoogleLinkTests : IAsyncLifetime
         Assert.True(second.RunUntil(() => second.Host.Screens.ActiveName == LoadingScreen.Name));
         Assert.True(second.RunUntil(() => second.Host.Screens.ActiveName == MenuScreen.Name && second.Infos.UserId == linkedUserId, 20));
         AssertShownAsLinked(second, "player.one@example.com");
+        Assert.Empty(second.Host.Errors);
     }
 
     [Fact]
@@ -71,6 +73,7 @@ public sealed class GoogleLinkTests : IAsyncLifetime
         Assert.Equal(token, client.Store.GetString("Token"));
         Assert.Equal(MenuScreen.Name, client.Host.Screens.ActiveName);
         Assert.True(Script(client).Login!.Active);
+        Assert.Empty(client.Host.Errors);
     }
 
     [Fact]
