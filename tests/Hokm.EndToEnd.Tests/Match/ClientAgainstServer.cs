@@ -44,7 +44,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
 
-    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace)
+    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace, Hokm.Server.Identity.IdentitySettings? identity = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -58,6 +58,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             DbPath = Path.Combine(folder, "server.db"),
             ConfigPath = configPath,
             Pace = pace,
+            Identity = identity ?? Hokm.Server.Identity.IdentitySettings.None,
             Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);
