@@ -1,5 +1,5 @@
-using Hokm.Client.Platform;
 using Hokm.Client.Menu;
+using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Client.Ui;
 using Hokm.Engine;
