@@ -116,6 +116,57 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task The_player_invites_a_friend_who_accepts_and_both_play_the_friendly_game_to_its_end()
+    {
+        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
+        await MakeFriendsAsync(friend);
+        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
+        var invitee = new MatchPlayer(session, friend.UserId);
+        await invitee.ListenForInvitationsAsync();
+        var accepted = Task.Run(async () =>
+        {
+            await invitee.AcceptAsync(await invitee.InvitationAsync());
+            return await invitee.PlayUntilAsync("GameEnded");
+        });
+        var player = SitAtTable();
+
+        ChatTables.PlayGameBtn(friend.UserId);
+        run.RunUntil(() => ChatTables.instance!.requestSent!.IsShown || player.GameWinner is not null, 10, "the request-sent panel");
+        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the friendly game");
+        run.RunUntil(() => accepted.IsCompleted, 30, "the friend's end of the game");
+        Assert.Equal("GameEnded", StompTestClient.EventOf(await accepted));
+        Assert.False(ChatTables.instance!.requestSent!.IsShown);
+        Assert.False(ChatTables.instance.requestFailed!.IsOpen);
+        Assert.Single(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + run.Socket.roomId + "/start");
+        Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
+    public async Task An_invitation_left_unanswered_gives_the_room_up_and_the_friend_who_comes_late_is_refused()
+    {
+        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
+        await MakeFriendsAsync(friend);
+        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
+        var invitee = new MatchPlayer(session, friend.UserId);
+        await invitee.ListenForInvitationsAsync();
+        var invitation = invitee.InvitationAsync();
+
+        ChatTables.PlayGameBtn(friend.UserId);
+        var tables = ChatTables.instance!;
+        run.RunUntil(() => tables.requestSent!.IsShown, 10, "the request-sent panel");
+        run.RunUntil(() => invitation.IsCompleted, 10, "the invitation");
+        run.RunUntil(() => tables.requestFailed!.IsOpen, GameRequest.Seconds + 5, "the request-failed panel");
+        var room = await invitation;
+        run.RunUntil(() => run.Sockets.SentFrames().Any(f => f["destination"] == "/app/rooms/" + room + "/cancel"), 5, "the cancel");
+
+        await session.SendAsync("/app/rooms/" + room + "/join", "{}");
+        var refusal = session.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error");
+        run.RunUntil(() => refusal.IsCompleted, 10, "the late join's refusal");
+        Assert.DoesNotContain(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + room + "/start");
+        Assert.False(run.Socket.UsersInfo);
+    }
+
     private TablePlayer SitAtTable()
     {
         var player = run.Host.PersistentRoot.Add(new Node("Table")).AddComponent(new TablePlayer());

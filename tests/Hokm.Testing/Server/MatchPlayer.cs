@@ -65,6 +65,25 @@ public sealed class MatchPlayer(StompTestClient client, string userId)
         await EnterMatchAsync();
     }
 
+    /// <summary>Listens for invitations to friendly rooms.</summary>
+    public async Task ListenForInvitationsAsync()
+    {
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
+        Assert.True(await client.SubscribeAsync("/user/queue/error"));
+    }
+
+    /// <summary>Once listening, waits for a friend's invitation and returns its room.</summary>
+    public async Task<string> InvitationAsync() => Member(await WaitForEventAsync("Invited"), "roomId");
+
+    /// <summary>Joins the friendly room of an invitation and goes as far as "Started".</summary>
+    public async Task AcceptAsync(string roomId)
+    {
+        Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await client.SendAsync("/app/rooms/" + roomId + "/join", "{}");
+        await EnterMatchAsync();
+    }
+
     private async Task EnterMatchAsync()
     {
         MatchId = Member(await WaitForEventAsync("Starting"), "matchId");
