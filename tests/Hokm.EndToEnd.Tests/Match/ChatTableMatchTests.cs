@@ -47,9 +47,7 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         run.Host.Tap(card);
         run.RunUntil(() => tables.waitingPanel!.IsShown, 5, "the waiting panel");
 
-        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the chat table's game");
-        run.RunUntil(() => joined.IsCompleted, 30, "the joiner's end of the game");
-        Assert.Equal("GameEnded", StompTestClient.EventOf(await joined));
+        await BothPlayToTheEnd(player, joined);
         Assert.False(tables.waitingPanel!.IsShown);
         Assert.Equal(new[] { run.Infos.UserId, other.UserId }.Order(), run.Socket.users.Where(u => !u.IsBot).Select(u => u.userid).Order());
         Assert.Single(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + run.Socket.roomId + "/start");
@@ -59,10 +57,8 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
     [Fact]
     public async Task A_friend_invites_the_player_who_accepts_the_prompt_and_both_play_the_friendly_game_to_its_end()
     {
-        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
-        await MakeFriendsAsync(friend);
-        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
-        var inviter = new MatchPlayer(session, friend.UserId);
+        var (friend, session, inviter) = await FriendAsync();
+        await using var _ = session;
         var invited = Task.Run(async () =>
         {
             await inviter.InviteFriendAsync(run.Infos.UserId);
@@ -74,9 +70,7 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         run.RunUntil(() => prompt.IsShown && ClientAgainstServer.FullSize(prompt.Node.FindDeep("Accept")!), 15, "the invitation prompt");
         run.Host.Tap(prompt.Node.FindDeep("Accept")!);
 
-        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the friendly game");
-        run.RunUntil(() => invited.IsCompleted, 30, "the inviter's end of the game");
-        Assert.Equal("GameEnded", StompTestClient.EventOf(await invited));
+        await BothPlayToTheEnd(player, invited);
         Assert.True(run.Socket.friendlyMatch);
         Assert.Contains(run.Socket.users, u => u.userid == friend.UserId);
         Assert.Empty(run.Host.Errors);
@@ -119,10 +113,8 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
     [Fact]
     public async Task The_player_invites_a_friend_who_accepts_and_both_play_the_friendly_game_to_its_end()
     {
-        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
-        await MakeFriendsAsync(friend);
-        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
-        var invitee = new MatchPlayer(session, friend.UserId);
+        var (friend, session, invitee) = await FriendAsync();
+        await using var _ = session;
         await invitee.ListenForInvitationsAsync();
         var accepted = Task.Run(async () =>
         {
@@ -133,9 +125,7 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
 
         ChatTables.PlayGameBtn(friend.UserId);
         run.RunUntil(() => ChatTables.instance!.requestSent!.IsShown || player.GameWinner is not null, 10, "the request-sent panel");
-        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the friendly game");
-        run.RunUntil(() => accepted.IsCompleted, 30, "the friend's end of the game");
-        Assert.Equal("GameEnded", StompTestClient.EventOf(await accepted));
+        await BothPlayToTheEnd(player, accepted);
         Assert.False(ChatTables.instance!.requestSent!.IsShown);
         Assert.False(ChatTables.instance.requestFailed!.IsOpen);
         Assert.Single(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + run.Socket.roomId + "/start");
@@ -145,10 +135,8 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
     [Fact]
     public async Task An_invitation_left_unanswered_gives_the_room_up_and_the_friend_who_comes_late_is_refused()
     {
-        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
-        await MakeFriendsAsync(friend);
-        await using var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
-        var invitee = new MatchPlayer(session, friend.UserId);
+        var (friend, session, invitee) = await FriendAsync();
+        await using var _ = session;
         await invitee.ListenForInvitationsAsync();
         var invitation = invitee.InvitationAsync();
 
@@ -165,6 +153,23 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         run.RunUntil(() => refusal.IsCompleted, 10, "the late join's refusal");
         Assert.DoesNotContain(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + room + "/start");
         Assert.False(run.Socket.UsersInfo);
+    }
+
+    /// <summary>The client's table player and the other player's session both reach the end of the game.</summary>
+    private async Task BothPlayToTheEnd(TablePlayer player, Task<string> other)
+    {
+        run.RunUntil(() => player.GameWinner is not null, 180, "the end of the game at the client");
+        run.RunUntil(() => other.IsCompleted, 30, "the end of the game for the other player");
+        Assert.Equal("GameEnded", StompTestClient.EventOf(await other));
+    }
+
+    /// <summary>A friend of the player, made through the server's API, on a STOMP session of their own.</summary>
+    private async Task<(GuestAccount Account, StompTestClient Session, MatchPlayer Player)> FriendAsync()
+    {
+        var friend = await GuestAccount.RegisterAsync(run.Server.BaseAddress);
+        await MakeFriendsAsync(friend);
+        var session = await StompTestClient.ConnectAsync(run.Server.BaseAddress, friend.Token);
+        return (friend, session, new MatchPlayer(session, friend.UserId));
     }
 
     private TablePlayer SitAtTable()
