@@ -21,9 +21,6 @@ public sealed class GameRequestPanel : Behaviour
     public DateTime end;
     public ProgressBar? bar;
 
-    /// <summary>Raised when the panel hides, for the screen to let its content scroll again.</summary>
-    public event Action? Hidden;
-
     public bool IsShown => Node.Active;
 
     public void Show()
@@ -38,13 +35,7 @@ public sealed class GameRequestPanel : Behaviour
     }
 
     /// <summary>The wait ended with a join: the panel goes and the room stays.</summary>
-    public void Hide()
-    {
-        if (!Node.Active)
-            return;
-        Node.Active = false;
-        Hidden?.Invoke();
-    }
+    public void Hide() => Node.Active = false;
 
     /// <summary>The wait ended with nobody: the room is given up.</summary>
     public void GiveUp()
