@@ -96,6 +96,37 @@ public sealed class ModerationTests
     }
 
     [Fact]
+    public async Task The_panels_follow_the_gates_and_the_phone_is_asked_for_once_per_opening_while_the_chat_is_on()
+    {
+        await using var bed = await MenuTestBed.Open();
+        var area = bed.Host.Screens.ActiveRoot!.Add(new Node("PublicChat") { Size = new System.Numerics.Vector2(1100f, 800f) });
+        var gates = PublicChatGatePanels.Build(area, new(0f, 360f), new(0f, -360f), new(900f, 90f), out _);
+        var asked = 0;
+        gates.askForPhone = () => asked++;
+        bed.Net.chatDisabled = true;
+        bed.Infos.validated = false;
+        bed.Infos.chatEndTime = bed.Host.Clock.LocalNow.AddHours(3);
+
+        gates.Open();
+        bed.Host.RunFor(1f);
+        Assert.Equal(1, asked);
+        Assert.Equal((false, false, false, true), (gates.chatDisabledPanel!.Active, gates.mutePanel!.Active, gates.noChatTimePanel!.Active, gates.clock!.Active));
+        Assert.StartsWith("02:59:", gates.chatTime!.Value, StringComparison.Ordinal);
+        gates.Open();
+        bed.Host.Step();
+        Assert.Equal(2, asked);
+
+        bed.Infos.validated = true;
+        bed.Infos.chatEndTime = bed.Host.Clock.LocalNow.AddSeconds(2);
+        bed.Host.RunFor(2.1f);
+        Assert.Equal((true, false), (gates.noChatTimePanel.Active, gates.clock.Active));
+        bed.Net.chatDisabled = false;
+        bed.Host.Step();
+        Assert.True(gates.chatDisabledPanel.Active);
+        Assert.Equal(2, asked);
+    }
+
+    [Fact]
     public async Task A_player_reported_by_three_others_is_muted_the_server_refuses_his_public_messages_and_the_gate_shows_the_timer()
     {
         var log = new CapturedLog();
