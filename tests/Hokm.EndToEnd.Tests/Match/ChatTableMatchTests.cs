@@ -133,7 +133,7 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_invitation_left_unanswered_gives_the_room_up_and_the_friend_who_comes_late_is_refused()
+    public async Task An_invitation_left_unanswered_gives_the_room_up_and_a_friend_who_comes_late_starts_nothing()
     {
         var (friend, session, invitee) = await FriendAsync();
         await using var _ = session;
@@ -148,9 +148,14 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         var room = await invitation;
         run.RunUntil(() => run.Sockets.SentFrames().Any(f => f["destination"] == "/app/rooms/" + room + "/cancel"), 5, "the cancel");
 
+        // The cancel and this join travel on two sockets: the server refuses the join, or takes it before the cancel,
+        // and then the client must ignore its "Joined". Either way no match may start.
         await session.SendAsync("/app/rooms/" + room + "/join", "{}");
-        var refusal = session.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error");
-        run.RunUntil(() => refusal.IsCompleted, 10, "the late join's refusal");
+        var answer = session.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error" || StompTestClient.EventOf(f.Text) == "Starting");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        run.RunUntil(() => answer.IsCompleted || watch.Elapsed.TotalSeconds > 3, 10, "the late join's answer");
+        if (answer.IsCompleted)
+            Assert.Equal("/user/queue/error", StompTestClient.Header((await answer).Text, "destination"));
         Assert.DoesNotContain(run.Sockets.SentFrames(), f => f["destination"] == "/app/rooms/" + room + "/start");
         Assert.False(run.Socket.UsersInfo);
     }
