@@ -31,6 +31,13 @@ public sealed class ChatTableTests
         bed.StepUntil(arrived, "the frame to " + destination);
     }
 
+    /// <summary>Steps frames for a stretch of real time, so a frame the peer sent has long arrived when nothing is to follow it.</summary>
+    private static void StepForReal(MenuTestBed bed, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bed.StepUntil(() => watch.Elapsed.TotalSeconds > seconds, "a stretch of real time");
+    }
+
     private static List<string> ShownRooms() =>
         Tables.invitations!.Items.Select(row => row.GetComponent<MatchReqItem>()!.request.roomID).ToList();
 
@@ -150,8 +157,7 @@ public sealed class ChatTableTests
         bed.StepUntil(() => bed.Sent("/app/rooms/lonely/cancel").Count == 1, "cancel");
 
         await bed.Peer.Message(Destinations.RoomTopic("lonely"), """{"event":"Joined","userId":"late"}""");
-        bed.Host.RunFor(1f);
-        bed.Host.RunFor(0.5f);
+        StepForReal(bed, 1.5);
         Assert.Empty(bed.Sent("/app/rooms/lonely/start"));
         Assert.False(bed.Menu.Loading!.Active);
     }
@@ -208,7 +214,7 @@ public sealed class ChatTableTests
         Assert.True(Tables.requestFailed!.IsOpen);
         bed.StepUntil(() => bed.Sent("/app/rooms/fr/cancel").Count == 1, "cancel");
         await bed.Peer.Message(Destinations.RoomTopic("fr"), """{"event":"Joined","userId":"friend-9"}""");
-        bed.Host.RunFor(1.5f);
+        StepForReal(bed, 1.5);
         Assert.Empty(bed.Sent("/app/rooms/fr/start"));
     }
 }

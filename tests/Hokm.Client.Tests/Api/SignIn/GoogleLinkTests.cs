@@ -169,14 +169,14 @@ public sealed class GoogleLinkAnswerTests
             b.Net.SetHttpeClient(0, 0);
         });
         bed.Net.SetRegisterGmail("stand-in.id-token", "sara@example.com");
-        bed.StepUntil(() => server.To("POST api/google/authenticate").Count == 1, "the link request");
-        bed.Host.RunFor(0.5f);
+        Assert.True(bed.Menu.Loading!.Active);
+        // The overlay goes when the answer has been handled.
+        bed.StepUntil(() => !bed.Menu.Loading.Active, "the link answer");
 
         Assert.Equal("""{"idToken":"stand-in.id-token"}""", server.To("POST api/google/authenticate").Single().Body);
         Assert.Equal("", bed.Store.GetString(NetHandler.EmailKey));
         Assert.Equal("token-123", bed.Store.GetString("Token"));
         Assert.Equal(MenuScreen.Name, bed.Host.Screens.ActiveName);
-        Assert.False(bed.Menu.Loading!.Active);
         Assert.Equal(status != 200 || body.StartsWith('{'), bed.Menu.ConnectionError!.Active);
     }
 }
