@@ -1,0 +1,18 @@
+using Hokm.Server.Composition;
+using Hokm.Server.Configuration;
+using Hokm.Server.Game;
+using Microsoft.Extensions.Logging;
+
+namespace Hokm.Server.Cluster;
+
+/// <summary>Builds the <see cref="GameHub"/> a lobby or match grain runs, from the node's own services.</summary>
+public sealed class GrainGameHubs(GameSettings settings, IGameClock clock, ClusterOutbox outbox, IEconomyBook economy,
+    IGamePlayerDirectory directory, ConfigTree config, ServerOptions options, ILogger<GameHub> logger)
+{
+    public GameSettings Settings => settings;
+
+    public IReadOnlyList<GameTable> Tables { get; } = ConfiguredTables.From(config);
+
+    public GameHub Create(IMatchPlacement? placement) =>
+        new(settings, clock, outbox, economy, directory, Tables, logger, options.Decks, placement);
+}
