@@ -72,6 +72,24 @@ public sealed class ClusterOfNodes : IAsyncDisposable
         throw new InvalidOperationException("no node holds match " + matchId);
     }
 
+    /// <summary>
+    /// Fetches the match until the cluster answers that there is no such match, as a client does that came back after
+    /// its node died; while the membership still settles, a fetch may be refused as unreachable and is sent again.
+    /// </summary>
+    public static async Task FetchUntilGoneAsync(StompTestClient client, string matchId)
+    {
+        var deadline = DateTime.UtcNow + StompTestClient.Patience;
+        while (true)
+        {
+            await client.SendAsync("/app/matches/" + matchId + "/fetch", "{}");
+            var error = (await client.WaitForAsync(f => StompTestClient.Header(f.Text, "destination") == "/user/queue/error")).Text;
+            if (error.Contains("no such match", StringComparison.Ordinal))
+                return;
+            Assert.True(DateTime.UtcNow < deadline, "the lost match was still not answered for: " + error);
+            await Task.Delay(250);
+        }
+    }
+
     public async Task<string> RegisterAsync(int node)
     {
         using var http = new HttpClient { BaseAddress = this[node].BaseAddress };

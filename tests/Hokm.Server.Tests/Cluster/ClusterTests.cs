@@ -110,14 +110,12 @@ public sealed class ClusterTests : IAsyncLifetime
                 Assert.True(await client.SubscribeAsync("/user/queue/error"));
             }
 
-            await client.SendAsync("/app/matches/" + player.MatchId + "/fetch", "{}");
-            await client.WaitForAsync(f => f.Text.Contains("no such match", StringComparison.Ordinal));
+            await ClusterOfNodes.FetchUntilGoneAsync(client, player.MatchId);
             Assert.Equal(gemsBefore, (await cluster.AccountAsync(survivor, token))["gem"]!.GetValue<int>());
 
             // The other nodes check the lost node's matches too once the membership has it dead; none refunds again.
             await Task.Delay(TimeSpan.FromSeconds(4));
-            await client.SendAsync("/app/matches/" + player.MatchId + "/fetch", "{}");
-            await client.WaitForAsync(f => f.Text.Contains("no such match", StringComparison.Ordinal));
+            await ClusterOfNodes.FetchUntilGoneAsync(client, player.MatchId);
             var record = await cluster.AccountAsync(survivor, token);
             Assert.Equal(gemsBefore, record["gem"]!.GetValue<int>());
             Assert.Equal(0, record["win"]!.GetValue<int>() + record["loss"]!.GetValue<int>());
