@@ -42,40 +42,77 @@ public static class MatchSoak
 
     private static async Task<int> RunAsync(SoakOptions options, string dll)
     {
-        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, options.ServerCpus);
+        if (options.Nodes <= 1)
+            return (await RunPhaseAsync(options, dll, 1)).Code;
+        var loadBefore = LoadAverage();
+        Console.WriteLine($"one node on cores {options.NodeCpus(0)}:");
+        var single = await RunPhaseAsync(options, dll, 1);
+        Console.WriteLine($"{options.Nodes} nodes of a cluster, {options.CoresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))}):");
+        var cluster = await RunPhaseAsync(options, dll, options.Nodes);
+        Console.WriteLine($"comparison: {single.MatchesPerMinute:F1} matches per minute on one node, {cluster.MatchesPerMinute:F1} on {options.Nodes} nodes "
+            + $"({cluster.MatchesPerMinute / Math.Max(single.MatchesPerMinute, 1e-9):F2} times); /play p99 {single.PlayP99:F2} ms on one node, "
+            + $"{cluster.PlayP99:F2} ms on {options.Nodes}; load average {loadBefore} before, {LoadAverage()} after");
+        return Math.Max(single.Code, cluster.Code);
+    }
+
+    /// <summary>One soak against <paramref name="nodes"/> server processes; more than one form a cluster through a throw-away Redis.</summary>
+    private static async Task<PhaseResult> RunPhaseAsync(SoakOptions options, string dll, int nodes)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + nodes.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        using var redis = nodes > 1 ? await RedisChild.StartAsync(folder) : null;
+        var servers = new List<ServerChild>();
+        var addresses = new List<Uri>();
         var figures = new SoakFigures();
         var stalled = new List<SoakPlayer>();
         var wall = Stopwatch.StartNew();
         try
         {
-            Console.WriteLine($"server pid {server.Pid} at {address}, log {server.LogPath}");
-            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
+            // One after the other: silos that join at the same moment collide on the membership and retry seconds later.
+            for (var i = 0; i < nodes; i++)
+            {
+                var cpus = options.Nodes > 1 ? options.NodeCpus(i) : options.ServerCpus;
+                var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, cpus, folder, "server-" + i.ToString(CultureInfo.InvariantCulture) + ".log",
+                    redis is null ? null : ["--cluster", redis.Url]);
+                servers.Add(server);
+                addresses.Add(address);
+                Console.WriteLine($"server pid {server.Pid} at {address}, log {server.LogPath}");
+            }
+            using var http = new HttpClient { BaseAddress = addresses[0], Timeout = TimeSpan.FromSeconds(60) };
             var players = await RegisterAsync(http, options, figures);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{players.Count} guests registered in {wall.Elapsed.TotalSeconds:F1} s"));
 
-            var cpuBefore = server.CpuTime();
-            var rssBefore = server.MemoryMiB("VmRSS");
+            var cpuBefore = CpuTime(servers);
+            var rssBefore = servers.Sum(s => s.MemoryMiB("VmRSS"));
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
-            var running = await ConnectAllAsync(players, new Uri(address.ToString().Replace("http", "ws", StringComparison.Ordinal)), stop.Token);
-            await WatchAsync(players, running, options, stalled, new Progress(server, figures, play), stop.Token);
+            var sockets = addresses.Select(a => new Uri(a.ToString().Replace("http", "ws", StringComparison.Ordinal))).ToList();
+            var running = await ConnectAllAsync(players, sockets, stop.Token);
+            await WatchAsync(players, running, options, stalled, new Progress(servers, figures, play), stop.Token);
             stop.Cancel();
             await Task.WhenAll(running);
             var played = play.Elapsed;
-            var cpu = server.CpuTime();
-            Report(options, figures, server, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
+            var cpu = CpuTime(servers);
+            Report(options, figures, servers, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
+            var code = figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
+            return new PhaseResult(code, figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9), SoakFigures.Percentile(figures.PlayRoundTrips, 0.99));
         }
         finally
         {
-            await server.DisposeAsync();
-            if (!options.KeepLog && figures.ProblemCount == 0 && server.Failures == 0 && server.Exceptions == 0 && stalled.Count == 0)
-                Directory.Delete(server.Folder, recursive: true);
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            if (!options.KeepLog && figures.ProblemCount == 0 && servers.All(s => s.Failures == 0 && s.Exceptions == 0) && stalled.Count == 0)
+                Directory.Delete(folder, recursive: true);
             else
-                Console.WriteLine("server log kept: " + server.LogPath);
+                Console.WriteLine("server logs kept in " + folder);
         }
-        return figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
     }
+
+    private static TimeSpan CpuTime(IEnumerable<ServerChild> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime());
+
+    private static string LoadAverage() =>
+        string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     private static async Task<List<SoakPlayer>> RegisterAsync(HttpClient http, SoakOptions options, SoakFigures figures)
     {
@@ -108,8 +145,11 @@ public static class MatchSoak
         JsonNode.Parse(await response.Content.ReadAsStringAsync(ct)) as JsonObject
         ?? throw new InvalidOperationException("the answer is not a JSON object");
 
-    /// <summary>Opens the sessions a few dozen at a time; each player starts its first game as soon as it is connected.</summary>
-    private static async Task<List<Task>> ConnectAllAsync(List<SoakPlayer> players, Uri webSocket, CancellationToken stop)
+    /// <summary>
+    /// Opens the sessions a few dozen at a time, the players spread evenly over the nodes; each player starts its first
+    /// game as soon as it is connected.
+    /// </summary>
+    private static async Task<List<Task>> ConnectAllAsync(List<SoakPlayer> players, IReadOnlyList<Uri> webSockets, CancellationToken stop)
     {
         var running = new List<Task>(players.Count);
         // Not disposed: releases may still arrive from sessions that connect after the last one was started.
@@ -124,6 +164,7 @@ public static class MatchSoak
             {
                 break;
             }
+            var webSocket = webSockets[player.Index % webSockets.Count];
             var task = Task.Run(() => player.RunAsync(webSocket, stop), CancellationToken.None);
             running.Add(task);
             _ = ReleaseWhenConnectedAsync(player, task, gate);
@@ -155,21 +196,22 @@ public static class MatchSoak
         }
     }
 
-    private static void Report(SoakOptions options, SoakFigures figures, ServerChild server, List<SoakPlayer> stalled,
+    private static void Report(SoakOptions options, SoakFigures figures, IReadOnlyList<ServerChild> servers, List<SoakPlayer> stalled,
         List<SoakPlayer> players, TimeSpan played, TimeSpan cpu, TimeSpan cpuDuringPlay, double rssBefore)
     {
         var perMinute = figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9);
         var lines = new List<string>
         {
             $"players {players.Count} x {options.Games} game(s), table type \"{options.TableType}\", limit {options.TimeLimit.TotalMinutes:0.#} min, "
-                + $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)} ({Environment.ProcessorCount} here)",
+                + (options.Nodes > 1 ? $"{servers.Count} node(s) of {options.CoresPerNode} cores" : $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)}")
+                + $" ({Environment.ProcessorCount} here), load average {LoadAverage()}",
             $"matches started {figures.MatchesStarted}, finished {figures.MatchesEnded}; player-games started {figures.GamesStarted}, finished {figures.GamesEnded}",
             $"players seated per match: {string.Join(", ", figures.HumansPerMatch().Select(h => h.Humans + " in " + h.Matches))}",
             $"play time {played.TotalSeconds:F1} s, {perMinute:F1} matches per minute",
             $"match length (Starting to GameEnded): median {Median(figures.MatchSeconds)} s, p99 {P99(figures.MatchSeconds)} s; "
                 + $"{(double)figures.SetsEnded / Math.Max(1, figures.GamesEnded):F2} sets per game",
             $"server CPU user+sys {cpu.TotalSeconds:F1} s in all, {cpuDuringPlay.TotalSeconds:F1} s while playing ({cpuDuringPlay / played * 100:F0}% of one core); "
-                + $"RSS {rssBefore:F0} MiB before play, peak {server.MemoryMiB("VmHWM"):F0} MiB, at the end {server.MemoryMiB("VmRSS"):F0} MiB",
+                + $"RSS {rssBefore:F0} MiB before play, peak {servers.Sum(s => s.MemoryMiB("VmHWM")):F0} MiB, at the end {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB (all nodes)",
             $"bench process CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s",
             $"/play SEND to its Played: median {Median(figures.PlayRoundTrips):F2} ms, p99 {P99(figures.PlayRoundTrips):F2} ms ({figures.Plays} plays)",
             $"/selectHokm SEND to HokmSelected: median {Median(figures.HokmRoundTrips):F2} ms, p99 {P99(figures.HokmRoundTrips):F2} ms ({figures.HokmsNamed} hokms)",
@@ -177,7 +219,7 @@ public static class MatchSoak
             $"/ready SEND to Started: median {Median(figures.ReadyToStarted):F2} ms, p99 {P99(figures.ReadyToStarted):F2} ms",
             $"plays made by the server for a player after its deadline: {figures.AutoPlays}; refused as late: {figures.LatePlays} plays, {figures.LateHokms} hokms; snapshots fetched: {figures.Fetches}",
             $"room creations refused by the rate limit and retried: {figures.CreationsDelayed}; players stopped for want of gems: {figures.PlayersOutOfGems}",
-            $"server log: {server.Warnings} warnings, {server.Failures} failures, {server.Exceptions} lines naming an exception; exited early: {server.HasExited}",
+            $"server log: {servers.Sum(s => s.Warnings)} warnings, {servers.Sum(s => s.Failures)} failures, {servers.Sum(s => s.Exceptions)} lines naming an exception; exited early: {servers.Any(s => s.HasExited)}",
             $"stalled players: {stalled.Count}",
         };
         foreach (var line in lines)
@@ -192,31 +234,33 @@ public static class MatchSoak
         Console.WriteLine($"errors: {figures.ProblemCount}");
         foreach (var (kind, count, example) in figures.Problems())
             Console.WriteLine($"  {count} x {kind}{(example.Length > 0 ? " — e.g. " + Shorten(example) : "")}");
-        foreach (var line in server.ProblemLines)
+        foreach (var line in servers.SelectMany(s => s.ProblemLines))
             Console.WriteLine("  server: " + Shorten(line));
     }
 
     /// <summary>A line every ten seconds of a long run, so that memory growth or a slowing pace shows while it runs.</summary>
-    private sealed class Progress(ServerChild server, SoakFigures figures, Stopwatch play)
+    private sealed class Progress(IReadOnlyList<ServerChild> servers, SoakFigures figures, Stopwatch play)
     {
         private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
         private TimeSpan next = Every;
-        private TimeSpan lastCpu = server.CpuTime();
+        private TimeSpan lastCpu = CpuTime(servers);
         private int lastEnded;
 
         public void Tick()
         {
-            if (play.Elapsed < next || server.HasExited)
+            if (play.Elapsed < next || servers.Any(s => s.HasExited))
                 return;
             next += Every;
-            var cpu = server.CpuTime();
+            var cpu = CpuTime(servers);
             var ended = figures.MatchesEnded;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {play.Elapsed.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) * 6} per minute lately), "
-                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
+                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB, errors {figures.ProblemCount}"));
             (lastCpu, lastEnded) = (cpu, ended);
         }
     }
+
+    private sealed record PhaseResult(int Code, double MatchesPerMinute, double PlayP99);
 
     private static string Median(IReadOnlyCollection<double> values) => Figure(SoakFigures.Percentile(values, 0.5));
 

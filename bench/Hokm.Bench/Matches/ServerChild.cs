@@ -23,11 +23,11 @@ internal sealed class ServerChild : IAsyncDisposable
     private int exceptions;
     private bool keepNextLine;
 
-    private ServerChild(Process process, string folder)
+    private ServerChild(Process process, string folder, string logName)
     {
         this.process = process;
         Folder = folder;
-        LogPath = Path.Combine(folder, "server.log");
+        LogPath = Path.Combine(folder, logName);
         log = new StreamWriter(LogPath) { AutoFlush = true };
     }
 
@@ -55,9 +55,13 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     /// <param name="cpus">A taskset core list the server is pinned to, or null for every core.</param>
-    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null)
+    /// <param name="folder">Where the database and the log go; the nodes of one cluster share the database.</param>
+    /// <param name="logName">The log file's name in <paramref name="folder"/>.</param>
+    /// <param name="extra">More options for the server, such as its cluster.</param>
+    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null,
+        string? folder = null, string logName = "server.log", IReadOnlyList<string>? extra = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        folder ??= Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -67,10 +71,10 @@ internal sealed class ServerChild : IAsyncDisposable
         };
         var pinning = cpus is null ? [] : new[] { "-c", cpus, "dotnet" };
         // Every simulated player registers from loopback, so the per-address registration limit is lifted.
-        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]))
+        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000", .. extra ?? []]))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var child = new ServerChild(process, folder);
+        var child = new ServerChild(process, folder, logName);
         process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
         process.BeginOutputReadLine();

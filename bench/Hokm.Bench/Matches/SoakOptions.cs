@@ -7,9 +7,13 @@ internal sealed record SoakOptions
 {
     public const string Usage = """
         matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--server-cpus LIST] [--keep-log]
+                [--nodes K --cores-per-node C]
           N players (default 200) each play K league matches (default 1) of table type T (default "1") against a
           child server process at fast pace; stops after M minutes (default 10); a match silent for S seconds
-          (default 20) is reported as stalled; --server-cpus pins the server to those cores (taskset list, e.g. 0-3)
+          (default 20) is reported as stalled; --server-cpus pins the server to those cores (taskset list, e.g. 0-3).
+          With --nodes K (2 or more) the run plays twice, each time with M minutes: against one node, then against a
+          cluster of K nodes (a throw-away redis-server for the membership, players spread over the nodes), every
+          node pinned to C cores of its own (default 4: cores 0-3, 4-7, ...), and compares the two.
         """;
 
     public int Players { get; init; } = 200;
@@ -28,6 +32,15 @@ internal sealed record SoakOptions
 
     /// <summary>The cores the server child may run on, as a taskset list; null for all of them.</summary>
     public string? ServerCpus { get; init; }
+
+    /// <summary>1 for one server; more for a comparison of one node with a cluster of this many.</summary>
+    public int Nodes { get; init; } = 1;
+
+    public int CoresPerNode { get; init; } = 4;
+
+    /// <summary>The cores of node <paramref name="node"/> in a comparison run.</summary>
+    public string NodeCpus(int node) => (node * CoresPerNode).ToString(CultureInfo.InvariantCulture) + "-"
+        + ((node + 1) * CoresPerNode - 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Null with the reason in <paramref name="error"/> when an option is unknown or malformed.</summary>
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +85,10 @@ internal sealed record SoakOptions
                 return options with { StallAfter = TimeSpan.FromSeconds(s) };
             case "--server-dll" when value.Length > 0:
                 return options with { ServerDll = value };
+            case "--nodes" when Positive(value) is { } n:
+                return options with { Nodes = n };
+            case "--cores-per-node" when Positive(value) is { } n:
+                return options with { CoresPerNode = n };
             case "--server-cpus" when value.Length > 0 && value.All(c => char.IsAsciiDigit(c) || c is ',' or '-'):
                 return options with { ServerCpus = value };
             default:

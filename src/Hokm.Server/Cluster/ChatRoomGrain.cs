@@ -9,11 +9,18 @@ namespace Hokm.Server.Cluster;
 /// </summary>
 public sealed class ChatRoomGrain(IClusterMembershipService membership) : Grain, IChatRoomGrain
 {
+    private readonly string sender = "chat:" + Guid.NewGuid().ToString("N");
+    private readonly Dictionary<string, long> sequences = new(StringComparer.Ordinal);
+
     public Task Post(string destination, string body)
     {
         Delivery[] batch = [new Delivery(null, destination, body)];
         foreach (var node in ClusterNode.ActiveNodes(membership.CurrentSnapshot))
-            _ = GrainFactory.GetGrain<INodeInboxGrain>(node).Deliver(batch);
+        {
+            var sequence = sequences.GetValueOrDefault(node);
+            sequences[node] = sequence + 1;
+            _ = GrainFactory.GetGrain<INodeInboxGrain>(node).Deliver(sender, sequence, batch);
+        }
         return Task.CompletedTask;
     }
 }

@@ -35,8 +35,12 @@ public interface INodeInboxGrain : IGrainWithStringKey
     /// <summary>Answers whether this activation lives on its node; one that came up elsewhere leaves at once.</summary>
     Task<bool> Attach();
 
+    /// <summary>
+    /// One batch of the sender node's outbox, numbered per sender and inbox from 0, since the cluster does not keep
+    /// one-way messages in order on their way.
+    /// </summary>
     [OneWay]
-    Task Deliver(Delivery[] batch);
+    Task Deliver(string sender, long sequence, Delivery[] batch);
 }
 
 /// <summary>A public chat room: every message reaches each node's inbox, all of them in one order.</summary>
@@ -64,7 +68,11 @@ public interface ILobbyGrain : IGrainWithIntegerKey
 
     Task<string?> CreatorOfOpenRoom(string roomId);
 
-    /// <summary>Told by a match grain when its match has ended, so its players may sit down again.</summary>
+    /// <summary>
+    /// Told by a match grain when its match has ended, so its players may sit down again. One-way, so that a match and
+    /// its lobby never wait on each other.
+    /// </summary>
+    [OneWay]
     Task MatchClosed(string matchId);
 }
 

@@ -20,6 +20,8 @@ public sealed class ClusterOutbox : IGameOutbox, IDisposable
     private readonly IGrainFactory grains;
     private readonly IStompBroker broker;
     private readonly ILogger<ClusterOutbox> logger;
+    private readonly Dictionary<string, long> sequences = new(StringComparer.Ordinal);
+    private readonly string sender = Guid.NewGuid().ToString("N");
     private string[] others = [];
 
     public ClusterOutbox(IGrainFactory grains, IStompBroker broker, ILogger<ClusterOutbox> logger)
@@ -68,15 +70,19 @@ public sealed class ClusterOutbox : IGameOutbox, IDisposable
             DeliverLocally(broker, batch);
             Delivery[] wire = [.. batch];
             foreach (var node in Volatile.Read(ref others))
-                Send(grains.GetGrain<INodeInboxGrain>(node), wire);
+            {
+                var sequence = sequences.GetValueOrDefault(node);
+                sequences[node] = sequence + 1;
+                Send(grains.GetGrain<INodeInboxGrain>(node), sequence, wire);
+            }
         }
     }
 
-    private void Send(INodeInboxGrain node, Delivery[] wire)
+    private void Send(INodeInboxGrain node, long sequence, Delivery[] wire)
     {
         try
         {
-            _ = node.Deliver(wire);
+            _ = node.Deliver(sender, sequence, wire);
         }
         catch (Exception e)
         {

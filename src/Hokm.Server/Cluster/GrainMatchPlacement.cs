@@ -46,7 +46,7 @@ internal sealed class GrainMatchPlacement(long league, IGrainFactory grains, ILo
         {
             try
             {
-                if (!await grains.GetGrain<IMatchGrain>(matchId).IsLive().ConfigureAwait(true))
+                if (!await grains.GetGrain<IMatchGrain>(matchId).IsLive().ConfigureAwait(false))
                     Forget(matchId);
             }
             catch (Exception e)

@@ -16,13 +16,29 @@ public sealed class LobbyGrain(GrainGameHubs hubs, ILogger<LobbyGrain> logger) :
 
     private GameHub hub = null!;
     private GrainMatchPlacement placement = null!;
+    private int checkingLostMatches;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         placement = new GrainMatchPlacement(this.GetPrimaryKeyLong(), GrainFactory, logger);
         hub = hubs.Create(placement);
         this.RegisterGrainTimer(() => hub.TickAsync(), new GrainTimerCreationOptions(TickPeriod, TickPeriod) { KeepAlive = true });
-        this.RegisterGrainTimer(() => placement.ForgetLostAsync(), new GrainTimerCreationOptions(LostMatchCheck, LostMatchCheck) { KeepAlive = true });
+        this.RegisterGrainTimer(ForgetLostMatches, new GrainTimerCreationOptions(LostMatchCheck, LostMatchCheck) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Asks the placed matches whether they are live off the grain, so that the lobby goes on meanwhile and never waits on
+    /// a match that might be waiting on it; one check at a time.
+    /// </summary>
+    private Task ForgetLostMatches()
+    {
+        if (Interlocked.Exchange(ref checkingLostMatches, 1) == 0)
+            _ = Task.Run(async () =>
+            {
+                await placement.ForgetLostAsync();
+                Volatile.Write(ref checkingLostMatches, 0);
+            });
         return Task.CompletedTask;
     }
 

@@ -100,14 +100,7 @@ public sealed class MatchGrain(GrainGameHubs hubs, IEconomyBook economy, ILogger
         if (!ended)
         {
             ended = true;
-            try
-            {
-                await GrainFactory.GetGrain<ILobbyGrain>(league).MatchClosed(MatchId);
-            }
-            catch (Exception e)
-            {
-                logger.LogWarning(e, "The lobby did not hear that match {Match} ended; its own check finds out", MatchId);
-            }
+            _ = GrainFactory.GetGrain<ILobbyGrain>(league).MatchClosed(MatchId);
         }
         if (hub.IsEmpty)
             DeactivateOnIdle();

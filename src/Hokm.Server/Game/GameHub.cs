@@ -51,7 +51,7 @@ public sealed class GameHub : IGameHub
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
-        IDeckSource? decks = null, IMatchPlacement? placement = null)
+        IDeckSource? decks = null, IMatchPlacement? placement = null, SerialExecutor? databaseLane = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -61,7 +61,7 @@ public sealed class GameHub : IGameHub
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
-        database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
+        database = databaseLane ?? new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
         this.placement = placement;
     }
