@@ -1,6 +1,6 @@
 using Hokm.Server.Cluster;
-using Delivery = Hokm.Server.Cluster.Delivery;
 using Hokm.Server.Tests.Security;
+using Delivery = Hokm.Server.Cluster.Delivery;
 
 namespace Hokm.Server.Tests.Cluster;
 
