@@ -1,10 +1,12 @@
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Faults;
 
 namespace Hokm.Server.Tests.Cluster;
 
 /// <summary>
 /// Three server processes of one cluster, and the one whose silo holds a running match killed with SIGKILL: the
-/// match's fee comes back exactly once, and its player, on any node left, learns the match is gone.
+/// match's fee comes back exactly once, and its player, on any node left, learns the match is gone. The nodes share one
+/// PostgreSQL, as nodes on several machines would.
 /// </summary>
 public sealed class ClusterKillTests : IDisposable
 {
@@ -16,13 +18,14 @@ public sealed class ClusterKillTests : IDisposable
     public async Task Killing_the_node_that_holds_a_match_refunds_it_once_on_the_nodes_left()
     {
         using var redis = await ThrowAwayRedis.StartAsync();
+        await using var database = await TestDatabase.CreateAsync(StorageEngine.Postgres, folder);
         var nodes = new List<ServerProcess>();
         StompTestClient? client = null;
         try
         {
             // One after the other: silos joining at the same moment collide on the membership and retry seconds later.
             for (var i = 0; i < 3; i++)
-                nodes.Add(await ServerProcess.StartAsync(Path.Combine(folder, "server.db"), "--pace", "fast", "--cluster", redis.Url));
+                nodes.Add(await ServerProcess.StartAsync(database.Db, "--pace", "fast", "--cluster", redis.Url));
             Assert.Contains(await File.ReadAllLinesAsync("/proc/" + nodes[0].ProcessId + "/maps"), line => line.Contains("/Orleans.", StringComparison.Ordinal));
 
             var token = await nodes[0].RegisterAsync();

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
+using Hokm.Server.Storage;
 using Hokm.Server.Cluster;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Social;
@@ -11,7 +12,8 @@ namespace Hokm.Server.Tests.Cluster;
 
 /// <summary>
 /// Three server nodes in this process, each with its own HTTP and WebSocket port and its own silo, joined through a
-/// throw-away Redis and sharing one SQLite file, at the fast pace. Nodes start one after the other, since silos that
+/// throw-away Redis and sharing one database (a SQLite file, or a database of the run's throw-away PostgreSQL), at the
+/// fast pace. Nodes start one after the other, since silos that
 /// join at the same moment collide on the membership table and wait seconds to retry.
 /// </summary>
 public sealed class ClusterOfNodes : IAsyncDisposable
@@ -21,6 +23,7 @@ public sealed class ClusterOfNodes : IAsyncDisposable
     private readonly ServerHost?[] nodes;
 
     private readonly string? configPath;
+    private TestDatabase? database;
 
     private ClusterOfNodes(ThrowAwayRedis redis, int count, Func<string, string>? config)
     {
@@ -29,7 +32,8 @@ public sealed class ClusterOfNodes : IAsyncDisposable
         nodes = new ServerHost?[count];
     }
 
-    public string DbPath => Path.Combine(folder, "server.db");
+    /// <summary>What the nodes' "--db" names.</summary>
+    public string Db => database?.Db ?? throw new InvalidOperationException("no database yet");
 
     /// <summary>The log lines of every node.</summary>
     public CapturedLog Log { get; } = new();
@@ -37,11 +41,12 @@ public sealed class ClusterOfNodes : IAsyncDisposable
     public ServerHost this[int node] => nodes[node] ?? throw new InvalidOperationException("node " + node + " is stopped");
 
     /// <param name="config">Writes the nodes' configuration file into the given folder and answers its path.</param>
-    public static async Task<ClusterOfNodes> StartAsync(int count = 3, Func<string, string>? config = null)
+    public static async Task<ClusterOfNodes> StartAsync(StorageEngine engine, int count = 3, Func<string, string>? config = null)
     {
         var cluster = new ClusterOfNodes(await ThrowAwayRedis.StartAsync(), count, config);
         try
         {
+            cluster.database = await TestDatabase.CreateAsync(engine, cluster.folder);
             for (var i = 0; i < count; i++)
                 cluster.nodes[i] = await ServerHost.StartAsync(cluster.Options());
         }
@@ -128,13 +133,15 @@ public sealed class ClusterOfNodes : IAsyncDisposable
                 await node.StopAsync();
         }
         redis.Dispose();
+        if (database is not null)
+            await database.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
 
     private ServerOptions Options() => new()
     {
         Urls = "http://127.0.0.1:0",
-        DbPath = DbPath,
+        DbPath = Db,
         ConfigPath = configPath,
         Pace = ServerOptions.FastPace,
         RateLimits = RunningServer.TestLimits,

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Faults;
 
@@ -8,7 +9,7 @@ namespace Hokm.Server.Tests.Cluster;
 /// Three nodes of one cluster in this process: players on different nodes meet in one match and play it out, the
 /// public chat reaches every node, and a node stopped under a running match leaves it refunded exactly once.
 /// </summary>
-public sealed class ClusterTests : IAsyncLifetime
+public abstract class ClusterTests(StorageEngine engine) : IAsyncLifetime
 {
     private const string Bronze = "1";
     private const int BronzeFee = 50;
@@ -17,7 +18,7 @@ public sealed class ClusterTests : IAsyncLifetime
     private ClusterOfNodes cluster = null!;
 
     public async Task InitializeAsync() =>
-        cluster = await ClusterOfNodes.StartAsync(config: folder => ConfigFiles.Write(folder, c => c["chat"]!["timeoutSec"] = 0));
+        cluster = await ClusterOfNodes.StartAsync(engine, config: folder => ConfigFiles.Write(folder, c => c["chat"]!["timeoutSec"] = 0));
 
     public async Task DisposeAsync() => await cluster.DisposeAsync();
 
@@ -139,3 +140,7 @@ public sealed class ClusterTests : IAsyncLifetime
         }
     }
 }
+
+public sealed class ClusterTestsOnSqlite() : ClusterTests(StorageEngine.Sqlite);
+
+public sealed class ClusterTestsOnPostgres() : ClusterTests(StorageEngine.Postgres);
