@@ -22,6 +22,9 @@ public static class ClusterComposition
 
     public const string ClusterId = "hokm";
 
+    private const int FirstFreePortTried = 20000;
+    private const int LastFreePortTried = 32767;
+
     public static void AddCluster(WebApplicationBuilder builder, ServerOptions options)
     {
         var cluster = options.Cluster ?? throw new ArgumentException("not a cluster node", nameof(options));
@@ -58,10 +61,24 @@ public static class ClusterComposition
         services.AddHostedService<ClusterNode>();
     }
 
+    /// <summary>
+    /// A port no one listens on, taken below the range the system hands out to outgoing connections (32768 and up on
+    /// Linux), so that none of this machine's connections can take it between this check and the silo's bind.
+    /// </summary>
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(FirstFreePortTried, LastFreePortTried + 1);
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Any, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+            }
+        }
     }
 }

@@ -8,6 +8,7 @@ namespace Hokm.Server.Tests.Cluster;
 /// match's fee comes back exactly once, and its player, on any node left, learns the match is gone. The nodes share one
 /// PostgreSQL, as nodes on several machines would.
 /// </summary>
+[Collection(ClusterOfNodes.Collection)]
 public sealed class ClusterKillTests : IDisposable
 {
     private const int BronzeFee = 50;

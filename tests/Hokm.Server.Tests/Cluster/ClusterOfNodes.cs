@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
-using Hokm.Server.Storage;
 using Hokm.Server.Cluster;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Social;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,6 +18,9 @@ namespace Hokm.Server.Tests.Cluster;
 /// </summary>
 public sealed class ClusterOfNodes : IAsyncDisposable
 {
+    /// <summary>The cluster tests run one after the other: a machine busy with several clusters at once misses probes.</summary>
+    public const string Collection = "cluster";
+
     private readonly ThrowAwayRedis redis;
     private readonly string folder = RunningServer.NewFolder();
     private readonly ServerHost?[] nodes;

@@ -141,6 +141,8 @@ public abstract class ClusterTests(StorageEngine engine) : IAsyncLifetime
     }
 }
 
+[Collection(ClusterOfNodes.Collection)]
 public sealed class ClusterTestsOnSqlite() : ClusterTests(StorageEngine.Sqlite);
 
+[Collection(ClusterOfNodes.Collection)]
 public sealed class ClusterTestsOnPostgres() : ClusterTests(StorageEngine.Postgres);
