@@ -37,53 +37,74 @@ public static class MatchSoak
             Console.Error.WriteLine("no server build at " + dll + "; build it with: dotnet build src/Hokm.Server -c Release");
             return 2;
         }
-        return RunAsync(options, dll).GetAwaiter().GetResult();
+        if (options.Nodes > 1)
+            return CompareClusterAsync(options, dll).GetAwaiter().GetResult();
+        if (options.CoreCounts.Count == 0)
+            return RunAsync(options, dll).GetAwaiter().GetResult().ExitCode;
+        var rows = new List<(int Cores, SoakRow Row)>();
+        foreach (var cores in options.CoreCounts)
+        {
+            Console.WriteLine($"--- server on {cores} core(s): {options.FirstCores(cores)}");
+            rows.Add((cores, RunAsync(options with { ServerCpus = options.FirstCores(cores) }, dll).GetAwaiter().GetResult()));
+        }
+        SoakRow.PrintTable(rows);
+        return rows.All(r => r.Row.ExitCode == 0) ? 0 : 1;
     }
 
-    private static async Task<int> RunAsync(SoakOptions options, string dll)
+    /// <summary>One node on <see cref="SoakOptions.CoresPerNode"/> cores, then a cluster of nodes as pinned, the same soak each.</summary>
+    private static async Task<int> CompareClusterAsync(SoakOptions options, string dll)
     {
-        if (options.Nodes <= 1)
-            return (await RunPhaseAsync(options, dll, 1)).Code;
-        var loadBefore = LoadAverage();
-        Console.WriteLine($"one node on cores {options.NodeCpus(0)}:");
-        var single = await RunPhaseAsync(options, dll, 1);
-        Console.WriteLine($"{options.Nodes} nodes of a cluster, {options.CoresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))}):");
-        var cluster = await RunPhaseAsync(options, dll, options.Nodes);
+        var loadBefore = ServerChild.LoadAverage();
+        Console.WriteLine($"--- one node on cores {options.NodeCpus(0)}");
+        var single = await RunAsync(options with { ServerCpus = options.NodeCpus(0) }, dll, nodes: 1);
+        Console.WriteLine($"--- {options.Nodes} nodes of a cluster, {options.CoresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))})");
+        var cluster = await RunAsync(options, dll, options.Nodes);
         Console.WriteLine($"comparison: {single.MatchesPerMinute:F1} matches per minute on one node, {cluster.MatchesPerMinute:F1} on {options.Nodes} nodes "
             + $"({cluster.MatchesPerMinute / Math.Max(single.MatchesPerMinute, 1e-9):F2} times); /play p99 {single.PlayP99:F2} ms on one node, "
-            + $"{cluster.PlayP99:F2} ms on {options.Nodes}; load average {loadBefore} before, {LoadAverage()} after");
-        return Math.Max(single.Code, cluster.Code);
+            + $"{cluster.PlayP99:F2} ms on {options.Nodes}; load average {loadBefore:F1} before, {ServerChild.LoadAverage():F1} after");
+        return Math.Max(single.ExitCode, cluster.ExitCode);
     }
 
-    /// <summary>One soak against <paramref name="nodes"/> server processes; more than one form a cluster through a throw-away Redis.</summary>
-    private static async Task<PhaseResult> RunPhaseAsync(SoakOptions options, string dll, int nodes)
+    /// <param name="nodes">Server processes to play against; more than one form a cluster through a throw-away Redis,
+    /// each pinned to its own cores and all sharing one database, with the players spread over them.</param>
+    private static async Task<SoakRow> RunAsync(SoakOptions options, string dll, int nodes = 1)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + nodes.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(folder);
-        using var redis = nodes > 1 ? await RedisChild.StartAsync(folder) : null;
+        var serverArgs = options.MaxConnections is { } cap ? ["--max-connections", cap.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>();
         var servers = new List<ServerChild>();
         var addresses = new List<Uri>();
+        RedisChild? redis = null;
         var figures = new SoakFigures();
         var stalled = new List<SoakPlayer>();
+        SoakRow? row = null;
         var wall = Stopwatch.StartNew();
         try
         {
             // One after the other: silos that join at the same moment collide on the membership and retry seconds later.
             for (var i = 0; i < nodes; i++)
             {
-                var cpus = options.Nodes > 1 ? options.NodeCpus(i) : options.ServerCpus;
-                var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, cpus, folder, "server-" + i.ToString(CultureInfo.InvariantCulture) + ".log",
-                    redis is null ? null : ["--cluster", redis.Url]);
-                servers.Add(server);
-                addresses.Add(address);
-                Console.WriteLine($"server pid {server.Pid} at {address}, log {server.LogPath}");
+                var args = serverArgs;
+                if (nodes > 1)
+                {
+                    redis ??= await RedisChild.StartAsync(Path.GetTempPath());
+                    args = [.. serverArgs, "--cluster", redis.Url];
+                }
+                var (node, nodeAddress) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, nodes > 1 ? options.NodeCpus(i) : options.ServerCpus, args,
+                    servers.FirstOrDefault()?.DbPath);
+                servers.Add(node);
+                addresses.Add(nodeAddress);
+                Console.WriteLine($"server pid {node.Pid} at {nodeAddress}, log {node.LogPath}");
             }
+            var server = servers[0];
             using var http = new HttpClient { BaseAddress = addresses[0], Timeout = TimeSpan.FromSeconds(60) };
             var players = await RegisterAsync(http, options, figures);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{players.Count} guests registered in {wall.Elapsed.TotalSeconds:F1} s"));
 
             var cpuBefore = CpuTime(servers);
+            var waitBefore = RunQueueWait(servers);
+            var benchWaitBefore = ServerChild.RunQueueWaitOf(Environment.ProcessId);
+            var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var loadBefore = ServerChild.LoadAverage();
             var rssBefore = servers.Sum(s => s.MemoryMiB("VmRSS"));
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
@@ -94,25 +115,37 @@ public static class MatchSoak
             await Task.WhenAll(running);
             var played = play.Elapsed;
             var cpu = CpuTime(servers);
+            var waited = RunQueueWait(servers) - waitBefore;
+            var load = (loadBefore + ServerChild.LoadAverage()) / 2;
             Report(options, figures, servers, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
-            var code = figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
-            return new PhaseResult(code, figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9), SoakFigures.Percentile(figures.PlayRoundTrips, 0.99));
+            Console.WriteLine($"server threads waiting for a core (run queue) while playing: {waited.TotalSeconds:F1} s, "
+                + $"{waited.TotalSeconds / Math.Max(1e-9, (cpu - cpuBefore).TotalSeconds) * 100:F0}% of its CPU time; machine load average {load:F1}");
+            var benchWaited = ServerChild.RunQueueWaitOf(Environment.ProcessId) - benchWaitBefore;
+            var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
+            Console.WriteLine($"bench while playing: CPU {benchCpu.TotalSeconds:F1} s ({benchCpu / played * 100:F0}% of one core), waiting for a core {benchWaited.TotalSeconds:F1} s");
+            row = SoakRow.Of(figures, played, cpu - cpuBefore, waited, load, stalled.Count);
         }
         finally
         {
             foreach (var server in servers)
                 await server.DisposeAsync();
-            if (!options.KeepLog && figures.ProblemCount == 0 && servers.All(s => s.Failures == 0 && s.Exceptions == 0) && stalled.Count == 0)
-                Directory.Delete(folder, recursive: true);
-            else
-                Console.WriteLine("server logs kept in " + folder);
+            redis?.Dispose();
+            var clean = !options.KeepLog && figures.ProblemCount == 0 && servers.All(s => s.Failures == 0 && s.Exceptions == 0) && stalled.Count == 0;
+            foreach (var server in servers)
+            {
+                if (clean)
+                    Directory.Delete(server.Folder, recursive: true);
+                else
+                    Console.WriteLine("server log kept: " + server.LogPath);
+            }
         }
+        var exitCode = figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
+        return (row ?? SoakRow.Of(figures, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, 0, stalled.Count)) with { ExitCode = exitCode };
     }
 
     private static TimeSpan CpuTime(IEnumerable<ServerChild> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime());
 
-    private static string LoadAverage() =>
-        string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    private static TimeSpan RunQueueWait(IEnumerable<ServerChild> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.RunQueueWait());
 
     private static async Task<List<SoakPlayer>> RegisterAsync(HttpClient http, SoakOptions options, SoakFigures figures)
     {
@@ -203,15 +236,17 @@ public static class MatchSoak
         var lines = new List<string>
         {
             $"players {players.Count} x {options.Games} game(s), table type \"{options.TableType}\", limit {options.TimeLimit.TotalMinutes:0.#} min, "
-                + (options.Nodes > 1 ? $"{servers.Count} node(s) of {options.CoresPerNode} cores" : $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)}")
-                + $" ({Environment.ProcessorCount} here), load average {LoadAverage()}",
+                + (servers.Count > 1 ? $"{servers.Count} nodes of {options.CoresPerNode} cores" : $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)}")
+                + $" ({Environment.ProcessorCount} here)",
             $"matches started {figures.MatchesStarted}, finished {figures.MatchesEnded}; player-games started {figures.GamesStarted}, finished {figures.GamesEnded}",
             $"players seated per match: {string.Join(", ", figures.HumansPerMatch().Select(h => h.Humans + " in " + h.Matches))}",
             $"play time {played.TotalSeconds:F1} s, {perMinute:F1} matches per minute",
             $"match length (Starting to GameEnded): median {Median(figures.MatchSeconds)} s, p99 {P99(figures.MatchSeconds)} s; "
                 + $"{(double)figures.SetsEnded / Math.Max(1, figures.GamesEnded):F2} sets per game",
             $"server CPU user+sys {cpu.TotalSeconds:F1} s in all, {cpuDuringPlay.TotalSeconds:F1} s while playing ({cpuDuringPlay / played * 100:F0}% of one core); "
-                + $"RSS {rssBefore:F0} MiB before play, peak {servers.Sum(s => s.MemoryMiB("VmHWM")):F0} MiB, at the end {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB (all nodes)",
+                + $"RSS {rssBefore:F0} MiB before play, peak {servers.Sum(s => s.MemoryMiB("VmHWM")):F0} MiB, at the end {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB",
+            $"server CPU per match ended {cpuDuringPlay.TotalMilliseconds / Math.Max(1, figures.MatchesEnded):F1} ms, "
+                + $"per play {cpuDuringPlay.TotalMilliseconds * 1000 / Math.Max(1, figures.Plays + figures.AutoPlays):F0} µs (the figures that hold on a busy machine)",
             $"bench process CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s",
             $"/play SEND to its Played: median {Median(figures.PlayRoundTrips):F2} ms, p99 {P99(figures.PlayRoundTrips):F2} ms ({figures.Plays} plays)",
             $"/selectHokm SEND to HokmSelected: median {Median(figures.HokmRoundTrips):F2} ms, p99 {P99(figures.HokmRoundTrips):F2} ms ({figures.HokmsNamed} hokms)",
@@ -243,24 +278,26 @@ public static class MatchSoak
     {
         private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
         private TimeSpan next = Every;
+        private TimeSpan lastAt = TimeSpan.Zero;
         private TimeSpan lastCpu = CpuTime(servers);
         private int lastEnded;
 
+        // A tick that comes late (the bench's own threads waited for a core) reports over the time that really passed.
         public void Tick()
         {
-            if (play.Elapsed < next || servers.Any(s => s.HasExited))
+            var now = play.Elapsed;
+            if (now < next || servers.Any(s => s.HasExited))
                 return;
-            next += Every;
+            next = now + Every;
             var cpu = CpuTime(servers);
             var ended = figures.MatchesEnded;
+            var since = now - lastAt;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {play.Elapsed.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) * 6} per minute lately), "
-                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB, errors {figures.ProblemCount}"));
-            (lastCpu, lastEnded) = (cpu, ended);
+                $"  {now.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) / since.TotalMinutes:F0} per minute lately), "
+                + $"server CPU {(cpu - lastCpu) / since * 100:F0}% of one core, RSS {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB, errors {figures.ProblemCount}"));
+            (lastAt, lastCpu, lastEnded) = (now, cpu, ended);
         }
     }
-
-    private sealed record PhaseResult(int Code, double MatchesPerMinute, double PlayP99);
 
     private static string Median(IReadOnlyCollection<double> values) => Figure(SoakFigures.Percentile(values, 0.5));
 

@@ -13,6 +13,8 @@ internal sealed class ServerChild : IAsyncDisposable
     private const int ClockTicksPerSecond = 100;
     private const int KeptProblemLines = 40;
 
+    private static int started;
+
     private readonly Process process;
     private readonly StreamWriter log;
     private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -23,11 +25,11 @@ internal sealed class ServerChild : IAsyncDisposable
     private int exceptions;
     private bool keepNextLine;
 
-    private ServerChild(Process process, string folder, string logName)
+    private ServerChild(Process process, string folder)
     {
         this.process = process;
         Folder = folder;
-        LogPath = Path.Combine(folder, logName);
+        LogPath = Path.Combine(folder, "server.log");
         log = new StreamWriter(LogPath) { AutoFlush = true };
     }
 
@@ -36,6 +38,9 @@ internal sealed class ServerChild : IAsyncDisposable
     public string LogPath { get; }
 
     public int Pid => process.Id;
+
+    /// <summary>The database the server was started on.</summary>
+    public string DbPath { get; private init; } = "";
 
     public int Warnings => Volatile.Read(ref warnings);
 
@@ -55,13 +60,14 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     /// <param name="cpus">A taskset core list the server is pinned to, or null for every core.</param>
-    /// <param name="folder">Where the database and the log go; the nodes of one cluster share the database.</param>
-    /// <param name="logName">The log file's name in <paramref name="folder"/>.</param>
-    /// <param name="extra">More options for the server, such as its cluster.</param>
+    /// <param name="extraArgs">More options for the server, such as its connection cap.</param>
+    /// <param name="db">The database to use, such as the one the other nodes of its cluster use; a new one when null.</param>
     public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null,
-        string? folder = null, string logName = "server.log", IReadOnlyList<string>? extra = null)
+        IEnumerable<string>? extraArgs = null, string? db = null)
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // One folder, and so one database, for each server this process starts: runs one after the other never share one.
+        var run = Interlocked.Increment(ref started);
+        var folder = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"hokm-soak-{Environment.ProcessId}-{run}"));
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -71,10 +77,10 @@ internal sealed class ServerChild : IAsyncDisposable
         };
         var pinning = cpus is null ? [] : new[] { "-c", cpus, "dotnet" };
         // Every simulated player registers from loopback, so the per-address registration limit is lifted.
-        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000", .. extra ?? []]))
+        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", db ?? Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]).Concat(extraArgs ?? []))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var child = new ServerChild(process, folder, logName);
+        var child = new ServerChild(process, folder) { DbPath = db ?? Path.Combine(folder, "soak.db") };
         process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
         process.BeginOutputReadLine();
@@ -97,6 +103,41 @@ internal sealed class ServerChild : IAsyncDisposable
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return TimeSpan.FromSeconds((double)ticks / ClockTicksPerSecond);
     }
+
+    /// <summary>
+    /// Time the server's threads were ready to run but had no core, summed over the threads alive now (from each one's
+    /// schedstat): near zero on a quiet machine, and large when other work crowds the cores the server may use.
+    /// </summary>
+    public TimeSpan RunQueueWait() => RunQueueWaitOf(Pid);
+
+    /// <summary>The same for any process, such as the bench itself.</summary>
+    public static TimeSpan RunQueueWaitOf(int pid)
+    {
+        long nanoseconds = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/task"))
+            {
+                try
+                {
+                    var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    nanoseconds += long.Parse(fields[1], CultureInfo.InvariantCulture);
+                }
+                catch (IOException)
+                {
+                    // The thread ended between the listing and the read.
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return TimeSpan.FromTicks(nanoseconds / 100);
+    }
+
+    /// <summary>The machine's one-minute load average.</summary>
+    public static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>A memory figure of /proc/PID/status in MiB, such as "VmHWM" (peak resident) or "VmRSS".</summary>
     public double MemoryMiB(string field)
