@@ -18,7 +18,7 @@ namespace Hokm.Server.Tests.Cluster;
 /// </summary>
 public sealed class ClusterOfNodes : IAsyncDisposable
 {
-    /// <summary>The cluster tests run one after the other: a machine busy with several clusters at once misses probes.</summary>
+    /// <summary>The cluster tests run one after the other and alone (<see cref="ClusterCollection"/>).</summary>
     public const string Collection = "cluster";
 
     private readonly ThrowAwayRedis redis;
@@ -152,3 +152,10 @@ public sealed class ClusterOfNodes : IAsyncDisposable
         Logging = Log.Attach,
     };
 }
+
+/// <summary>
+/// The cluster tests run alone, after the others: three silos probing each other once a second share the cores badly
+/// with tests that load the machine themselves.
+/// </summary>
+[CollectionDefinition(ClusterOfNodes.Collection, DisableParallelization = true)]
+public sealed class ClusterCollection;
