@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Server.Accounts;
 using Hokm.Server.Boards;
+using Hokm.Server.Cluster;
 using Hokm.Server.Composition;
 using Hokm.Server.Configuration;
 using Hokm.Server.Hosting;
@@ -111,6 +112,8 @@ public sealed class ServerHost : IAsyncDisposable
 
         SocialComposition.AddSocial(builder.Services, options);
         RealtimeComposition.AddRealtimeAndGame(builder.Services, options);
+        if (options.Cluster is not null)
+            ClusterComposition.AddCluster(builder, options);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();

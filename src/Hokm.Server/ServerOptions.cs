@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hokm.Server.Chaos;
+using Hokm.Server.Cluster;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
 using Hokm.Server.Identity;
@@ -61,6 +62,9 @@ public sealed partial class ServerOptions
     /// <summary>Lets an embedding program route the server's log lines into its own log stream.</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
 
+    /// <summary>The cluster this server joins as one node; null runs it alone, with nothing of the cluster started.</summary>
+    public ClusterSettings? Cluster { get; init; }
+
     public bool IsFastPace => Pace == FastPace;
 
     /// <summary><see cref="Chaos"/>, or else the chaos options among <see cref="Extra"/>.</summary>
@@ -72,7 +76,7 @@ public sealed partial class ServerOptions
         "--config PATH (default: built-in configuration), --pace normal|fast (default normal), " +
         "--max-connections N (default: the open-file limit less a tenth), " +
         "--registrations-per-hour N (new accounts per address, default " + RateLimits.Default.Registration.Burst + "); " +
-        IdentitySettings.Usage + "; fault injection, all off by default: " + ChaosSettings.Usage;
+        ClusterSettings.Usage + "; " + IdentitySettings.Usage + "; fault injection, all off by default: " + ChaosSettings.Usage;
 
     /// <summary>
     /// Reads "--name value" and "--name=value" pairs; throws <see cref="ArgumentException"/> with a message fit for the
@@ -92,6 +96,7 @@ public sealed partial class ServerOptions
         var registrations = Count(values, "registrations-per-hour");
         var chaos = ChaosSettings.Take(values);
         var identity = IdentitySettings.Take(values, standIn);
+        var cluster = ClusterSettings.Take(values);
         if (values.Keys.FirstOrDefault() is { } unknown)
             throw new ArgumentException("unknown option --" + unknown);
         return new ServerOptions
@@ -102,6 +107,7 @@ public sealed partial class ServerOptions
             Pace = pace,
             Chaos = chaos,
             Identity = identity,
+            Cluster = cluster,
             MaxConnections = maxConnections,
             RateLimits = registrations is { } perHour
                 ? RateLimits.Default with { Registration = new RateLimit(perHour, TimeSpan.FromHours(1) / perHour) }

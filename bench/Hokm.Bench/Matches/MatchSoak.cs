@@ -37,6 +37,8 @@ public static class MatchSoak
             Console.Error.WriteLine("no server build at " + dll + "; build it with: dotnet build src/Hokm.Server -c Release");
             return 2;
         }
+        if (options.Nodes > 1)
+            return CompareClusterAsync(options, dll).GetAwaiter().GetResult();
         if (options.CoreCounts.Count == 0)
             return RunAsync(options, dll).GetAwaiter().GetResult().ExitCode;
         var rows = new List<(int Cores, SoakRow Row)>();
@@ -49,39 +51,73 @@ public static class MatchSoak
         return rows.All(r => r.Row.ExitCode == 0) ? 0 : 1;
     }
 
-    private static async Task<SoakRow> RunAsync(SoakOptions options, string dll)
+    /// <summary>One node on <see cref="SoakOptions.CoresPerNode"/> cores, then a cluster of nodes as pinned, the same soak each.</summary>
+    private static async Task<int> CompareClusterAsync(SoakOptions options, string dll)
+    {
+        var loadBefore = ServerChild.LoadAverage();
+        Console.WriteLine($"--- one node on cores {options.NodeCpus(0)}");
+        var single = await RunAsync(options with { ServerCpus = options.NodeCpus(0) }, dll, nodes: 1);
+        Console.WriteLine($"--- {options.Nodes} nodes of a cluster, {options.CoresPerNode} cores each ({string.Join(", ", Enumerable.Range(0, options.Nodes).Select(options.NodeCpus))})");
+        var cluster = await RunAsync(options, dll, options.Nodes);
+        Console.WriteLine($"comparison: {single.MatchesPerMinute:F1} matches per minute on one node, {cluster.MatchesPerMinute:F1} on {options.Nodes} nodes "
+            + $"({cluster.MatchesPerMinute / Math.Max(single.MatchesPerMinute, 1e-9):F2} times); /play p99 {single.PlayP99:F2} ms on one node, "
+            + $"{cluster.PlayP99:F2} ms on {options.Nodes}; load average {loadBefore:F1} before, {ServerChild.LoadAverage():F1} after");
+        return Math.Max(single.ExitCode, cluster.ExitCode);
+    }
+
+    /// <param name="nodes">Server processes to play against; more than one form a cluster through a throw-away Redis,
+    /// each pinned to its own cores and all sharing one database, with the players spread over them.</param>
+    private static async Task<SoakRow> RunAsync(SoakOptions options, string dll, int nodes = 1)
     {
         var serverArgs = options.MaxConnections is { } cap ? ["--max-connections", cap.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>();
-        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, options.ServerCpus, serverArgs);
+        var servers = new List<ServerChild>();
+        var addresses = new List<Uri>();
+        RedisChild? redis = null;
         var figures = new SoakFigures();
         var stalled = new List<SoakPlayer>();
         SoakRow? row = null;
         var wall = Stopwatch.StartNew();
         try
         {
-            Console.WriteLine($"server pid {server.Pid} at {address}, log {server.LogPath}");
-            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
+            // One after the other: silos that join at the same moment collide on the membership and retry seconds later.
+            for (var i = 0; i < nodes; i++)
+            {
+                var args = serverArgs;
+                if (nodes > 1)
+                {
+                    redis ??= await RedisChild.StartAsync(Path.GetTempPath());
+                    args = [.. serverArgs, "--cluster", redis.Url];
+                }
+                var (node, nodeAddress) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, nodes > 1 ? options.NodeCpus(i) : options.ServerCpus, args,
+                    servers.FirstOrDefault()?.DbPath);
+                servers.Add(node);
+                addresses.Add(nodeAddress);
+                Console.WriteLine($"server pid {node.Pid} at {nodeAddress}, log {node.LogPath}");
+            }
+            var server = servers[0];
+            using var http = new HttpClient { BaseAddress = addresses[0], Timeout = TimeSpan.FromSeconds(60) };
             var players = await RegisterAsync(http, options, figures);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{players.Count} guests registered in {wall.Elapsed.TotalSeconds:F1} s"));
 
-            var cpuBefore = server.CpuTime();
-            var waitBefore = server.RunQueueWait();
+            var cpuBefore = CpuTime(servers);
+            var waitBefore = RunQueueWait(servers);
             var benchWaitBefore = ServerChild.RunQueueWaitOf(Environment.ProcessId);
             var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var loadBefore = ServerChild.LoadAverage();
-            var rssBefore = server.MemoryMiB("VmRSS");
+            var rssBefore = servers.Sum(s => s.MemoryMiB("VmRSS"));
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
-            var running = await ConnectAllAsync(players, new Uri(address.ToString().Replace("http", "ws", StringComparison.Ordinal)), stop.Token);
-            await WatchAsync(players, running, options, stalled, new Progress(server, figures, play), stop.Token);
+            var sockets = addresses.Select(a => new Uri(a.ToString().Replace("http", "ws", StringComparison.Ordinal))).ToList();
+            var running = await ConnectAllAsync(players, sockets, stop.Token);
+            await WatchAsync(players, running, options, stalled, new Progress(servers, figures, play), stop.Token);
             stop.Cancel();
             await Task.WhenAll(running);
             var played = play.Elapsed;
-            var cpu = server.CpuTime();
-            var waited = server.RunQueueWait() - waitBefore;
+            var cpu = CpuTime(servers);
+            var waited = RunQueueWait(servers) - waitBefore;
             var load = (loadBefore + ServerChild.LoadAverage()) / 2;
-            Report(options, figures, server, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
+            Report(options, figures, servers, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
             Console.WriteLine($"server threads waiting for a core (run queue) while playing: {waited.TotalSeconds:F1} s, "
                 + $"{waited.TotalSeconds / Math.Max(1e-9, (cpu - cpuBefore).TotalSeconds) * 100:F0}% of its CPU time; machine load average {load:F1}");
             var benchWaited = ServerChild.RunQueueWaitOf(Environment.ProcessId) - benchWaitBefore;
@@ -91,15 +127,25 @@ public static class MatchSoak
         }
         finally
         {
-            await server.DisposeAsync();
-            if (!options.KeepLog && figures.ProblemCount == 0 && server.Failures == 0 && server.Exceptions == 0 && stalled.Count == 0)
-                Directory.Delete(server.Folder, recursive: true);
-            else
-                Console.WriteLine("server log kept: " + server.LogPath);
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            redis?.Dispose();
+            var clean = !options.KeepLog && figures.ProblemCount == 0 && servers.All(s => s.Failures == 0 && s.Exceptions == 0) && stalled.Count == 0;
+            foreach (var server in servers)
+            {
+                if (clean)
+                    Directory.Delete(server.Folder, recursive: true);
+                else
+                    Console.WriteLine("server log kept: " + server.LogPath);
+            }
         }
         var exitCode = figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
         return (row ?? SoakRow.Of(figures, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, 0, stalled.Count)) with { ExitCode = exitCode };
     }
+
+    private static TimeSpan CpuTime(IEnumerable<ServerChild> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime());
+
+    private static TimeSpan RunQueueWait(IEnumerable<ServerChild> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.RunQueueWait());
 
     private static async Task<List<SoakPlayer>> RegisterAsync(HttpClient http, SoakOptions options, SoakFigures figures)
     {
@@ -132,8 +178,11 @@ public static class MatchSoak
         JsonNode.Parse(await response.Content.ReadAsStringAsync(ct)) as JsonObject
         ?? throw new InvalidOperationException("the answer is not a JSON object");
 
-    /// <summary>Opens the sessions a few dozen at a time; each player starts its first game as soon as it is connected.</summary>
-    private static async Task<List<Task>> ConnectAllAsync(List<SoakPlayer> players, Uri webSocket, CancellationToken stop)
+    /// <summary>
+    /// Opens the sessions a few dozen at a time, the players spread evenly over the nodes; each player starts its first
+    /// game as soon as it is connected.
+    /// </summary>
+    private static async Task<List<Task>> ConnectAllAsync(List<SoakPlayer> players, IReadOnlyList<Uri> webSockets, CancellationToken stop)
     {
         var running = new List<Task>(players.Count);
         // Not disposed: releases may still arrive from sessions that connect after the last one was started.
@@ -148,6 +197,7 @@ public static class MatchSoak
             {
                 break;
             }
+            var webSocket = webSockets[player.Index % webSockets.Count];
             var task = Task.Run(() => player.RunAsync(webSocket, stop), CancellationToken.None);
             running.Add(task);
             _ = ReleaseWhenConnectedAsync(player, task, gate);
@@ -179,21 +229,22 @@ public static class MatchSoak
         }
     }
 
-    private static void Report(SoakOptions options, SoakFigures figures, ServerChild server, List<SoakPlayer> stalled,
+    private static void Report(SoakOptions options, SoakFigures figures, IReadOnlyList<ServerChild> servers, List<SoakPlayer> stalled,
         List<SoakPlayer> players, TimeSpan played, TimeSpan cpu, TimeSpan cpuDuringPlay, double rssBefore)
     {
         var perMinute = figures.MatchesEnded / Math.Max(played.TotalMinutes, 1e-9);
         var lines = new List<string>
         {
             $"players {players.Count} x {options.Games} game(s), table type \"{options.TableType}\", limit {options.TimeLimit.TotalMinutes:0.#} min, "
-                + $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)} ({Environment.ProcessorCount} here)",
+                + (servers.Count > 1 ? $"{servers.Count} nodes of {options.CoresPerNode} cores" : $"server on {(options.ServerCpus is null ? "every core" : "cores " + options.ServerCpus)}")
+                + $" ({Environment.ProcessorCount} here)",
             $"matches started {figures.MatchesStarted}, finished {figures.MatchesEnded}; player-games started {figures.GamesStarted}, finished {figures.GamesEnded}",
             $"players seated per match: {string.Join(", ", figures.HumansPerMatch().Select(h => h.Humans + " in " + h.Matches))}",
             $"play time {played.TotalSeconds:F1} s, {perMinute:F1} matches per minute",
             $"match length (Starting to GameEnded): median {Median(figures.MatchSeconds)} s, p99 {P99(figures.MatchSeconds)} s; "
                 + $"{(double)figures.SetsEnded / Math.Max(1, figures.GamesEnded):F2} sets per game",
             $"server CPU user+sys {cpu.TotalSeconds:F1} s in all, {cpuDuringPlay.TotalSeconds:F1} s while playing ({cpuDuringPlay / played * 100:F0}% of one core); "
-                + $"RSS {rssBefore:F0} MiB before play, peak {server.MemoryMiB("VmHWM"):F0} MiB, at the end {server.MemoryMiB("VmRSS"):F0} MiB",
+                + $"RSS {rssBefore:F0} MiB before play, peak {servers.Sum(s => s.MemoryMiB("VmHWM")):F0} MiB, at the end {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB",
             $"server CPU per match ended {cpuDuringPlay.TotalMilliseconds / Math.Max(1, figures.MatchesEnded):F1} ms, "
                 + $"per play {cpuDuringPlay.TotalMilliseconds * 1000 / Math.Max(1, figures.Plays + figures.AutoPlays):F0} µs (the figures that hold on a busy machine)",
             $"bench process CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s",
@@ -203,7 +254,7 @@ public static class MatchSoak
             $"/ready SEND to Started: median {Median(figures.ReadyToStarted):F2} ms, p99 {P99(figures.ReadyToStarted):F2} ms",
             $"plays made by the server for a player after its deadline: {figures.AutoPlays}; refused as late: {figures.LatePlays} plays, {figures.LateHokms} hokms; snapshots fetched: {figures.Fetches}",
             $"room creations refused by the rate limit and retried: {figures.CreationsDelayed}; players stopped for want of gems: {figures.PlayersOutOfGems}",
-            $"server log: {server.Warnings} warnings, {server.Failures} failures, {server.Exceptions} lines naming an exception; exited early: {server.HasExited}",
+            $"server log: {servers.Sum(s => s.Warnings)} warnings, {servers.Sum(s => s.Failures)} failures, {servers.Sum(s => s.Exceptions)} lines naming an exception; exited early: {servers.Any(s => s.HasExited)}",
             $"stalled players: {stalled.Count}",
         };
         foreach (var line in lines)
@@ -218,32 +269,32 @@ public static class MatchSoak
         Console.WriteLine($"errors: {figures.ProblemCount}");
         foreach (var (kind, count, example) in figures.Problems())
             Console.WriteLine($"  {count} x {kind}{(example.Length > 0 ? " — e.g. " + Shorten(example) : "")}");
-        foreach (var line in server.ProblemLines)
+        foreach (var line in servers.SelectMany(s => s.ProblemLines))
             Console.WriteLine("  server: " + Shorten(line));
     }
 
     /// <summary>A line every ten seconds of a long run, so that memory growth or a slowing pace shows while it runs.</summary>
-    private sealed class Progress(ServerChild server, SoakFigures figures, Stopwatch play)
+    private sealed class Progress(IReadOnlyList<ServerChild> servers, SoakFigures figures, Stopwatch play)
     {
         private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
         private TimeSpan next = Every;
         private TimeSpan lastAt = TimeSpan.Zero;
-        private TimeSpan lastCpu = server.CpuTime();
+        private TimeSpan lastCpu = CpuTime(servers);
         private int lastEnded;
 
         // A tick that comes late (the bench's own threads waited for a core) reports over the time that really passed.
         public void Tick()
         {
             var now = play.Elapsed;
-            if (now < next || server.HasExited)
+            if (now < next || servers.Any(s => s.HasExited))
                 return;
             next = now + Every;
-            var cpu = server.CpuTime();
+            var cpu = CpuTime(servers);
             var ended = figures.MatchesEnded;
             var since = now - lastAt;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {now.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) / since.TotalMinutes:F0} per minute lately), "
-                + $"server CPU {(cpu - lastCpu) / since * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
+                + $"server CPU {(cpu - lastCpu) / since * 100:F0}% of one core, RSS {servers.Sum(s => s.MemoryMiB("VmRSS")):F0} MiB, errors {figures.ProblemCount}"));
             (lastAt, lastCpu, lastEnded) = (now, cpu, ended);
         }
     }

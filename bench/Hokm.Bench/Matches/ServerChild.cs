@@ -39,6 +39,9 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public int Pid => process.Id;
 
+    /// <summary>The database the server was started on.</summary>
+    public string DbPath { get; private init; } = "";
+
     public int Warnings => Volatile.Read(ref warnings);
 
     public int Failures => Volatile.Read(ref failures);
@@ -58,8 +61,9 @@ internal sealed class ServerChild : IAsyncDisposable
 
     /// <param name="cpus">A taskset core list the server is pinned to, or null for every core.</param>
     /// <param name="extraArgs">More options for the server, such as its connection cap.</param>
+    /// <param name="db">The database to use, such as the one the other nodes of its cluster use; a new one when null.</param>
     public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null,
-        IEnumerable<string>? extraArgs = null)
+        IEnumerable<string>? extraArgs = null, string? db = null)
     {
         // One folder, and so one database, for each server this process starts: runs one after the other never share one.
         var run = Interlocked.Increment(ref started);
@@ -73,10 +77,10 @@ internal sealed class ServerChild : IAsyncDisposable
         };
         var pinning = cpus is null ? [] : new[] { "-c", cpus, "dotnet" };
         // Every simulated player registers from loopback, so the per-address registration limit is lifted.
-        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]).Concat(extraArgs ?? []))
+        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", db ?? Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]).Concat(extraArgs ?? []))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var child = new ServerChild(process, folder);
+        var child = new ServerChild(process, folder) { DbPath = db ?? Path.Combine(folder, "soak.db") };
         process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => child.OnLine(e.Data);
         process.BeginOutputReadLine();

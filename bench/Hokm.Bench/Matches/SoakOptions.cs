@@ -7,12 +7,15 @@ internal sealed record SoakOptions
 {
     public const string Usage = """
         matches [--players N] [--games K] [--type T] [--minutes M] [--stall-seconds S] [--server-dll PATH] [--server-cpus LIST]
-                [--cores C1,C2,...] [--max-connections N] [--keep-log]
+                [--cores C1,C2,...] [--max-connections N] [--keep-log] [--nodes K [--cores-per-node C]]
           N players (default 200) each play K league matches (default 1) of table type T (default "1") against a
           child server process at fast pace; stops after M minutes (default 10); a match silent for S seconds
           (default 20) is reported as stalled; --server-cpus pins the server to those cores (taskset list, e.g. 0-3);
           --cores repeats the run once per count, the server pinned to that many of the --server-cpus cores (default
-          0 upwards), and prints one table of them all; --max-connections is handed to the server
+          0 upwards), and prints one table of them all; --max-connections is handed to the server.
+          With --nodes K (2 or more) the run plays twice, each time with M minutes: against one node, then against a
+          cluster of K nodes (a throw-away redis-server for the membership, one database, players spread over the
+          nodes), every node pinned to C cores of its own (default 4: cores 0-3, 4-7, ...), and compares the two.
         """;
 
     public int Players { get; init; } = 200;
@@ -34,6 +37,15 @@ internal sealed record SoakOptions
 
     /// <summary>Core counts to run one after the other, each on the first that many cores of <see cref="ServerCpus"/>; empty for one run.</summary>
     public IReadOnlyList<int> CoreCounts { get; init; } = [];
+
+    /// <summary>1 for one server; more for a comparison of one node with a cluster of this many.</summary>
+    public int Nodes { get; init; } = 1;
+
+    public int CoresPerNode { get; init; } = 4;
+
+    /// <summary>The cores of node <paramref name="node"/> in a comparison run.</summary>
+    public string NodeCpus(int node) => (node * CoresPerNode).ToString(CultureInfo.InvariantCulture) + "-"
+        + ((node + 1) * CoresPerNode - 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The server's connection cap, when the default (the open-file limit less a tenth) is too low for the players.</summary>
     public int? MaxConnections { get; init; }
@@ -97,6 +109,10 @@ internal sealed record SoakOptions
                 return options with { StallAfter = TimeSpan.FromSeconds(s) };
             case "--server-dll" when value.Length > 0:
                 return options with { ServerDll = value };
+            case "--nodes" when Positive(value) is { } n:
+                return options with { Nodes = n };
+            case "--cores-per-node" when Positive(value) is { } n:
+                return options with { CoresPerNode = n };
             case "--server-cpus" when value.Length > 0 && value.All(c => char.IsAsciiDigit(c) || c is ',' or '-'):
                 return options with { ServerCpus = value };
             case "--cores" when value.Split(',').Select(Positive).ToList() is var counts && counts.All(n => n is not null):

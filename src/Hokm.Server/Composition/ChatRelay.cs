@@ -13,11 +13,11 @@ namespace Hokm.Server.Composition;
 /// Live chat over STOMP: public messages and chat-table invitations go to "/topic/chats/general", private messages to
 /// the pair's own topic. The author is always the socket's own player, never a member of the body. Every message is
 /// stored before it is published; public ones must pass <see cref="PublicChatRules"/>, private ones never cross a
-/// block. Texts are relayed exactly as written (JSON-encoded, never interpreted); a refused message is explained on
+/// block. Messages leave through the game's outbox, which on a cluster node reaches the players of every node. Texts are relayed exactly as written (JSON-encoded, never interpreted); a refused message is explained on
 /// the sender's error queue.
 /// </summary>
-public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, SocialDirectory directory, ChatStore store,
-    FriendshipStore friendships, PublicChatRules rules, GameHub hub, TimeProvider clock)
+public sealed class ChatRelay(IStompBroker broker, IGameOutbox outbox, AccountStore accounts, SocialDirectory directory, ChatStore store,
+    FriendshipStore friendships, PublicChatRules rules, IGameHub hub, TimeProvider clock)
 {
     public const string GeneralTopic = Destinations.GeneralChatTopic;
 
@@ -48,7 +48,7 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
             return;
         }
         var id = store.AppendGeneral(author.Id, content.Text, content.Emoji, admin: false);
-        broker.Publish(GeneralTopic, Message(id, author, content, ChatStore.GeneralScope, null));
+        outbox.Publish(GeneralTopic, Message(id, author, content, ChatStore.GeneralScope, null));
     }
 
     public void SendDirect(string userId, JsonObject? json)
@@ -71,7 +71,7 @@ public sealed class ChatRelay(IStompBroker broker, AccountStore accounts, Social
         }
         var pairId = PrivateChatTopic.PairId(userId, otherId);
         var id = store.AppendDirect(pairId, author.Id, other.Id, content.Text, content.Emoji);
-        broker.Publish(Destinations.PrivateChatTopic(pairId), Message(id, author, content, ChatStore.DirectScope, pairId));
+        outbox.Publish(Destinations.PrivateChatTopic(pairId), Message(id, author, content, ChatStore.DirectScope, pairId));
     }
 
     /// <summary>

@@ -51,20 +51,29 @@ public static class RealtimeComposition
             stomp.SheddableTopics.Add(ChatRelay.GeneralTopic);
         });
         services.AddSingleton<IStompAuthenticator, TokenStompAuthenticator>();
-        services.AddSingleton<IGameOutbox, StompGameOutbox>();
         services.AddSingleton<RecordsEconomyBook>();
         services.AddSingleton<IEconomyBook>(sp => sp.GetRequiredService<RecordsEconomyBook>());
-        services.AddHostedService<UnfinishedMatchRefund>();
         services.AddSingleton<IGamePlayerDirectory, AccountPlayerDirectory>();
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
-        services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
-            sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
-            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks,
-            sp.GetRequiredService<WriteQueue>()));
+        services.AddSingleton(settings);
+        // A cluster node hosts the game in grains and registers its own hub and outbox (see ClusterComposition).
+        if (options.Cluster is null)
+            AddSingleNodeGame(services, settings, options);
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();
         services.AddSingleton<RoomAccessGuard>();
+    }
+
+    private static void AddSingleNodeGame(IServiceCollection services, GameSettings settings, ServerOptions options)
+    {
+        services.AddSingleton<IGameOutbox, StompGameOutbox>();
+        services.AddHostedService<UnfinishedMatchRefund>();
+        services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
+            sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
+            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks,
+            sp.GetRequiredService<WriteQueue>()));
+        services.AddSingleton<IGameHub>(sp => sp.GetRequiredService<GameHub>());
         services.AddHostedService<GameLoop>();
     }
 
@@ -82,7 +91,7 @@ public static class RealtimeComposition
                 if (GameKindOf(context) is { } kind && !Admits(limiter, broker, context, kind))
                     return;
                 var body = StompJsonBody.ReadObject(context);
-                if (rooms.Refusal(context.User.UserId, context.RouteValue("roomId"), context.RouteValue("action"), body) is { } refusal)
+                if (await rooms.RefusalAsync(context.User.UserId, context.RouteValue("roomId"), context.RouteValue("action"), body) is { } refusal)
                     broker.SendToUser(context.User.UserId, Destinations.UserError, GameEvents.Error(refusal));
                 else
                     await game.TryHandleAsync(context.User.UserId, context.Destination, body);
@@ -90,12 +99,12 @@ public static class RealtimeComposition
         MapChat(router, Destinations.GeneralChatSend, limiter, broker, chat.SendGeneral, publicChat: true);
         MapChat(router, Destinations.DirectChatSend, limiter, broker, chat.SendDirect, publicChat: false);
         MapChat(router, Destinations.GeneralChatInvite, limiter, broker, chat.Invite, publicChat: true);
-        var hub = app.Services.GetRequiredService<GameHub>();
+        var hub = app.Services.GetRequiredService<IGameHub>();
         app.Services.GetRequiredService<StompSubscriptionPolicy>()
             .AllowTopic(ChatRelay.GeneralTopic)
             .AllowTopic(PrivateChatTopic.Pattern, (user, values) => PrivateChatTopic.Includes(values[PrivateChatTopic.PairIdValue], user.UserId))
             .AllowTopic(Destinations.RoomTopicPattern)
-            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.IsSeatedIn(user.UserId, values["matchId"]));
+            .AllowTopic(Destinations.MatchTopicPattern, (user, values) => hub.IsSeatedInAsync(user.UserId, values["matchId"]));
         app.MapStompEndpoint();
     }
 

@@ -70,6 +70,13 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock, Da
         return new RefundSummary(matchIds.Count, refunds.Sum(r => r.Players), refunds.Sum(r => r.Gems));
     });
 
+    /// <summary>The matches that took fees and have neither booked their result nor been refunded.</summary>
+    public IReadOnlyList<string> RunningMatchIds()
+    {
+        using var connection = database.Open();
+        return connection.Query<string>("SELECT match_id FROM running_matches ORDER BY started_at").ToList();
+    }
+
     private static (int Players, long Gems) Refund(DbConnection connection, DbTransaction transaction, string matchId, long now)
     {
         var fees = connection.Query<(long Key, int Gems)>("""

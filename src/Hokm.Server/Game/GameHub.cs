@@ -16,7 +16,7 @@ namespace Hokm.Server.Game;
 /// caller's thread before the lobby step, so that the one lobby executor never waits on the database.
 /// Each request answers null when accepted, or the reason it was refused (also sent to the user's error queue).
 /// </summary>
-public sealed class GameHub
+public sealed class GameHub : IGameHub
 {
     /// <summary>How long a chat table's announcement is shown, in seconds ("timeout" of "Invite").</summary>
     public const int AnnouncementSeconds = 30;
@@ -48,10 +48,11 @@ public sealed class GameHub
     private readonly ILogger logger;
     private int lobbyTickQueued;
     private readonly IDeckSource? decks;
+    private readonly IMatchPlacement? placement;
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
-        IDeckSource? decks = null, IDatabaseLane? databaseLane = null)
+        IDeckSource? decks = null, IDatabaseLane? databaseLane = null, IMatchPlacement? placement = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -63,11 +64,15 @@ public sealed class GameHub
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
         database = databaseLane ?? new SerialDatabaseLane(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
+        this.placement = placement;
     }
 
     public GameSettings Settings => settings;
 
     public int LiveMatches => matches.Count;
+
+    /// <summary>Whether it holds no live match and no ended one it still remembers.</summary>
+    public bool IsEmpty => matches.IsEmpty && ended.IsEmpty;
 
     /// <summary>Answers "Created" on the user's rooms queue. "type" is a league number, "free" or "friendly".</summary>
     public Task<string?> CreateRoomAsync(string userId, string? type)
@@ -80,7 +85,7 @@ public sealed class GameHub
     {
         if (!TryResolveType(type, out var kind, out var league))
             return "unknown table type";
-        var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
+        var room = new Room(placement?.NewRoomId() ?? NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms[room.Id] = room;
         outbox.SendToUser(player.Id, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
@@ -149,6 +154,8 @@ public sealed class GameHub
     /// <summary>The creator of an open room, for checks made before joining it; null when there is no such room.</summary>
     public string? CreatorOfOpenRoom(string roomId) =>
         rooms.TryGetValue(roomId, out var room) && room.State == RoomState.Open ? room.Creator.Id : null;
+
+    public ValueTask<string?> CreatorOfOpenRoomAsync(string roomId) => ValueTask.FromResult(CreatorOfOpenRoom(roomId));
 
     /// <summary>Seats a user in someone's open room and tells the room ("Joined").</summary>
     public Task<string?> JoinRoomAsync(string userId, string roomId)
@@ -270,6 +277,21 @@ public sealed class GameHub
     public bool IsSeatedIn(string userId, string matchId) =>
         FindMatch(matchId)?.SeatOf(userId) is not null || (ended.TryGetValue(matchId, out var over) && over.Seats(userId));
 
+    public ValueTask<bool> IsSeatedInAsync(string userId, string matchId) => ValueTask.FromResult(IsSeatedIn(userId, matchId));
+
+    /// <summary>
+    /// Hosts a match formed elsewhere under the id it was given there; its first step, opening it, is queued before
+    /// anyone hears of the match, so that the players' ready messages always find it open.
+    /// </summary>
+    public void HostMatch(string matchId, IReadOnlyList<MatchSeat> seats, GameTable table, bool booksEconomy)
+    {
+        HostedMatch? hosted = null;
+        hosted = new HostedMatch(executor => new Match(matchId, seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks, executor),
+            database, e => Fail(hosted!, e));
+        matches[hosted.Match.Id] = hosted;
+        _ = hosted.QueueAsync(m => Guarded(hosted, m.Open));
+    }
+
     private bool TickLobby(DateTime now)
     {
         Volatile.Write(ref lobbyTickQueued, 0);
@@ -299,7 +321,8 @@ public sealed class GameHub
 
     /// <summary>Whether the player holds a human seat in a match that is still being played.</summary>
     private bool IsSeated(string userId) =>
-        matches.Any(m => m.Value.Match.Phase != MatchPhase.Closed && m.Value.Match.SeatOf(userId) is { IsBot: false });
+        matches.Any(m => m.Value.Match.Phase != MatchPhase.Closed && m.Value.Match.SeatOf(userId) is { IsBot: false })
+        || placement?.IsPlaying(userId) == true;
 
     /// <summary>Takes a chat table's announcement off the public chat, once, whatever ended it.</summary>
     private void Withdraw(Room room)
@@ -350,7 +373,10 @@ public sealed class GameHub
         });
     }
 
-    private bool TryResolveType(string? type, out RoomKind kind, out int league)
+    private bool TryResolveType(string? type, out RoomKind kind, out int league) => TryResolveType(tables, type, out kind, out league);
+
+    /// <summary>The kind and league number a room of <paramref name="type"/> ("friendly", "free" or a league number) plays at.</summary>
+    public static bool TryResolveType(IReadOnlyList<GameTable> tables, string? type, out RoomKind kind, out int league)
     {
         kind = RoomKind.League;
         league = 0;
@@ -358,11 +384,11 @@ public sealed class GameHub
         {
             case "friendly":
                 kind = RoomKind.Friendly;
-                league = FreeLeague();
+                league = FreeLeague(tables);
                 return true;
             case "free":
                 kind = RoomKind.Free;
-                league = FreeLeague();
+                league = FreeLeague(tables);
                 return true;
             case { } text when int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
                 && n >= 1 && n <= tables.Count:
@@ -375,7 +401,7 @@ public sealed class GameHub
     }
 
     /// <summary>The league number of the free table (the last one when none is free).</summary>
-    private int FreeLeague()
+    private static int FreeLeague(IReadOnlyList<GameTable> tables)
     {
         for (var i = 0; i < tables.Count; i++)
             if (tables[i].IsFree)
@@ -451,19 +477,26 @@ public sealed class GameHub
                 names.Add(bot.Name);
             seats.Add(new MatchSeat(i, players[i] ?? bot!, isBot: bot is not null));
         }
-        HostedMatch? hosted = null;
-        hosted = new HostedMatch(executor => new Match(NewId(), seats, table, booksEconomy, settings, clock, outbox, economy, logger, decks, executor),
-            database, e => Fail(hosted!, e));
-        matches[hosted.Match.Id] = hosted;
-        // Queued before anyone hears of the match, so that the players' ready messages always find it open.
-        _ = hosted.QueueAsync(m => Guarded(hosted, m.Open));
+        var matchId = NewId();
         foreach (var room in seated)
         {
             room.State = RoomState.Started;
             rooms.TryRemove(room.Id, out _);
             Withdraw(room);
-            outbox.Publish(Destinations.RoomTopic(room.Id), GameEvents.Starting(hosted.Match.Id));
         }
+        var roomIds = seated.Select(r => r.Id).ToList();
+        void Opened()
+        {
+            foreach (var roomId in roomIds)
+                outbox.Publish(Destinations.RoomTopic(roomId), GameEvents.Starting(matchId));
+        }
+        if (placement is not null)
+        {
+            placement.Place(matchId, seats, table, booksEconomy, Opened);
+            return;
+        }
+        HostMatch(matchId, seats, table, booksEconomy);
+        Opened();
     }
 
     /// <summary>

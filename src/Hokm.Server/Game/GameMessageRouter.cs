@@ -6,15 +6,15 @@ using Hokm.Server.Stomp;
 namespace Hokm.Server.Game;
 
 /// <summary>
-/// Turns a client's SEND frame into a call on the <see cref="GameHub"/>. The STOMP endpoint hands over every frame with
+/// Turns a client's SEND frame into a call on the <see cref="IGameHub"/>. The STOMP endpoint hands over every frame with
 /// the sender's user id (from the socket's token, never from the body); frames for other destinations are left to it.
 /// </summary>
 public sealed class GameMessageRouter
 {
-    private readonly GameHub hub;
+    private readonly IGameHub hub;
     private readonly IGameOutbox outbox;
 
-    public GameMessageRouter(GameHub hub, IGameOutbox outbox)
+    public GameMessageRouter(IGameHub hub, IGameOutbox outbox)
     {
         this.hub = hub;
         this.outbox = outbox;

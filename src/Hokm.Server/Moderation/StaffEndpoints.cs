@@ -5,7 +5,6 @@ using Hokm.Server.Chat;
 using Hokm.Server.Game;
 using Hokm.Server.Http;
 using Hokm.Server.Social;
-using Hokm.Server.Stomp;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -33,7 +32,7 @@ public static class StaffEndpoints
     }
 
     /// <summary>{"text"} → {"id"}: a staff notice stored and published in the public chat.</summary>
-    private static async Task<IResult> Notice(HttpContext context, ChatStore chats, IStompBroker broker, CancellationToken ct)
+    private static async Task<IResult> Notice(HttpContext context, ChatStore chats, IGameOutbox outbox, CancellationToken ct)
     {
         var (body, error) = await JsonBody.ReadObjectAsync(context.Request, ct);
         if (body is null)
@@ -45,16 +44,16 @@ public static class StaffEndpoints
         if (text!.Length is 0 or > 1000)
             return ApiError.BadRequest("\"text\" must be 1 to 1000 characters");
         var id = chats.AppendGeneral(null, text, null, admin: true);
-        broker.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Event(ChatMessageJson.Message(
+        outbox.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Event(ChatMessageJson.Message(
             new StoredMessage { Id = id, Scope = ChatStore.GeneralScope, Text = text, Admin = true }, null)));
         return Results.Json(new Dictionary<string, string> { ["id"] = id });
     }
 
-    private static IResult Delete(string id, ChatStore chats, IStompBroker broker)
+    private static IResult Delete(string id, ChatStore chats, IGameOutbox outbox)
     {
         if (!chats.DeleteGeneral(id))
             return ApiError.Json(StatusCodes.Status404NotFound, "no such public message");
-        broker.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Deletion(id));
+        outbox.Publish(Destinations.GeneralChatTopic, ChatMessageJson.Deletion(id));
         return Results.Json(new JsonObject());
     }
 

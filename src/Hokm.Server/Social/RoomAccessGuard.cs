@@ -11,22 +11,25 @@ namespace Hokm.Server.Social;
 /// database work runs under the hub's lock: nobody joins the room of a player across a block, and invitations go only
 /// to an online friend or contact, never across a block.
 /// </summary>
-public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore friendships, ChatStore chats, IStompBroker broker, GameHub hub)
+public sealed class RoomAccessGuard(SocialDirectory directory, FriendshipStore friendships, ChatStore chats, IStompBroker broker, IGameHub hub)
 {
     /// <summary>
     /// Null when the request may reach the hub; otherwise the refusal to send to the player. Requests the hub refuses
     /// anyway (an invitation from outside the room) are left to it, so they keep its reason.
     /// </summary>
-    public string? Refusal(string userId, string roomId, string action, JsonObject? body) => roomId.Length == 0 ? null : action switch
+    public async ValueTask<string?> RefusalAsync(string userId, string roomId, string action, JsonObject? body)
     {
-        RoomActions.Join => JoinRefusal(userId, roomId),
-        RoomActions.Invite when hub.CreatorOfOpenRoom(roomId) == userId => InviteRefusal(userId, StompJsonBody.Text(body, "userId")),
-        _ => null,
-    };
+        if (roomId.Length == 0 || action is not (RoomActions.Join or RoomActions.Invite))
+            return null;
+        var creatorId = await hub.CreatorOfOpenRoomAsync(roomId).ConfigureAwait(false);
+        return action == RoomActions.Join
+            ? JoinRefusal(userId, creatorId)
+            : creatorId == userId ? InviteRefusal(userId, StompJsonBody.Text(body, "userId")) : null;
+    }
 
-    private string? JoinRefusal(string userId, string roomId)
+    private string? JoinRefusal(string userId, string? creatorId)
     {
-        if (hub.CreatorOfOpenRoom(roomId) is not { } creatorId || creatorId == userId)
+        if (creatorId is null || creatorId == userId)
             return null;
         return Blocked(userId, creatorId) ? "no open room" : null;
     }

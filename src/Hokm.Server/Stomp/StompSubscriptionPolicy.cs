@@ -7,7 +7,7 @@ namespace Hokm.Server.Stomp;
 public sealed class StompSubscriptionPolicy : ISubscriptionPolicy
 {
     private readonly Lock gate = new();
-    private (StompDestinationPattern Pattern, Func<StompUser, IReadOnlyDictionary<string, string>, bool> Allows)[] topics = [];
+    private (StompDestinationPattern Pattern, Func<StompUser, IReadOnlyDictionary<string, string>, ValueTask<bool>> Allows)[] topics = [];
 
     /// <summary>Opens the topics matching <paramref name="pattern"/> to every signed-in player.</summary>
     public StompSubscriptionPolicy AllowTopic(string pattern) => AllowTopic(pattern, (_, _) => true);
@@ -17,6 +17,13 @@ public sealed class StompSubscriptionPolicy : ISubscriptionPolicy
     /// pattern's segment values, e.g. "roomId" for "/topic/rooms/{roomId}".
     /// </summary>
     public StompSubscriptionPolicy AllowTopic(string pattern, Func<StompUser, IReadOnlyDictionary<string, string>, bool> allows)
+    {
+        ArgumentNullException.ThrowIfNull(allows);
+        return AllowTopic(pattern, (user, values) => ValueTask.FromResult(allows(user, values)));
+    }
+
+    /// <summary>As <see cref="AllowTopic(string, Func{StompUser, IReadOnlyDictionary{string, string}, bool})"/>, for a predicate that must ask elsewhere.</summary>
+    public StompSubscriptionPolicy AllowTopic(string pattern, Func<StompUser, IReadOnlyDictionary<string, string>, ValueTask<bool>> allows)
     {
         ArgumentNullException.ThrowIfNull(allows);
         var parsed = new StompDestinationPattern(pattern);
@@ -42,15 +49,17 @@ public sealed class StompSubscriptionPolicy : ISubscriptionPolicy
             return ValueTask.FromResult(false);
         }
         var best = -1;
-        var allowed = false;
+        Func<StompUser, IReadOnlyDictionary<string, string>, ValueTask<bool>>? chosen = null;
+        IReadOnlyDictionary<string, string>? chosenValues = null;
         foreach (var (pattern, allows) in Volatile.Read(ref topics))
         {
             if (pattern.LiteralSegments > best && pattern.TryMatch(destination, out var values))
             {
                 best = pattern.LiteralSegments;
-                allowed = allows(user, values);
+                chosen = allows;
+                chosenValues = values;
             }
         }
-        return ValueTask.FromResult(allowed);
+        return chosen is null ? ValueTask.FromResult(false) : chosen(user, chosenValues!);
     }
 }

@@ -40,6 +40,19 @@ public sealed class ServerOptionsTests
         Assert.Null(ServerOptions.Parse([]).MaxConnections);
     }
 
+    [Fact]
+    public void Cluster_mode_is_off_unless_a_membership_store_is_named()
+    {
+        Assert.Null(ServerOptions.Parse([]).Cluster);
+
+        var node = ServerOptions.Parse(["--cluster", "redis://10.1.2.3:7000", "--silo-port=11111"]).Cluster!;
+        Assert.Equal(("10.1.2.3", 7000, 11111, (int?)null, false), (node.MembershipHost, node.MembershipPort, node.SiloPort, node.GatewayPort, node.IsLoopback));
+        Assert.Equal("10.1.2.3:7000", node.MembershipEndpoint);
+
+        var local = ServerOptions.Parse(["--cluster", "redis://localhost"]).Cluster!;
+        Assert.Equal((6379, true), (local.MembershipPort, local.IsLoopback));
+    }
+
     [Theory]
     [InlineData("--pace|slow", "--pace must be")]
     [InlineData("--db", "--db needs a value")]
@@ -51,7 +64,10 @@ public sealed class ServerOptionsTests
     [InlineData("--urls|http://127.0.0.1:99999", "must be between 0 and 65535")]
     [InlineData("--urls|https://127.0.0.1:0", "must start with http://")]
     [InlineData("--urls|http://127.0.0.1:0;ftp://x", "\"ftp://x\" must start with http://")]
-    [InlineData("--cluster|x", "unknown option --cluster")]
+    [InlineData("--cluster|x", "--cluster takes the membership store as redis://HOST:PORT, not \"x\"")]
+    [InlineData("--cluster|postgres://db.example/hokm", "--cluster takes the membership store as redis://HOST:PORT")]
+    [InlineData("--silo-port|11111", "--silo-port and --gateway-port need --cluster")]
+    [InlineData("--cluster|redis://127.0.0.1:6379|--gateway-port|0", "--gateway-port must be a port from 1 to 65535")]
     [InlineData("--dbb|a.db", "unknown option --dbb")]
     [InlineData("--turn-seconds|5", "unknown option --turn-seconds")]
     [InlineData("--db|mysql://hokm@db.example/hokm", "--db takes a SQLite file or a PostgreSQL address; \"mysql://\" is not supported")]

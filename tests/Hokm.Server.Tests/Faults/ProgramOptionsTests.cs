@@ -10,7 +10,7 @@ public sealed class ProgramOptionsTests
     [InlineData("--chaos-drop|9-1", "--chaos-drop must be MIN-MAX")]
     [InlineData("--chaos-delay-ms|soon", "--chaos-delay-ms must be a whole number")]
     [InlineData("--urls|http://127.0.0.1:99999", "--urls: the port of \"http://127.0.0.1:99999\" must be between 0 and 65535")]
-    [InlineData("--cluster|x", "unknown option --cluster")]
+    [InlineData("--cluster|x", "--cluster takes the membership store as redis://HOST:PORT")]
     [InlineData("--dbb|other.db", "unknown option --dbb")]
     [InlineData("--max-connections|-1", "--max-connections must be a whole number of at least 1")]
     [InlineData("--db|mysql://hokm:secret@localhost/hokm", "--db takes a SQLite file or a PostgreSQL address; \"mysql://\" is not supported")]

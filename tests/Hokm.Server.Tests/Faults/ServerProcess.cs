@@ -28,6 +28,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = new();
 
+    public int ProcessId => process.Id;
+
     public string Output
     {
         get

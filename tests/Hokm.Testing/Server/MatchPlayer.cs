@@ -23,12 +23,25 @@ public sealed class MatchPlayer(StompTestClient client, string userId)
     /// <summary>Goes as far as "Started" of a match at the league table <paramref name="league"/>.</summary>
     public async Task StartAsync(string league)
     {
+        var roomId = await CreateRoomAsync(league);
+        await StartRoomAsync(roomId, league);
+    }
+
+    /// <summary>Creates a room at the league table <paramref name="league"/> and follows it; answers its id.</summary>
+    public async Task<string> CreateRoomAsync(string league)
+    {
         Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
         Assert.True(await client.SubscribeAsync("/user/queue/error"));
         await client.SendAsync("/app/rooms/create", new JsonObject { ["type"] = league }.ToJsonString());
         var roomId = Member(await WaitForEventAsync("Created"), "roomId");
         Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
         Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        return roomId;
+    }
+
+    /// <summary>Starts the created room and goes as far as "Started" of its match.</summary>
+    public async Task StartRoomAsync(string roomId, string league)
+    {
         await client.SendAsync("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = league }.ToJsonString());
         await EnterMatchAsync();
     }
