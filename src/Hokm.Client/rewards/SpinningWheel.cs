@@ -258,6 +258,7 @@ public sealed class SpinningWheel : Behaviour
         Pop(watchVideoAdSmallBtn);
         if (watchVideoAdSmallBtn is not null)
             watchVideoAdSmallBtn.Interactable = true;
+        RewardsMenu.Announce(this, "wheel-advert", 0.5f);
     }
 
     private void OnAdvertWatched()

@@ -16,6 +16,10 @@ public sealed class RewardTaker : IDisposable
     private readonly TextWriter output;
     private readonly Action<Node> tap;
     private const int PatienceSteps = 20;
+
+    /// <summary>How many steps a person reads the advert spin's offer before passing it over.</summary>
+    private const int ReadOfferSteps = 6;
+    private int readOffer;
     private bool wheelTried;
     private Node? tappedCard;
     private int waited;
@@ -74,8 +78,12 @@ public sealed class RewardTaker : IDisposable
             tap(spin);
         else if (wheel.getBackButtonTomorrow is { ActiveInHierarchy: true } notice && notice.Scale.X >= 1f)
             tap(notice);
-        else if (wheel.watchVideoAdSmallBtn is { ActiveInHierarchy: true } advert && advert.Scale.X >= 1f && wheel.arrowReturnBtn is { } close)
+        else if (wheel.watchVideoAdSmallBtn is { ActiveInHierarchy: true } advert && advert.Scale.X >= 1f && wheel.arrowReturnBtn is { } close
+                 && readOffer++ >= ReadOfferSteps)
+        {
+            readOffer = 0;
             tap(close);
+        }
         return true;
     }
 

@@ -44,8 +44,13 @@ public sealed class RewardRenderTests : IDisposable
         {
         }
 
-        box.Close(RewardsMenu.instance.OpenLadder);
+        // A finished ladder's tile counts down and takes no touches; the chain's place still shows the ladder.
+        if (box.rewardLadderBtn.Interactable)
+            bed.Host.Tap(box.rewardLadderBtn);
+        else
+            box.Close(RewardsMenu.instance.OpenLadder);
         bed.Host.RunFor(3f);
+        Assert.False(box.IsOpen);
         Assert.True(RewardLadderPanel.instance!.IsOpen);
         using (MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"ladder-{lang}.png")))
         {
