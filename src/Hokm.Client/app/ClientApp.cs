@@ -19,6 +19,15 @@ public static class ClientApp
     /// <summary>Turns downloaded pictures into PNG; the desktop installs one that decodes any picture format.</summary>
     public static IPictureEncoder PictureEncoder { get; set; } = new PngPassThroughEncoder();
 
+    /// <summary>
+    /// Mints a stand-in Google id token for an e-mail address; the desktop sets it when its embedded server can accept
+    /// one. Unset, the desktop's Google sign-in reports that it is not available.
+    /// </summary>
+    public static Func<string, string>? StandInIdentityMint { get; set; }
+
+    /// <summary>Google sign-in for the account link, made with the long-lived objects.</summary>
+    public static IGoogleSignIn? GoogleSignIn { get; private set; }
+
     /// <summary>Raised when the player asks to leave the game (the exit buttons of the start screen's panels).</summary>
     public static event Action? QuitRequested;
 
@@ -49,6 +58,7 @@ public static class ClientApp
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         AddAdvertising(host, settings.Advertising);
+        GoogleSignIn = host.PersistentRoot.Add(new Node("GoogleSignIn")).AddComponent(new StandInGoogleSignIn(StandInIdentityMint));
         host.Screens.Load(LoadingScreen.Name);
     }
 

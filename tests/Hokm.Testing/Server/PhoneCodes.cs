@@ -1,10 +1,8 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Hokm.Server.Tests.Api;
-using Hokm.Testing;
 
-namespace Hokm.Server.Tests.Social;
+namespace Hokm.Testing;
 
 /// <summary>Confirms a phone number the way a player does, with the code the stand-in SMS gateway wrote to the server's log.</summary>
 public static partial class PhoneCodes
