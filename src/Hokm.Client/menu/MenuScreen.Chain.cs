@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Rewards;
+using Hokm.Client.Rewards.Ladder;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -15,10 +16,12 @@ public static partial class MenuScreen
     private static PanelManager BuildPanelChain(Node root, MainMenuHandler menu, CanvasGroup footer, PostGamePanels postGame, RewardsMenu rewards)
     {
         var chain = new PanelManager { footer = footer };
+        var ladder = RewardLadderPanel.Build(root);
+        rewards.ladder = ladder;
         var places = new (Node Panel, Button Continue)[]
         {
             (rewards.strikePanel!.Node, rewards.strikePanel.Node.FindDeep("StreakClose")!.GetComponent<Button>()!),
-            Place(LadderRewardPanel.Build(root)),
+            (ladder.Node, ladder.Node.FindDeep("Close")!.GetComponent<Button>()!),
             (postGame.rankPanel!.Node, postGame.rankButton!),
             Place(SpinWheelPanel.Build(root)),
             Place(RatePanel.Build(root)),
@@ -37,6 +40,9 @@ public static partial class MenuScreen
         chain.notificationPopUp.Add(BundleNote(root));
         TourBanner.Build(root);
         PopUpNotificationManager.Build(root, menu.mainMenuCanvas ?? root);
+        // The menu's passing notices stay under the reward pop-ups, which a player may open while a notice still shows.
+        foreach (var popUp in new[] { rewards.strikePanel.Node, rewards.wheel!.Node, rewards.shortcuts!.Node, ladder.Node })
+            popUp.SiblingIndex = root.Children.Count;
         RewardsMenu.ChainOpensPanels = true;
         return chain;
     }

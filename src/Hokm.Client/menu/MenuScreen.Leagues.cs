@@ -22,7 +22,6 @@ public static partial class MenuScreen
         var free = panel.Add(new Node("FreeLeague") { Size = Viewport.DesignSize, Active = false });
         home.freeLeague = free;
         BuildFreeLeague(free, menu, home);
-        Rewards.Adverts.RewardPlaces.Build(panel);
         home.banner = Rewards.Adverts.AdBannerManager.BuildOwn(panel);
         home.nativeAd = Rewards.Adverts.AdBannerManager.BuildNative(panel);
     }

@@ -5,6 +5,7 @@ using Hokm.Client.Localization;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
 using Hokm.Client.Rewards;
+using Hokm.Client.Rewards.Ladder;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -279,9 +280,11 @@ public sealed class PanelManager : Behaviour
         if (panelIndex >= 0 && panelIndex < panels.Count)
         {
             var panel = panels[panelIndex];
-            // The streak panel opens its own pop-up and reads its state as it does, so it must not be shown before.
+            // The streak and ladder panels open their own pop-ups and read their state as they do, so they must not be shown before.
             if (panel.GetComponent<StrikePanel>() is { } streak)
                 streak.Open();
+            else if (panel.GetComponent<RewardLadderPanel>() is { } ladder)
+                ladder.Open();
             else
             {
                 panel.Active = true;

@@ -110,6 +110,26 @@ public static class ChanceWheelPanel
         rewards?.RewardText.Add(text);
     }
 
+    /// <summary>A button that plays a "Chance" advert for a spin, marked with the play sign adverts carry.</summary>
+    private static Node AdvertButton(Node side, string name, (string Fa, string En) caption, Vector2 position, Vector2 size, SpinningWheel wheel)
+    {
+        var button = Kit.Button(side, name, caption.Fa, caption.En, position, size, wheel.ShowVideo, Palette.Sky, Palette.DeepSky, Palette.Cream);
+        var text = button.Find("Caption")!.GetComponent<Text>()!;
+        text.FontSize = TypeScale.Small;
+        text.Wrap = true;
+        text.MaxLines = 2;
+        text.Node.Size = text.Node.Size with { X = size.X - 150f };
+        text.Node.Position = new Vector2(40f, 0f);
+        text.Node.AddComponent(new Mirror());
+        var play = button.Add(new Node("Play") { Position = new Vector2((-size.X / 2f) + 60f, 0f), Size = new Vector2(64f) });
+        play.AddComponent(new Shape { Kind = ShapeKind.Ellipse, FillColor = Palette.Cream });
+        var arrow = play.Add(new Node("Arrow") { Position = new Vector2(4f, 0f), Size = new Vector2(26f, 30f) });
+        arrow.AddComponent(new Shape { Kind = ShapeKind.Polygon, Points = [new(0, 0), new(26, 15), new(0, 30)], FillColor = Palette.DeepSky });
+        play.AddComponent(new Mirror());
+        button.Active = false;
+        return button;
+    }
+
     private static void BuildSide(Node card, SpinningWheel wheel)
     {
         var side = card.Add(new Node("Side") { Position = new Vector2(430f, 0f), Size = new Vector2(600f, 900f) });
@@ -117,6 +137,8 @@ public static class ChanceWheelPanel
         Kit.Label(side, "Message", "", new Vector2(0f, 195f), new Vector2(560f, 130f), TypeScale.Body, Palette.Cream, FontWeight.Regular)
             .Pair("هر روز یک بار گردونه رو بچرخون و الماس یا وقت گفتگو ببر!", "Spin the wheel once a day to win gems or chat time!");
         wheel.spinWheelBtn = Kit.GoldButton(side, "SpinButton", "بچرخون!", "Spin!", new Vector2(0f, 20f), new Vector2(420f, 120f), wheel.ActiveSpineWheel);
+        wheel.watchVideoAdSmallBtn = AdvertButton(side, "WatchAdSmall", ("با دیدن تبلیغ یک بار دیگر بچرخون", "Watch an advert for one more spin"), new Vector2(0f, -150f),
+            new Vector2(560f, 130f), wheel);
         var notice = Kit.Button(side, "GetBackTomorrow", "", "", new Vector2(0f, -150f), new Vector2(560f, 150f), wheel.runCloseBtnOnClickMethods,
             Palette.PanelTop, Palette.Panel, Palette.Cream);
         notice.Active = false;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards.Adverts;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -39,6 +40,9 @@ public sealed class FGPAnimationManager : Behaviour
     /// <summary>Opens the streak panel.</summary>
     public Action? OpenRewardChain { get; set; }
 
+    /// <summary>Opens the reward ladder.</summary>
+    public Action? OpenRewardLadder { get; set; }
+
     /// <summary>Raised when the box has closed.</summary>
     public event Action? Closed;
 
@@ -61,6 +65,8 @@ public sealed class FGPAnimationManager : Behaviour
         lastGemTime = StoredTime("LastFreeGemTimeKey");
         if (chanceWheelTimer_txt is not null)
             chanceWheelTimer_txt.Finished += WheelReady;
+        if (timerText is not null)
+            timerText.Finished += LadderReady;
         NetHandler.DailyBonusApplied += ShowFigures;
     }
 
@@ -114,7 +120,19 @@ public sealed class FGPAnimationManager : Behaviour
         dayCounter?.Compose(() => string.Format(CultureInfo.InvariantCulture, Texts.Pick(" {0} روز ", " Day {0}"), infos.loginDayCounter));
         StartWheelCountdown(infos, now);
         StartLadderCountdown(infos, now);
-        StartFreeGemCountdown(infos, now);
+        freeGemBtn?.GetComponent<FreeGemBundle>()?.CheckFreeGemTimer();
+    }
+
+    /// <summary>The wheel's advert spin was asked for: its time is recorded and the wheel's countdown starts again.</summary>
+    public void OnWheelUsed()
+    {
+        if (Node.Host is not { } host)
+            return;
+        lastChanceTime = host.Clock.LocalNow;
+        PlayerPrefs.SetString(SpinningWheel.LastChanceWheelTimeKey, lastChanceTime.Value.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.Save();
+        if (Infos.Instance is { } infos)
+            StartWheelCountdown(infos, host.Clock.LocalNow);
     }
 
     private void StartWheelCountdown(Infos infos, DateTime now)
@@ -142,25 +160,32 @@ public sealed class FGPAnimationManager : Behaviour
             chanceWheelBtn.Interactable = true;
     }
 
+    /// <summary>A finished ladder counts down to its reset, and its tile takes no touches until then.</summary>
     private void StartLadderCountdown(Infos infos, DateTime now)
     {
-        if (timerText is null)
+        if (timerText is null || rewardLadderBtn is null)
             return;
-        var waiting = infos.video3MultiCount == 4 && infos.nextLadderTTL > 0;
+        var waiting = infos.video3MultiCount >= NetHandler.LadderSteps && infos.nextLadderTTL > 0;
         timerText.Node.Active = waiting;
         timerText.End = waiting ? now.AddMilliseconds(infos.nextLadderTTL) : null;
+        rewardLadderBtn.Interactable = !waiting;
     }
 
-    private void StartFreeGemCountdown(Infos infos, DateTime now)
+    /// <summary>The ladder has reset on the server: a new one starts at its first step.</summary>
+    private void LadderReady()
     {
-        if (freeGemWheelTimer_txt is null || freeGemNo_txt is null)
-            return;
-        var remaining = infos.shopadnumber - infos.videoCount;
-        var waiting = remaining <= 0 && infos.nextBundleTTL > 0;
-        freeGemWheelTimer_txt.Node.Active = waiting;
-        freeGemWheelTimer_txt.End = waiting ? now.AddMilliseconds(infos.nextBundleTTL) : null;
-        freeGemNo_txt.Node.Active = !waiting;
-        freeGemNo_txt.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", infos.shopadnumber, Math.Max(0, remaining));
+        if (Infos.Instance is { } infos && infos.video3MultiCount >= NetHandler.LadderSteps)
+        {
+            infos.video3MultiCount = 0;
+            infos.nextLadderTTL = 0;
+        }
+        if (timerText is not null)
+        {
+            timerText.End = null;
+            timerText.Node.Active = false;
+        }
+        if (rewardLadderBtn is not null)
+            rewardLadderBtn.Interactable = true;
     }
 
     private void StopCountdowns()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.Rewards.Adverts;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -30,20 +31,22 @@ public static class RewardShortcutsPanel
         box.chanceWheelTimer_txt = Kit.Countdown(wheel, "WheelTimer", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Cream);
         box.chanceWheelTimer_txt.Node.Active = false;
 
-        var ladder = Tile(card, "RewardLadderButton", new Vector2(300f, -180f), ("نردبان جایزه", "Reward ladder"), Palette.WinGreen, Color.FromHex("#1E7A4A"), null);
+        var ladder = Tile(card, "RewardLadderButton", new Vector2(300f, -180f), ("نردبان جایزه", "Reward ladder"), Palette.WinGreen, Color.FromHex("#1E7A4A"),
+            () => box.OpenRewardLadder?.Invoke());
         Kit.Icon(ladder, "Icon", Icons.Trophy, new Vector2(-190f, 10f), 120f, Palette.Gold);
-        Soon(ladder);
         box.rewardLadderBtn = ladder;
         box.timerText = Kit.Countdown(ladder, "LadderTimer", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Cream);
         box.timerText.Node.Active = false;
 
-        var free = Tile(card, "FreeGemButton", new Vector2(-300f, -180f), ("الماس رایگان", "Free gems"), Palette.Gold, Palette.DeepGold, null);
-        Kit.Gem(free, "Gem", new Vector2(-190f, 10f), 110f);
-        Soon(free);
+        FreeGemBundle? bundle = null;
+        var free = Tile(card, "FreeGemButton", new Vector2(-300f, -180f), ("الماس رایگان", "Free gems"), Palette.Gold, Palette.DeepGold, () => bundle?.ShowAd());
+        Kit.Gem(free, "Gem", new Vector2(-190f, 20f), 100f);
+        var reward = Kit.Line(free, "FreeGemReward", new Vector2(-190f, -72f), new Vector2(160f, 48f), TypeScale.Subheading, Palette.Ink, FontWeight.Black);
         box.freeGemBtn = free;
         box.freeGemNo_txt = Kit.Line(free, "FreeGemCount", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Ink, FontWeight.Black);
         box.freeGemWheelTimer_txt = Kit.Countdown(free, "FreeGemTimer", new Vector2(60f, -50f), new Vector2(380f, 56f), TypeScale.Subheading, Palette.Ink);
         box.freeGemWheelTimer_txt.Node.Active = false;
+        bundle = FreeGemBundle.Attach(free, box.freeGemNo_txt, reward, box.freeGemWheelTimer_txt);
         // Inside each tile the picture stands on the reading side: left in English, right in Persian.
         foreach (var tile in new[] { chain, wheel, ladder, free })
         {
@@ -62,16 +65,6 @@ public static class RewardShortcutsPanel
         if (onClick is not null)
             button.OnClick += onClick;
         return tile;
-    }
-
-    /// <summary>A panel that comes with a later update: the tile shows it and takes no touches.</summary>
-    private static void Soon(Node tile)
-    {
-        tile.Interactable = false;
-        tile.Opacity = 0.75f;
-        var hint = Kit.Box(tile, "Soon", new Vector2(210f, 95f), new Vector2(150f, 54f), Gradient.Vertical(Color.FromHex("#FF8A5B"), Color.FromHex("#C2410C")), 27f,
-            Color.White.WithAlpha(140), 3f);
-        Kit.Caption(hint, "Caption", "به‌زودی", "Soon", Vector2.Zero, new Vector2(140f, 48f), TypeScale.Small, Color.White, FontWeight.Black);
     }
 
     private static Node SmallWheel(Node tile)

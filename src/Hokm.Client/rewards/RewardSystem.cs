@@ -144,6 +144,15 @@ public sealed class RewardSystem : Behaviour
         Fly(amount, bannerRewardButtonsPos);
     }
 
+    /// <summary>Gems the server has just booked fly from a point of the screen; the counter shows them as they land.</summary>
+    public void FlyBooked(int amount, Vector2 fromWorld)
+    {
+        if (amount <= 0 || parent is null)
+            return;
+        Hold(amount);
+        Fly(amount, fromWorld);
+    }
+
     /// <summary>The streak step's gems, held since the status arrived, fly from the day card.</summary>
     public void GetStreakReward(int amount, Vector2 fromWorld) => Fly(amount, fromWorld);
 

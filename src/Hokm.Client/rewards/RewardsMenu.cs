@@ -3,6 +3,7 @@ using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
+using Hokm.Client.Rewards.Ladder;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -21,6 +22,7 @@ public sealed class RewardsMenu : Behaviour
     public StrikePanel? strikePanel;
     public SpinningWheel? wheel;
     public FGPAnimationManager? shortcuts;
+    public RewardLadderPanel? ladder;
     public Node? giftButton;
 
     public static RewardsMenu? instance { get; private set; }
@@ -43,6 +45,7 @@ public sealed class RewardsMenu : Behaviour
         menu.shortcuts = RewardShortcutsPanel.Build(root);
         menu.shortcuts.OpenWheel = () => menu.shortcuts.Close(menu.OpenWheel);
         menu.shortcuts.OpenRewardChain = () => menu.shortcuts.Close(menu.OpenStreak);
+        menu.shortcuts.OpenRewardLadder = () => menu.shortcuts.Close(menu.OpenLadder);
         menu.giftButton = GiftButton(main, menu);
         layer.SiblingIndex = root.Children.Count;
         return menu;
@@ -113,6 +116,8 @@ public sealed class RewardsMenu : Behaviour
     public void OpenStreak() => strikePanel?.Open();
 
     public void OpenWheel() => wheel?.Open();
+
+    public void OpenLadder() => ladder?.Open();
 
     public void OpenShortcuts() => shortcuts?.Open();
 

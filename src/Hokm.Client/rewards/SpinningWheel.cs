@@ -13,7 +13,8 @@ namespace Hokm.Client.Rewards;
 
 /// <summary>
 /// The chance wheel: claims a spin, turns the disc onto the slot the server chose with the pointer bouncing and the rim
-/// lights chasing, and shows the prize. Slots 3 and 7 give chat days, every other slot gems.
+/// lights chasing, and shows the prize. Slots 3 and 7 give chat days, every other slot gems. After the run's first
+/// spin it offers one more for a "Chance" advert, which the server allows inside the window the free spin opened.
 /// </summary>
 public sealed class SpinningWheel : Behaviour
 {
@@ -37,6 +38,7 @@ public sealed class SpinningWheel : Behaviour
     public Ease spinEase = Ease.OutQuad;
     public Ease pointerEase = Ease.OutQuad;
     public Node? spinWheelBtn;
+    public Node? watchVideoAdSmallBtn;
     public Node? returnBtn;
     public Node? getBackButtonTomorrow;
     public Node? arrowReturnBtn;
@@ -48,6 +50,7 @@ public sealed class SpinningWheel : Behaviour
     public int pointerLoop;
     public float wheelRotation;
     private bool refused;
+    private bool claiming;
     private Popup? popup;
 
     public SpinningWheel(Random? random = null)
@@ -82,6 +85,8 @@ public sealed class SpinningWheel : Behaviour
 
     protected override void OnDestroy()
     {
+        AdAdmin.WheelSpinEarned -= OnAdvertWatched;
+        AdAdmin.AdvertNotRewarded -= OnAdvertNotRewarded;
         if (ReferenceEquals(instance, this))
             instance = null;
     }
@@ -90,6 +95,8 @@ public sealed class SpinningWheel : Behaviour
     {
         itemAngle = 360f / totalItems;
         LightChase();
+        AdAdmin.WheelSpinEarned += OnAdvertWatched;
+        AdAdmin.AdvertNotRewarded += OnAdvertNotRewarded;
     }
 
     /// <summary>Shows the panel ready for a free spin.</summary>
@@ -100,6 +107,7 @@ public sealed class SpinningWheel : Behaviour
         refused = false;
         isSpinning = false;
         Show(spinWheelBtn, true);
+        Show(watchVideoAdSmallBtn, false);
         Show(getBackButtonTomorrow, false);
         Show(returnBtn, false);
         Show(chatPackage, false);
@@ -109,11 +117,16 @@ public sealed class SpinningWheel : Behaviour
         AudioManager.instance?.FadeOutMusic();
     }
 
-    /// <summary>The spin button: the wheel goes back to where the last spin left it and a spin is claimed.</summary>
+    /// <summary>
+    /// The spin button, and the advert's reward: the advert button goes, the wheel goes back to where the last spin left
+    /// it and a spin is claimed.
+    /// </summary>
     public void ActiveSpineWheel()
     {
-        if (isSpinning || spinWheelBtn is { Interactable: false })
+        if (isSpinning || claiming)
             return;
+        Hide(returnBtn);
+        Hide(watchVideoAdSmallBtn);
         if (wheel is not null)
             wheel.Rotation = wheelRotation;
         SpinReq();
@@ -128,8 +141,10 @@ public sealed class SpinningWheel : Behaviour
             ServerNotRespondsShowNextPanel();
             return;
         }
+        claiming = true;
         net.DailyRewardWheel(slot =>
         {
+            claiming = false;
             if (slot is null)
             {
                 ServerNotRespondsShowNextPanel();
@@ -173,6 +188,23 @@ public sealed class SpinningWheel : Behaviour
         Pop(getBackButtonTomorrow);
     }
 
+    /// <summary>The advert button: a "Chance" advert, whose reward spins the wheel once more.</summary>
+    public void ShowVideo()
+    {
+        Hide(chatPackage);
+        if (AdAdmin.instance is not { } ads)
+        {
+            Log.Warning("No advert dispatcher is running; the wheel's advert spin is not offered");
+            return;
+        }
+        if (watchVideoAdSmallBtn is not null)
+            watchVideoAdSmallBtn.Interactable = false;
+        ads.PlacementName = AdAdmin.Chance;
+        ads.ShowAdBtn();
+        if (FGPAnimationManager.instance is { IsOpen: true } box)
+            box.OnWheelUsed();
+    }
+
     public void runCloseBtnOnClickMethods() => popup?.Close(() =>
     {
         AudioManager.instance?.FadeInMusic();
@@ -211,11 +243,35 @@ public sealed class SpinningWheel : Behaviour
                 Node.Host?.Tweens.Delay(AfterSpinSeconds, AfterSpin, this)));
     }
 
+    /// <summary>After the run's first spin the advert spin is offered; after the advert spin the come-back notice.</summary>
     private void AfterSpin()
     {
-        if (refused)
+        if (refused || Infos.Instance is not { } infos)
             return;
-        Pop(getBackButtonTomorrow);
+        if (infos.watchedVideo)
+        {
+            Pop(getBackButtonTomorrow);
+            return;
+        }
+        infos.watchedVideo = true;
+        Pop(returnBtn);
+        Pop(watchVideoAdSmallBtn);
+        if (watchVideoAdSmallBtn is not null)
+            watchVideoAdSmallBtn.Interactable = true;
+        RewardsMenu.Announce(this, "wheel-advert", 0.5f);
+    }
+
+    private void OnAdvertWatched()
+    {
+        if (popup?.IsOpen == true)
+            ActiveSpineWheel();
+    }
+
+    /// <summary>An advert that earned nothing (no fill, a failure, closed early) leaves its button to try again.</summary>
+    private void OnAdvertNotRewarded(string placement)
+    {
+        if (placement == AdAdmin.Chance && popup?.IsOpen == true && watchVideoAdSmallBtn is { Active: true } button)
+            button.Interactable = true;
     }
 
     private void StopSpineWheel()
@@ -294,6 +350,14 @@ public sealed class SpinningWheel : Behaviour
             return;
         node.Active = shown;
         node.Scale = Vector2.One;
+    }
+
+    private static void Hide(Node? node)
+    {
+        if (node is null)
+            return;
+        node.Scale = Vector2.Zero;
+        node.Active = false;
     }
 
     private static void Pop(Node? node)

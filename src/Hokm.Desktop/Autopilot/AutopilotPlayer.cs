@@ -28,6 +28,9 @@ public sealed class AutopilotPlayer : Behaviour
 
     /// <summary>How long a person waits for an advert to fill, or for its reward to be booked after closing it.</summary>
     public const float AdvertSettleSeconds = 1.5f;
+
+    /// <summary>How many steps a person waits on a ladder whose next step does not open (its advert did not fill) before closing it.</summary>
+    private const int LadderPatienceSteps = 30;
     private const string HandCardPrefix = "HandCard_";
     private const string HokmViewCardPrefix = "HokmViewCard_";
     private const string HokmButtonPrefix = "HokmButton_";
@@ -50,6 +53,7 @@ public sealed class AutopilotPlayer : Behaviour
     private TutorialManager? runningTutorial;
     private TutorialManager? reportedTutorial;
     private (PanelManager, int)? reportedPanel;
+    private int ladderWaits;
 
     public AutopilotPlayer(int? games, TextWriter output)
     {
@@ -201,9 +205,11 @@ public sealed class AutopilotPlayer : Behaviour
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
             return;
         rewards ??= new RewardTaker(host, output, node => Tap(host, node));
+        var gems = Infos.Instance?.gem ?? 0;
+        rewards.WantsGems = SnapScrollRect.instance is { } tables && Home.instance is not { freeLeague.ActiveInHierarchy: true }
+            && !tables.RoomInfoText_.Exists(card => card.PlayButton?.Interactable == true && MainMenuHandler.RoomFee(card.league) <= gems);
         if (rewards.Step())
             return;
-        var gems = Infos.Instance?.gem ?? 0;
         if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } freePlay })
         {
             Tap(host, freePlay);
@@ -217,7 +223,7 @@ public sealed class AutopilotPlayer : Behaviour
             earned.Close();
             return;
         }
-        if (choice < 0 && WatchAdvertForGems(host))
+        if (choice < 0 && WatchAdvertForGems(host, rewards))
             return;
         if (choice < 0)
         {
@@ -233,18 +239,25 @@ public sealed class AutopilotPlayer : Behaviour
             Tap(host, arrow.Node);
     }
 
-    /// <summary>Out of gems, a person earns them with adverts: the own banner's reward, the ladder's open step, then the free-gem bundle.</summary>
-    private bool WatchAdvertForGems(GameHost host)
+    /// <summary>
+    /// Out of gems, a person earns them with adverts: the own banner's reward, then through the rewards box the
+    /// ladder's open step and the free-gem bundle; false once nothing is left to watch.
+    /// </summary>
+    private bool WatchAdvertForGems(GameHost host, RewardTaker taker)
     {
         if (RewardLadderPanel.instance is { IsOpen: true } ladder)
         {
             if (ladder.rewardButtons.FirstOrDefault(b => b.button.Interactable) is { } step)
             {
+                ladderWaits = 0;
                 Tap(host, step.button);
                 wait = AdvertSettleSeconds;
             }
-            else if (ladder.rewardButtons.All(b => b.isCompleted))
+            else if (ladder.rewardButtons.All(b => b.isCompleted) || ladderWaits++ > LadderPatienceSteps)
+            {
+                ladderWaits = 0;
                 ladder.Close();
+            }
             return true;
         }
         // The own banner pays once for opening its link while it shows its reward badge and its picture.
@@ -254,19 +267,10 @@ public sealed class AutopilotPlayer : Behaviour
             wait = AdvertSettleSeconds;
             return true;
         }
-        // The ladder's and the bundle's buttons are found by what they are, wherever the menu puts them.
-        if ((Infos.Instance?.video3MultiCount ?? 0) < NetHandler.LadderSteps && host.Screens.ActiveRoot?.FindDeep("LadderButton") is { ActiveInHierarchy: true } open)
-        {
-            Tap(host, open);
-            return true;
-        }
-        if (FreeGemBundle.instance?.Node is { ActiveInHierarchy: true, Interactable: true } bundle)
-        {
-            Tap(host, bundle);
-            wait = AdvertSettleSeconds;
-            return true;
-        }
-        return false;
+        if (taker.AdvertsUsedUp || RewardsMenu.instance?.giftButton is not { ActiveInHierarchy: true } gift)
+            return false;
+        Tap(host, gift);
+        return true;
     }
 
     /// <summary>The tutorial's steps as a person takes them: an avatar, a new name typed into the field, next, the rules.</summary>

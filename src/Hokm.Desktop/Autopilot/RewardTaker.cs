@@ -6,8 +6,9 @@ namespace Hokm.Desktop.Autopilot;
 
 /// <summary>
 /// What the scripted player knows about the daily rewards: on the menu it takes whatever reward panel is open (the
-/// streak's day card, then its button; the wheel's spin, then its notice), opens the wheel once a run through the
-/// shortcuts box when a spin is due, and reports each reward as one line.
+/// streak's day card, then its button; the wheel's spin, then its notice, passing over the advert spin), opens the
+/// wheel once a run through the shortcuts box when a spin is due, and out of gems goes from the box to the ladder or
+/// the free-gem bundle. It reports each reward as one line.
 /// </summary>
 public sealed class RewardTaker : IDisposable
 {
@@ -15,9 +16,19 @@ public sealed class RewardTaker : IDisposable
     private readonly TextWriter output;
     private readonly Action<Node> tap;
     private const int PatienceSteps = 20;
+
+    /// <summary>How many steps a person reads the advert spin's offer before passing it over.</summary>
+    private const int ReadOfferSteps = 6;
+    private int readOffer;
     private bool wheelTried;
     private Node? tappedCard;
     private int waited;
+
+    /// <summary>Set while no table is affordable: the shortcuts box is opened for its adverts.</summary>
+    public bool WantsGems { get; set; }
+
+    /// <summary>The shortcuts box had no advert left to watch when gems were wanted.</summary>
+    public bool AdvertsUsedUp { get; private set; }
 
     public RewardTaker(GameHost host, TextWriter output, Action<Node> tap)
     {
@@ -74,6 +85,12 @@ public sealed class RewardTaker : IDisposable
             tap(spin);
         else if (wheel.getBackButtonTomorrow is { ActiveInHierarchy: true } notice && notice.Scale.X >= 1f)
             tap(notice);
+        else if (wheel.watchVideoAdSmallBtn is { ActiveInHierarchy: true } advert && advert.Scale.X >= 1f && wheel.arrowReturnBtn is { } close
+                 && readOffer++ >= ReadOfferSteps)
+        {
+            readOffer = 0;
+            tap(close);
+        }
         return true;
     }
 
@@ -98,10 +115,27 @@ public sealed class RewardTaker : IDisposable
         // A person waits for the tiles to spring in and for the status to arrive before choosing.
         if (box.freeGemBtn is { Scale.X: < 1f } || box.Node.Host?.Screens.ActiveRoot?.Find("Loading") is { Active: true })
             return true;
+        if (WantsGems)
+            return StepShortcutsForGems(box);
         if (box.chanceWheelBtn is { Interactable: true } wheelTile && wheelTile.Scale.X >= 1f && Infos.Instance is { chanceWheelAvailable: true })
             tap(wheelTile);
         else if (box.Node.Find("Backdrop") is { } backdrop)
             tap(backdrop);
+        return true;
+    }
+
+    /// <summary>The ladder while it has steps left, then the free-gem bundle's videos; the box is closed when neither is left.</summary>
+    private bool StepShortcutsForGems(FGPAnimationManager box)
+    {
+        if (box.rewardLadderBtn is { Interactable: true } ladder && Infos.Instance is { video3MultiCount: < NetHandler.LadderSteps })
+            tap(ladder);
+        else if (box.freeGemBtn is { Interactable: true } bundle)
+            tap(bundle);
+        else if (box.Node.Find("Backdrop") is { } backdrop)
+        {
+            AdvertsUsedUp = true;
+            tap(backdrop);
+        }
         return true;
     }
 

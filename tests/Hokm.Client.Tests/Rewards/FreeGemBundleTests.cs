@@ -1,15 +1,19 @@
+using Hokm.Client.Rewards;
 using Hokm.Client.Rewards.Adverts;
+using Hokm.Client.Ui;
 using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Rewards;
 
 public class FreeGemBundleTests
 {
+    /// <summary>The bundle on its tile of the shortcuts box, the box shown without asking for the daily status.</summary>
     private static FreeGemBundle Place(AdvertBed bed)
     {
-        var bundle = FreeGemBundle.Build(bed.Host.Screens.ActiveRoot!, System.Numerics.Vector2.Zero);
-        bed.Host.Step();
-        return bundle;
+        var box = RewardShortcutsPanel.Build(bed.Host.Screens.ActiveRoot!);
+        box.Node.GetComponent<Popup>()!.Open();
+        bed.Host.RunFor(0.5f);
+        return box.freeGemBtn!.GetComponent<FreeGemBundle>()!;
     }
 
     private static string Shown(FreeGemBundle bundle, string name) => bundle.Node.FindDeep(name)!.GetComponent<Text>()!.Value;
@@ -27,9 +31,9 @@ public class FreeGemBundleTests
         bed.Infos.nextBundleTTL = ttl;
         var bundle = Place(bed);
         Assert.Equal(open, bundle.Node.Interactable);
-        Assert.Equal(shown, Shown(bundle, open ? "Count" : "Timer"));
-        Assert.Equal("X60", Shown(bundle, "Reward"));
-        Assert.Equal(!open, bundle.Node.FindDeep("Timer")!.Active);
+        Assert.Equal(shown, Shown(bundle, open ? "FreeGemCount" : "FreeGemTimer"));
+        Assert.Equal("X60", Shown(bundle, "FreeGemReward"));
+        Assert.Equal(!open, bundle.Node.FindDeep("FreeGemTimer")!.Active);
     }
 
     [Fact]
@@ -52,12 +56,12 @@ public class FreeGemBundleTests
         Assert.Equal(start + 180, bed.Infos.gem);
         Assert.Equal(start + 180, await bed.ServerGems());
         Assert.False(bundle.Node.Interactable);
-        Assert.True(bundle.Node.FindDeep("Timer")!.Active);
+        Assert.True(bundle.Node.FindDeep("FreeGemTimer")!.Active);
         Assert.True(bed.Store.HasKey(FreeGemBundle.LastFreeGemTimeKey));
 
         bed.Host.ManualClock.Advance(bed.Infos.nextBundleTTL / 1000.0 + 1);
         bed.Host.Step();
         Assert.True(bundle.Node.Interactable);
-        Assert.Equal("3 / 3", Shown(bundle, "Count"));
+        Assert.Equal("3 / 3", Shown(bundle, "FreeGemCount"));
     }
 }

@@ -75,7 +75,8 @@ public sealed class RewardPanelsTests
     [InlineData(200, "{\"index\":9,\"ttl\":14400000}", false)]
     [InlineData(409, "no spin is due", false)]
     [InlineData(401, "", false)]
-    public async Task A_spin_turns_onto_the_servers_slot_and_a_refusal_or_a_slot_the_wheel_lacks_shows_the_notice(int status, string answer, bool spins)
+    public async Task A_spin_turns_onto_the_servers_slot_and_offers_the_advert_spin_and_a_refusal_or_a_slot_the_wheel_lacks_shows_the_notice(int status,
+        string answer, bool spins)
     {
         await using var server = await ScriptedApiServer.StartAsync();
         server.On("POST api/daily-bonus/wheel/claim", status, answer);
@@ -92,14 +93,75 @@ public sealed class RewardPanelsTests
         bed.Host.RunFor(12f);
 
         Assert.Equal("{\"index\":1}", server.To("POST api/daily-bonus/wheel/claim").Single().Body);
-        Assert.True(wheel.getBackButtonTomorrow!.Active);
-        Assert.Equal(spins ? "Come back tomorrow for your next prize" : "Wheel of fortune is not ready! Try later", wheel.noticeText!.Value);
+        Assert.Equal((!spins, spins), (wheel.getBackButtonTomorrow!.Active, wheel.watchVideoAdSmallBtn!.Active));
+        Assert.Equal(spins, bed.Infos.watchedVideo);
+        if (!spins)
+            Assert.Equal("Wheel of fortune is not ready! Try later", wheel.noticeText!.Value);
         Assert.Equal(spins, wheel.chatPackage!.Active);
         Assert.Equal(spins ? chatBefore.AddDays(2) : chatBefore, bed.Infos.chatEndTime);
         Assert.Equal(300, bed.Infos.gem);
         Assert.Equal(spins ? 14400000L : 0L, bed.Infos.nextWheelTTL);
         Assert.Empty(bed.Host.Errors);
     }
+
+    [Fact]
+    public async Task The_advert_spin_claims_a_second_spin_once_the_advert_was_watched_and_then_the_wheel_says_come_back()
+    {
+        await using var server = await ScriptedApiServer.StartAsync();
+        server.On("POST api/daily-bonus/wheel/claim", 200, "{\"index\":1,\"ttl\":14400000,\"gem\":50,\"chat\":0}");
+        await using var bed = await MenuTestBed.Open(language: 1, gems: 300, connect: false, before: Wheel);
+        bed.Net.ServerAddress = server.BaseAddress;
+        bed.Net.client = new ApiClient(5000, 1, new Dictionary<string, string>(), post => bed.Host.MainThread.Post(post));
+        bed.Net.country = "Iran";
+        var ads = Hokm.Client.App.ClientApp.AddAdvertising(bed.Host, new Hokm.Client.Platform.StandInAdvertOptions { FillDelaySeconds = 0.05f, WatchSeconds = 1f });
+        var wheel = RewardsMenu.instance!.wheel!;
+        bed.Menu.OpenChanceWheelPanel(true);
+        bed.Host.RunFor(0.5f);
+        bed.Host.Tap(wheel.spinWheelBtn!);
+        bed.StepUntil(() => wheel.watchVideoAdSmallBtn is { Active: true, Scale.X: >= 1f }, "the advert spin offered");
+
+        // Closed early, the advert earns nothing and its button can be tried again.
+        bed.Host.Tap(wheel.watchVideoAdSmallBtn!);
+        bed.StepUntil(() => Advert(bed)?.FindDeep("Card")!.Scale.X >= 1f, "the advert");
+        bed.Host.Tap(Advert(bed)!.FindDeep("Skip")!);
+        bed.StepUntil(() => wheel.watchVideoAdSmallBtn!.Interactable, "the advert button back");
+        bed.Host.RunFor(1f);
+        Assert.Null(Advert(bed));
+        Assert.Single(server.To("POST api/daily-bonus/wheel/claim"));
+
+        bed.Host.Tap(wheel.watchVideoAdSmallBtn!);
+        bed.StepUntil(() => Advert(bed)?.FindDeep("Close") is { Interactable: true } close && close.Parent!.Scale.X >= 1f, "the advert watched");
+        bed.Host.Tap(Advert(bed)!.FindDeep("Close")!);
+        bed.StepUntil(() => bed.Net.chaceCount == 3, "the advert spin's claim");
+        bed.Host.RunFor(12f);
+
+        Assert.Equal(["{\"index\":1}", "{\"index\":2}"], server.To("POST api/daily-bonus/wheel/claim").Select(r => r.Body));
+        Assert.Equal((true, false), (wheel.getBackButtonTomorrow!.Active, wheel.watchVideoAdSmallBtn!.Active));
+        Assert.Equal("Come back tomorrow for your next prize", wheel.noticeText!.Value);
+        Assert.Equal(400, bed.Infos.gem);
+        Assert.False(ads.IsHandlingResult);
+        Assert.Empty(bed.Host.Errors);
+    }
+
+    [Fact]
+    public async Task A_booked_advert_reward_flies_in_and_the_header_ends_on_exactly_the_booked_gems()
+    {
+        await using var bed = await MenuTestBed.Open(gems: 300, connect: false);
+        var gemText = bed.Find("GemNumber").GetComponent<Text>()!;
+
+        Hokm.Client.Rewards.Adverts.GemCredit.Credit("ladder step 1", 37, RewardsMenu.instance!.giftButton);
+        bed.Host.Step();
+        Assert.Equal((337, "300"), (bed.Infos.gem, gemText.Value));
+        Assert.True(RewardSystem.instance!.IsFlying);
+
+        bed.Host.RunFor(4f);
+        Assert.Equal(("337", 0), (gemText.Value, RewardSystem.HeldGems));
+        Assert.False(RewardSystem.instance.IsFlying);
+    }
+
+    /// <summary>The stand-in advert on screen, the newest when an earlier one is still closing.</summary>
+    private static Node? Advert(MenuTestBed bed) =>
+        bed.Host.Overlay.ActiveDescendants().LastOrDefault(n => n.Name == Hokm.Client.Platform.StandInAdvertising.PanelName && !n.IsDestroyed);
 
     [Fact]
     public async Task The_shortcuts_box_counts_the_wheel_down_and_gives_the_button_back_at_zero()

@@ -1,4 +1,5 @@
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Rewards.Ladder;
 using Hokm.Client.Tests.Menu;
 using Hokm.Engine;
@@ -6,7 +7,7 @@ using Hokm.Engine.Skia;
 
 namespace Hokm.Client.Tests.Rewards;
 
-/// <summary>Draws the menu's advert places, the reward ladder and the stand-in advert in both languages.</summary>
+/// <summary>Draws the reward shortcuts box, the reward ladder and the stand-in advert in both languages.</summary>
 public sealed class RewardRenderTests : IDisposable
 {
     private static readonly string? KeptFolder = Environment.GetEnvironmentVariable("HOKM_RENDER_DIR") is { Length: > 0 } dir ? dir : null;
@@ -23,16 +24,34 @@ public sealed class RewardRenderTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task The_ladder_and_the_stand_in_advert_fit_their_texts_and_are_drawn(int language)
+    public async Task The_shortcuts_box_the_ladder_and_the_stand_in_advert_fit_their_texts_and_are_drawn(int language)
     {
-        await using var bed = await MenuTestBed.Open(language);
+        await using var bed = await MenuTestBed.Open(language, connect: false);
         bed.Net.Pelekan.AddRange([10, 20, 40, 80]);
         bed.Infos.video3MultiCount = language == 1 ? 1 : 4;
         bed.Infos.nextLadderTTL = 5_400_000;
-        bed.Host.Tap(bed.Find("LadderButton"));
-        bed.Host.RunFor(3f);
-        Assert.True(RewardLadderPanel.instance!.IsOpen);
+        bed.Infos.shopadnumber = 5;
+        bed.Infos.shopadreward = 20;
+        bed.Infos.videoCount = language == 1 ? 2 : 5;
+        bed.Infos.nextBundleTTL = 3_600_000;
         var lang = language == 1 ? "en" : "fa";
+        var box = RewardsMenu.instance!.shortcuts!;
+        bed.Host.Tap(RewardsMenu.instance.giftButton!);
+        bed.Host.RunFor(1f);
+        Assert.Equal(language == 1, box.rewardLadderBtn!.Interactable);
+        Assert.Equal(language == 1, box.freeGemBtn!.Interactable);
+        using (MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"shortcuts-{lang}.png")))
+        {
+        }
+
+        // A finished ladder's tile counts down and takes no touches; the chain's place still shows the ladder.
+        if (box.rewardLadderBtn.Interactable)
+            bed.Host.Tap(box.rewardLadderBtn);
+        else
+            box.Close(RewardsMenu.instance.OpenLadder);
+        bed.Host.RunFor(3f);
+        Assert.False(box.IsOpen);
+        Assert.True(RewardLadderPanel.instance!.IsOpen);
         using (MenuRenderTests.DrawWhereEveryTextFits(renderer, bed, Path.Combine(folder, $"ladder-{lang}.png")))
         {
         }

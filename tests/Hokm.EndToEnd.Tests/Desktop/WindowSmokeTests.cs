@@ -90,7 +90,8 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, _, err) = await RunScriptAsync(script);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
-        using var menu = SKBitmap.Decode(Path.Combine(CaptureDir, "02-Menu.png"));
+        // The menu screen's capture is numbered after the opening chain's panel when that opened within its first second.
+        using var menu = SKBitmap.Decode(Directory.GetFiles(CaptureDir, "*-Menu.png").Order(StringComparer.Ordinal).First());
         using var after = SKBitmap.Decode(Directory.GetFiles(CaptureDir, "*-F12.png").Order(StringComparer.Ordinal).First());
         var changed = menu.Pixels.Zip(after.Pixels).Count(p => p.First != p.Second);
         Assert.True(changed > menu.Pixels.Length / 3, $"only {changed} pixels changed: the click was lost");

@@ -55,7 +55,6 @@ public sealed partial class AdvertsOnlyTests : IAsyncLifetime
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var rewards = lines.Select(l => RewardLine().Match(l)).Where(m => m.Success).Select(m => (What: m.Groups[1].Value, Gems: int.Parse(m.Groups[2].Value))).ToList();
         var defaults = ConfigTree.Load(null).Root;
-        Assert.Contains(("banner", defaults.GetProperty("rewards").GetProperty("advertisement").GetProperty("banner").GetProperty("gem").GetInt32()), rewards);
         Assert.Contains(rewards, r => r.What.StartsWith("ladder", StringComparison.Ordinal) || r.What == "free-gem bundle");
         Assert.DoesNotContain(lines, l => l.StartsWith("autopilot: no league table", StringComparison.Ordinal));
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Platform;
@@ -26,25 +25,18 @@ public sealed class FreeGemBundle : Behaviour
 
     public DateTime lastGemTime;
 
-    public static FreeGemBundle Build(Node parent, Vector2 position)
+    /// <summary>Makes <paramref name="button"/> the bundle's button, showing its figures in the given texts.</summary>
+    public static FreeGemBundle Attach(Node button, Text count, Text reward, CountdownLabel timer)
     {
-        var button = Kit.Button(parent, "FreeGemButton", "", "", position, new Vector2(200f, 150f), () => instance?.ShowAd(),
-            Palette.Sky, Palette.DeepSky, Palette.Cream);
-        var bundle = button.AddComponent(new FreeGemBundle { button = button });
-        Kit.Line(button, "Title", new Vector2(0f, 44f), new Vector2(180f, 40f), TypeScale.Caption, Palette.Cream, FontWeight.Black)
-            .Pair("جم رایگان", "Free gems");
-        Kit.Gem(button, "Gem", new Vector2(-55f, -8f), 44f);
-        bundle.rewardText = Kit.Line(button, "Reward", new Vector2(25f, -8f), new Vector2(110f, 46f), TypeScale.Heading, Palette.Gold, FontWeight.Black);
-        bundle.countText = Kit.Line(button, "Count", new Vector2(0f, -50f), new Vector2(180f, 34f), TypeScale.Caption, Palette.Cream);
-        bundle.timer = Kit.Countdown(button, "Timer", new Vector2(0f, -50f), new Vector2(180f, 34f), TypeScale.Caption, Palette.Gold);
-        bundle.timer.Finished += bundle.OnWindowEnded;
+        var bundle = button.AddComponent(new FreeGemBundle { button = button, countText = count, rewardText = reward, timer = timer });
+        timer.Finished += bundle.OnWindowEnded;
         return bundle;
     }
 
     /// <summary>The booking of a bundle claim: pays what the server booked and counts the video used.</summary>
     public static void Booked(Booking booking)
     {
-        GemCredit.Credit("free-gem bundle", booking.Gem);
+        GemCredit.Credit("free-gem bundle", booking.Gem, instance?.Node is { ActiveInHierarchy: true } shown ? shown : null);
         instance?.OnFreeGemUsed();
         instance?.CheckFreeGemTimer();
     }

@@ -96,7 +96,8 @@ public sealed class RewardLadderPanel : Behaviour
     /// <summary>The booking of a ladder claim: pays the step that was claimed and shows it completed.</summary>
     public static void Booked(int step, Booking booking)
     {
-        GemCredit.Credit(step == Steps - 1 ? "ladder final prize" : "ladder step " + (step + 1).ToString(CultureInfo.InvariantCulture), booking.Gem);
+        var from = instance is { IsOpen: true } open && step >= 0 && step < open.rewardButtons.Count ? open.rewardButtons[step].button : null;
+        GemCredit.Credit(step == Steps - 1 ? "ladder final prize" : "ladder step " + (step + 1).ToString(CultureInfo.InvariantCulture), booking.Gem, from);
         RecordCompletion(booking.Index, booking.Ttl);
         instance?.CompleteLadderReward(step);
     }
