@@ -174,7 +174,7 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
 
     public void MatchResumedOffTable(string screen) => LoadGameScreen();
 
-    // Chat tables, friendly games and chat messages are shown by the social screen; the menu has no panels for them.
+    // Chat tables and friendly games are offered from panels the menu does not hold yet.
     public void ShowFriendlyRequestSent()
     {
     }
@@ -195,9 +195,7 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
     {
     }
 
-    public void ChatMessage(JsonObject message)
-    {
-    }
+    public void ChatMessage(JsonObject message) => Chat.ChatNetHandler.ReceiveMessage(message);
 
     public void OpenLoading()
     {

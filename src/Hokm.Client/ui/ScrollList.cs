@@ -35,6 +35,15 @@ public sealed class ScrollList : Component
         return row;
     }
 
+    /// <summary>Takes <paramref name="row"/> out of the list and destroys it; the rows under it move up.</summary>
+    public void Remove(Node row)
+    {
+        if (!rows.Remove(row))
+            return;
+        row.Destroy();
+        Layout();
+    }
+
     public void Clear()
     {
         foreach (var row in rows)

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Hokm.Server.Tests.Api;
+namespace Hokm.Testing;
 
 /// <summary>Keeps every log line the server writes, at every level, so tests can search them.</summary>
 public sealed class CapturedLog : ILoggerProvider
