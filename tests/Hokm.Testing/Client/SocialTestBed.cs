@@ -145,6 +145,13 @@ public sealed partial class SocialTestBed : IAsyncDisposable
         }
     }
 
+    /// <summary>Taps a node once the pop-ups around it have finished opening, as a player would.</summary>
+    public void TapOpened(Node node)
+    {
+        Host.RunFor(0.5f);
+        Host.Tap(node);
+    }
+
     public Node Find(string name) => Host.Screens.ActiveRoot?.FindDeep(name) ?? throw new InvalidOperationException("no node " + name);
 
     /// <summary>Another player: a fresh guest with its own token, user id and friend tag.</summary>
