@@ -19,6 +19,9 @@ public sealed partial class ChatPanel : Behaviour
 {
     public const int MaxBubbles = 300;
     public const int PublicTextLimit = 100;
+
+    /// <summary>The input takes more than a public message may hold, so a text too long is refused, not silently cut.</summary>
+    public const int InputLimit = 500;
     public const float FillStepSeconds = 0.01f;
     public const float ScrollDelaySeconds = 0.1f;
     public const float ShowListDelaySeconds = 0.1f;

@@ -68,7 +68,7 @@ public static class ChatPanelBuilder
         chat.emptyNote = empty.Node;
 
         var line = panel.Add(new Node("InputLine") { Position = new Vector2(0f, inputY), Size = new Vector2(ListWidth, 90f) });
-        chat.input = Kit.TextInput(line, "Input", new Vector2(-150f, 0f), new Vector2(1140f, 84f), chat.publicChat ? ChatPanel.PublicTextLimit : 500,
+        chat.input = Kit.TextInput(line, "Input", new Vector2(-150f, 0f), new Vector2(1140f, 84f), ChatPanel.InputLimit,
             ChatTexts.Placeholder);
         chat.input.OnSubmit += _ => chat.SendText();
         Texts.Follow(chat.input.Node, () =>

@@ -15,6 +15,7 @@ public sealed record SocialPeer(SocialTestBed Bed, string Token, string UserId, 
     public Task SendPrivateAsync(string userId, string text) =>
         Socket.SendAsync(Destinations.DirectChatSend, new JsonObject { ["userId"] = userId, ["text"] = text }.ToJsonString());
 
+    /// <summary>A public message; the server answers it on the topic with the id it stored it under.</summary>
     public Task SendPublicAsync(string text) => Socket.SendAsync(Destinations.GeneralChatSend, new JsonObject { ["text"] = text }.ToJsonString());
 
     /// <summary>This player asks the bed's player for friendship by user id.</summary>
@@ -31,6 +32,4 @@ public sealed record SocialPeer(SocialTestBed Bed, string Token, string UserId, 
         foreach (var request in requests!.AsArray())
             await PostAsync("api/friendships/requests/" + (string)request!["id"]! + "/accept");
     }
-
-    public async ValueTask DisposeAsync() => await Socket.DisposeAsync();
 }

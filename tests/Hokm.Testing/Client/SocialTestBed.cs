@@ -52,10 +52,31 @@ public sealed partial class SocialTestBed : IAsyncDisposable
 
     public string UserId => Infos.UserId;
 
+    /// <summary>The staff tools' token on the bed's server (notices and deletions in the public chat).</summary>
+    public const string StaffToken = "staff-token-of-the-social-bed";
+
+    /// <summary>
+    /// Starts the server with the built-in configuration, except that the public chat's writing pause is short
+    /// enough for a test to write several messages.
+    /// </summary>
     public static async Task<SocialTestBed> StartAsync(int language = 0)
     {
         var log = new CapturedLog();
-        var server = await RunningServer.StartAsync(logging: log.Attach);
+        var config = JsonNode.Parse(Hokm.Server.Configuration.ConfigTree.Load(null).Root.GetRawText())!.AsObject();
+        config["chat"]!["timeoutSec"] = 0.2;
+        var configPath = Path.Combine(Path.GetTempPath(), "hokm-social-bed-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(configPath, config.ToJsonString());
+        var staff = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(StaffToken)));
+        RunningServer server;
+        try
+        {
+            server = await RunningServer.StartAsync(configPath, logging: log.Attach,
+                identity: new Hokm.Server.Identity.IdentitySettings { StaffTokenSha256 = staff });
+        }
+        finally
+        {
+            File.Delete(configPath);
+        }
         var bed = new SocialTestBed(server, log, await server.RegisterAsync());
         await bed.SignIn(language);
         return bed;
@@ -183,6 +204,13 @@ public sealed partial class SocialTestBed : IAsyncDisposable
         await Server.SendAsync(HttpMethod.Post, "api/phone/send", token, new JsonObject { ["phone"] = phone }.ToJsonString());
         await Server.SendAsync(HttpMethod.Post, "api/phone/verify", token, new JsonObject { ["token"] = CodeFor(phone) }.ToJsonString());
     }
+
+    /// <summary>Publishes a staff notice in the public chat; returns its id.</summary>
+    public async Task<string> StaffNoticeAsync(string text) =>
+        (string)(await Server.SendAsync(HttpMethod.Post, "api/staff/notice", StaffToken, new JsonObject { ["text"] = text }.ToJsonString())).Body!["id"]!;
+
+    /// <summary>Deletes a public message through the staff tools.</summary>
+    public Task StaffDeleteAsync(string id) => Server.SendAsync(HttpMethod.Post, "api/staff/messages/" + id + "/delete", StaffToken, "{}");
 
     public async ValueTask DisposeAsync()
     {
