@@ -53,7 +53,7 @@ public sealed partial class ChatPanel
     /// <summary>The number panel's button: a number shorter than the field's limit shakes the button and sends nothing.</summary>
     public void SendPhoneNumber()
     {
-        var number = inputFieldPhoneNumber?.Text.Trim() ?? "";
+        var number = LatinDigits(inputFieldPhoneNumber?.Text.Trim() ?? "");
         if (number.Length < PhoneNumberLength)
         {
             Shake(sendSmsCodeBtn);
@@ -67,7 +67,7 @@ public sealed partial class ChatPanel
     /// <summary>The code panel's button: a code shorter than the field's limit shakes the button and sends nothing.</summary>
     public void VerifyCode()
     {
-        var code = inputFieldSmsCode?.Text.Trim() ?? "";
+        var code = LatinDigits(inputFieldSmsCode?.Text.Trim() ?? "");
         if (code.Length < SmsCodeLength)
         {
             Shake(verifySmsCodeBtn);
@@ -158,6 +158,14 @@ public sealed partial class ChatPanel
         if (panel is not null)
             panel.Active = false;
     }
+
+    /// <summary>Persian and Arabic digits as the server reads numbers: a Persian keyboard types "۰۹۱۲…".</summary>
+    public static string LatinDigits(string text) => new(text.Select(c => c switch
+    {
+        >= '۰' and <= '۹' => (char)('0' + (c - '۰')),
+        >= '٠' and <= '٩' => (char)('0' + (c - '٠')),
+        _ => c,
+    }).ToArray());
 
     private static void Shake(Node? button) => button?.ShakePosition(ShakeSeconds, 10f, 10);
 }
