@@ -250,7 +250,12 @@ public sealed class DesktopApp : IDisposable
     private void StartEmbeddedServer()
     {
         if (options.ServerUrl is not null)
+        {
+            // The embedded server needs no network; a remote one is out of reach while the machine is offline.
+            if (!new Uri(options.ServerUrl).IsLoopback)
+                CheckInternetConnection.Network = new SystemNetworkStatus();
             return;
+        }
         var port = FreePort.Pick();
         embeddedUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
         server = Task.Run(() => EmbeddedServer.StartAsync(options, port));

@@ -159,6 +159,22 @@ public sealed class SocialScreenTests
         Assert.Equal("Copied — paste it to share", bed.Social.shareStatus.Value);
     }
 
+    [Fact]
+    public async Task A_lost_network_shows_the_reconnect_panel_until_a_fresh_connection_closes_it()
+    {
+        await using var bed = await SocialTestBed.StartAsync();
+        bed.OpenSocial();
+        ((SwitchableNetwork)Hokm.Client.App.CheckInternetConnection.Network).IsReachable = false;
+        var monitor = bed.Host.PersistentRoot.Add(new Hokm.Engine.Node("Monitor")).AddComponent(new Hokm.Client.App.CheckInternetConnection());
+
+        monitor.StartMonitor(bed.Net);
+        Assert.True(bed.Social.Reconnect!.Active);
+        Assert.NotNull(bed.Social.ConnectionError!.FindDeep("RetryButton")!.GetComponent<Hokm.Client.App.ConnectionError>());
+        bed.StepUntil(() => !bed.Social.Reconnect.Active && bed.Socket.IsStompConnected, "a fresh connection", realSeconds: 30);
+
+        Assert.False(bed.Social.ConnectionError.Active);
+    }
+
     private static int FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
