@@ -193,6 +193,8 @@ public sealed class DesktopApp : IDisposable
         }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
+        if (options.SocialTour)
+            SocialTour.Attach(Host, Console.Out);
         QuitOnSignals();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Exception(e.ExceptionObject as Exception ?? new InvalidOperationException("unknown failure"));
         TaskScheduler.UnobservedTaskException += (_, e) => Log.Warning($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");

@@ -18,6 +18,9 @@ public static class ChatBubbles
     public const float HeaderHeight = 58f;
     public const float EmojiSize = 120f;
 
+    /// <summary>A public bubble is at least as wide as its author's line: name, league and medals.</summary>
+    public const float PublicMinWidth = 780f;
+
     /// <summary>How many emoji pictures exist (assets/emoji/0.png and up); an emoji index is a position among them.</summary>
     public const int EmojiCount = 12;
 
@@ -56,7 +59,7 @@ public static class ChatBubbles
     {
         var lines = EstimatedLines(element.text);
         var plateHeight = HeaderHeight + (lines * LineHeight) + 40f;
-        var plateWidth = Math.Min(TextWidth + 60f, Math.Max(420f, (element.text.Length * TextSize * 0.55f) + 80f));
+        var plateWidth = Math.Min(TextWidth + 60f, Math.Max(publicChat ? PublicMinWidth : 420f, (element.text.Length * TextSize * 0.55f) + 80f));
         var row = new Node("TextBubble_" + element.messageId) { Size = new Vector2(width, Math.Max(plateHeight, AvatarSize) + 8f) };
         row.AddComponent(element);
         var plate = Frame(row, width, plateWidth, plateHeight, element.own, element.league, element.medal1, element.playerName, element.avatar,
@@ -71,7 +74,7 @@ public static class ChatBubbles
     public static Node Emoji(float width, ChatEmojiElement element, bool publicChat, Action<Node>? onOptions)
     {
         var plateHeight = HeaderHeight + EmojiSize + 30f;
-        var plateWidth = 420f;
+        var plateWidth = publicChat ? PublicMinWidth : 420f;
         var row = new Node("EmojiBubble_" + element.messageId) { Size = new Vector2(width, plateHeight + 8f) };
         row.AddComponent(element);
         var plate = Frame(row, width, plateWidth, plateHeight, element.own, element.league, element.medal1, element.playerName, element.avatar,
@@ -142,9 +145,9 @@ public static class ChatBubbles
     private static void LeagueAndMedals(Node header, float plateWidth, int league, (string First, string Second, string Third) medals, bool dark)
     {
         var left = -(plateWidth / 2f) + 20f;
-        var badge = Kit.LeagueBadge(header, "LeagueBadge", new Vector2(left + 250f, 0f), 40f, league);
+        var badge = Kit.LeagueBadge(header, "LeagueBadge", new Vector2(left + 262f, 0f), 40f, league);
         badge.AddComponent(new Mirror());
-        var leagueName = Kit.Line(header, "LeagueName", new Vector2(left + 360f, 0f), new Vector2(190f, 32f), TypeScale.Caption,
+        var leagueName = Kit.Line(header, "LeagueName", new Vector2(left + 392f, 0f), new Vector2(200f, 32f), TypeScale.Caption,
             dark ? Palette.Ink : Palette.Muted, FontWeight.Bold, TextAlign.Left);
         Texts.Follow(leagueName.Node, () =>
         {
@@ -157,7 +160,7 @@ public static class ChatBubbles
         for (var i = 0; i < 3; i++)
         {
             var place = i;
-            var medal = Kit.Solid(header, "Medal" + (i + 1), new Vector2(left + 480f + (i * 54f), 0f), new Vector2(40f), MedalColors[i], 20f);
+            var medal = Kit.Solid(header, "Medal" + (i + 1), new Vector2(left + 530f + (i * 50f), 0f), new Vector2(40f), MedalColors[i], 20f);
             Kit.Line(medal, "Count", Vector2.Zero, medal.Size, 22f, Palette.Ink, FontWeight.Black).Value = counts[i];
             medal.Active = counts[i] != "0";
             medal.AddComponent(new Mirror());

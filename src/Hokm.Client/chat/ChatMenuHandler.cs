@@ -56,9 +56,6 @@ public sealed class ChatMenuHandler : Behaviour, IRoomScreenCalls, IConnectionPa
 
     private readonly Dictionary<ListItems.Kind, List> lists = new();
 
-    /// <summary>Raised with a panel's name each time it comes on top of the stack, for captures and the scripted player.</summary>
-    public static event Action<string>? PanelShown;
-
     public bool ConversationOpen => ChatPanel is { ActiveInHierarchy: true } && activeUserid.Length > 0;
 
     public List? ListOf(ListItems.Kind kind) => lists.GetValueOrDefault(kind);
@@ -181,7 +178,7 @@ public sealed class ChatMenuHandler : Behaviour, IRoomScreenCalls, IConnectionPa
     {
         panel.Active = true;
         panel.GetComponent<Popup>()?.Open();
-        PanelShown?.Invoke(panel.Name);
+        Menu.MenuPanels.Announce(panel.Name);
     }
 
     /// <summary>A list answer replaces the rows of its list, which is redrawn at once.</summary>

@@ -33,14 +33,14 @@ public static class ChatPanelBuilder
     /// <summary>The conversation panel of the social screen: the other player's face and name over the list.</summary>
     public static ChatPanel BuildConversation(Node parent, out Node partnerAvatar, out Text partnerName)
     {
-        var panel = parent.Add(new Node("ChatPanel") { Position = new Vector2(0f, -40f), Size = new Vector2(1560f, 760f), Active = false });
+        var panel = parent.Add(new Node("ConversationPanel") { Position = new Vector2(0f, -120f), Size = new Vector2(1560f, 780f), Active = false });
         Kit.Box(panel, "Card", Vector2.Zero, panel.Size, Gradient.Vertical(Palette.PanelTop.WithAlpha(235), Palette.PanelDeep.WithAlpha(245)), 40f,
             Palette.Gold.WithAlpha(200), 4f, Kit.SoftShadow);
-        var partner = panel.Add(new Node("Partner") { Position = new Vector2(0f, 330f), Size = new Vector2(600f, 80f) });
+        var partner = panel.Add(new Node("Partner") { Position = new Vector2(-100f, 335f), Size = new Vector2(600f, 80f) });
         partnerAvatar = Kit.Avatar(partner, "Avatar", new Vector2(-120f, 0f), 72f);
         partnerName = Kit.Line(partner, "Name", new Vector2(60f, 0f), new Vector2(300f, 60f), TypeScale.Heading, Palette.Gold, FontWeight.Black);
         var chat = new ChatPanel { publicChat = false };
-        BuildBody(panel, chat, new Vector2(0f, 40f), 480f, -310f);
+        BuildBody(panel, chat, new Vector2(0f, 30f), 520f, -310f);
         panel.AddComponent(chat);
         return chat;
     }

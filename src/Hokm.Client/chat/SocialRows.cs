@@ -72,6 +72,7 @@ public static class SocialRows
         var text = Kit.Line(mark, "State", new Vector2(20f, 0f), new Vector2(340f, 34f), TypeScale.Small, online ? Palette.WinGreen : Palette.Muted, FontWeight.Bold);
         var state = online ? ChatTexts.Online : ChatTexts.Offline;
         text.Pair(state.Fa, state.En);
+        text.Node.AddComponent(new Mirror());
         Texts.Follow(text.Node, () => text.Align = Texts.English ? TextAlign.Left : TextAlign.Right);
         return mark;
     }

@@ -64,9 +64,11 @@ public static class SocialScreen
         social.ReqNotif = Mark(tabs.Buttons[2]);
     }
 
+    /// <summary>A tab's notification mark, beside the tab rather than on it, so that a dimmed tab does not dim its mark.</summary>
     private static Node Mark(Node tab)
     {
-        var mark = Kit.Badge(tab, "Mark", new Vector2(150f, 34f), "!", Palette.LoseRed, 40f).Node.Parent!;
+        var mark = Kit.Badge(tab.Parent!, tab.Name + "Mark", tab.Position + new Vector2(150f, 34f), "!", Palette.LoseRed, 40f).Node.Parent!;
+        mark.AddComponent(new Mirror());
         mark.Active = false;
         return mark;
     }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Chat;
@@ -18,7 +17,7 @@ namespace Hokm.Testing;
 /// connected, and the chat handler; the menu and the social screen load on request. The server's log is captured,
 /// since the stand-in SMS gateway writes the codes there. Other players are guests talking HTTP and STOMP.
 /// </summary>
-public sealed partial class SocialTestBed : IAsyncDisposable
+public sealed class SocialTestBed : IAsyncDisposable
 {
     private readonly List<StompTestClient> peers = [];
     private int nextPhone;
@@ -190,20 +189,10 @@ public sealed partial class SocialTestBed : IAsyncDisposable
     /// <summary>A mobile number no other test account holds.</summary>
     public string FreshPhone() => "0912" + Interlocked.Increment(ref nextPhone).ToString("0000000", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The latest code the stand-in gateway logged for that number (the log hides its middle digits).</summary>
-    public string CodeFor(string phone)
-    {
-        var masked = phone[..4] + new string('*', phone.Length - 7) + phone[^3..];
-        var line = Log.Lines.Last(l => l.Contains("SMS to " + masked, StringComparison.Ordinal));
-        return CodePattern().Match(line).Groups[1].Value;
-    }
+    public string CodeFor(string phone) => SmsCodes.Last(Log, phone);
 
     /// <summary>Confirms a phone number for a token over HTTP, as a player of another device would.</summary>
-    public async Task VerifyAsync(string token, string phone)
-    {
-        await Server.SendAsync(HttpMethod.Post, "api/phone/send", token, new JsonObject { ["phone"] = phone }.ToJsonString());
-        await Server.SendAsync(HttpMethod.Post, "api/phone/verify", token, new JsonObject { ["token"] = CodeFor(phone) }.ToJsonString());
-    }
+    public Task VerifyAsync(string token, string phone) => SmsCodes.VerifyAsync(Server, Log, token, phone);
 
     /// <summary>Publishes a staff notice in the public chat; returns its id.</summary>
     public async Task<string> StaffNoticeAsync(string text) =>
@@ -225,7 +214,4 @@ public sealed partial class SocialTestBed : IAsyncDisposable
             await peer.DisposeAsync();
         await Server.DisposeAsync();
     }
-
-    [GeneratedRegex("code: ([0-9]{5})")]
-    private static partial Regex CodePattern();
 }
