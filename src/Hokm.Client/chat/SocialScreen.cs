@@ -51,6 +51,9 @@ public static class SocialScreen
 
         var tabs = Kit.Tabs(root, "Tabs", new Vector2(0f, 330f), new Vector2(340f, 84f), ChatTexts.FriendsTab, ChatTexts.ChatsTab, ChatTexts.RequestsTab,
             ChatTexts.BlockedTab);
+        // The marks take their places from the tabs' English ones, before the tabs mirror themselves.
+        social.chatnotif = Mark(tabs.Buttons[1]);
+        social.ReqNotif = Mark(tabs.Buttons[2]);
         foreach (var tab in tabs.Buttons)
             tab.AddComponent(new Mirror());
         Action[] open = [social.OpenFriendsList, social.OpenChatsList, social.OpenRequestsList, social.OpenBlockList];
@@ -60,8 +63,6 @@ public static class SocialScreen
             tabs.Buttons[i].GetComponent<Button>()!.OnClick += () => open[index]();
         }
         social.tabs = tabs;
-        social.chatnotif = Mark(tabs.Buttons[1]);
-        social.ReqNotif = Mark(tabs.Buttons[2]);
     }
 
     /// <summary>A tab's notification mark, beside the tab rather than on it, so that a dimmed tab does not dim its mark.</summary>
