@@ -93,4 +93,37 @@ note l3 261.63 0.6 triangle
 join lose "$work/l1.wav" "$work/l2.wav" "$work/l3.wav"
 finish lose
 
+# A gem landing in the counter: a bright, glassy ping.
+sox "${fmt[@]}" -n "$work/gem.wav" synth 0.18 sine 1568 sine 2349.3 fade q 0.002 0.18 0.15 gain -8
+finish gem
+
+# The chance wheel turning: ratchet clicks that slow down as the wheel does.
+clicks=()
+for gap in 0.05 0.05 0.055 0.06 0.065 0.07 0.08 0.09 0.1 0.11 0.12 0.14 0.16 0.18 0.2; do
+  sox "${fmt[@]}" -n "$work/tick-$gap.wav" synth 0.012 square 2200 fade q 0.001 0.012 0.008 gain -10 pad 0 "$gap"
+  clicks+=("$work/tick-$gap.wav")
+done
+join wheel-spin "${clicks[@]}"
+finish wheel-spin
+
+# The wheel coming to rest on a prize: a two-note bell.
+note ws1 880 0.12 triangle
+note ws2 1318.5 0.45 triangle
+join wheel-stop "$work/ws1.wav" "$work/ws2.wav"
+finish wheel-stop
+
+# A prize card popping up: a quick upward blip.
+sox "${fmt[@]}" -n "$work/pop.wav" synth 0.12 sine 500:1400 fade q 0.003 0.12 0.08 gain -8
+finish pop
+
+# A lock springing open: a metallic click and a soft chime.
+sox "${fmt[@]}" -n "$work/clack.wav" synth 0.04 whitenoise gain -8 highpass 2500 fade q 0.001 0.04 0.03
+note chime 1046.5 0.3 triangle
+join lock-open "$work/clack.wav" "$work/chime.wav"
+finish lock-open
+
+# The reward chain's bar filling: a soft rising sweep.
+sox "${fmt[@]}" -n "$work/chain-progress.wav" synth 0.7 sine 300:900 fade q 0.05 0.7 0.3 gain -14
+finish chain-progress
+
 ls -1 "$out"

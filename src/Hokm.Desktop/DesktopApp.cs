@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Hokm.Client.App;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Desktop.Autopilot;
 using Hokm.Engine;
 using Hokm.Engine.Skia;
@@ -48,6 +49,7 @@ public sealed class DesktopApp : IDisposable
     private BuildSettings? pendingStart;
     private MomentCapture? moments;
     private MomentCapture? menuPanels;
+    private MomentCapture? rewardMoments;
 
     /// <summary>
     /// Asked when the player closes the window; false keeps the game running (to ask "Leave the game?" during a match,
@@ -138,7 +140,7 @@ public sealed class DesktopApp : IDisposable
             lastAutosave = Now;
             store.SaveIfDirty();
         }
-        return quitRequested && moments?.Pending != true && menuPanels?.Pending != true ? 0 : Watch.ExitCode;
+        return quitRequested && moments?.Pending != true && menuPanels?.Pending != true && rewardMoments?.Pending != true ? 0 : Watch.ExitCode;
     }
 
     /// <summary>The buffer frames are drawn into, for captures; set again whenever it is replaced.</summary>
@@ -180,6 +182,7 @@ public sealed class DesktopApp : IDisposable
         }
         ErrorHandler.Create(Host);
         ClientApp.PictureEncoder = new SkiaPictureEncoder();
+        NotificationManager.Service = new DesktopNotifications(options.DataDir, NotificationManager.ShowToast, NotificationManager.HideToast);
         ClientApp.QuitRequested += () => quitRequested = true;
         // During a match the table asks "Leave the game?" first and the window stays open.
         ConfirmWindowClose = () => !ClientApp.InterceptClose();
@@ -190,6 +193,7 @@ public sealed class DesktopApp : IDisposable
         {
             AdvertCapture.Attach(Host, Watch);
             menuPanels = MomentCapture.AttachMenuPanels(Host, Watch);
+            rewardMoments = MomentCapture.AttachRewardMoments(Host, Watch);
         }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);

@@ -1,4 +1,5 @@
 using Hokm.Client.Menu;
+using Hokm.Client.Rewards;
 using Hokm.Client.Table;
 using Hokm.Engine;
 
@@ -6,7 +7,7 @@ namespace Hokm.Desktop;
 
 /// <summary>
 /// Writes the screen once for each moment announced (the table's with --capture-moments, the menu's panels as they
-/// open with --capture), a short while after it, so
+/// open and the reward panels' moments with --capture), a short while after it, so
 /// that a panel popping in or a card landing is seen where it settles rather than on its first frame. While a capture
 /// settles, presses are held off by an invisible layer above everything, and the program does not quit, so that a
 /// scripted player does not close the panel being captured.
@@ -49,6 +50,10 @@ public sealed class MomentCapture : Behaviour
     /// <summary>Captures each menu panel the first time it opens, named by the panel.</summary>
     public static MomentCapture AttachMenuPanels(GameHost host, ScreenWatch watch) =>
         Attach(host, watch, "MenuPanelCapture", h => MenuPanels.Opened += h, h => MenuPanels.Opened -= h, MenuPanelSettleSeconds);
+
+    /// <summary>Captures the moments the reward panels announce.</summary>
+    public static MomentCapture AttachRewardMoments(GameHost host, ScreenWatch watch) =>
+        Attach(host, watch, "RewardMomentCapture", h => RewardsMenu.MomentReached += h, h => RewardsMenu.MomentReached -= h, SettleSeconds);
 
     private static MomentCapture Attach(GameHost host, ScreenWatch watch, string name, Action<Action<string>> subscribe,
         Action<Action<string>> unsubscribe, float settleSeconds)

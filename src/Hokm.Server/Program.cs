@@ -1,7 +1,8 @@
+using System.Data.Common;
 using System.Runtime.InteropServices;
 using Hokm.Server;
 using Hokm.Server.Configuration;
-using Microsoft.Data.Sqlite;
+using Hokm.Server.Storage;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -41,13 +42,13 @@ catch (ServerConfigurationException e)
     Console.Error.WriteLine("hokm-server: " + e.Message);
     return 3;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
 {
     Console.Error.WriteLine("hokm-server: cannot start: " + e.Message);
     return 4;
 }
 
-Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + Path.GetFullPath(options.DbPath) + ")");
+Console.WriteLine("hokm-server listening on " + host.BaseAddress + " (database " + host.Services.GetRequiredService<Database>().Target.Display + ")");
 if (options.Chaos.Any)
     Console.WriteLine("hokm-server chaos: " + options.Chaos);
 try

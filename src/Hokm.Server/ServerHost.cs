@@ -58,13 +58,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             app = Build(options, config, openFiles);
             var database = app.Services.GetRequiredService<Database>();
-            database.EnsureSchema(Schema.Accounts);
-            database.EnsureSchema(Schema.Bookings);
-            database.EnsureSchema(Schema.RunningMatches);
-            database.EnsureSchema(Schema.Boards);
-            database.EnsureSchema(Schema.Friendships);
-            foreach (var ddl in SocialSchema.All)
-                database.EnsureSchema(ddl);
+            database.Migrate(Migrations.All);
             database.EnsureWritable();
             await app.StartAsync(ct);
             app.Services.GetRequiredService<ILogger<ServerHost>>().LogInformation(

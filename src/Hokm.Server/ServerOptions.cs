@@ -3,6 +3,7 @@ using Hokm.Server.Chaos;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
 using Hokm.Server.Identity;
+using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -22,6 +23,7 @@ public sealed partial class ServerOptions
     /// <summary>Kestrel listen addresses separated by ';'. Port 0 binds a free port.</summary>
     public string Urls { get; init; } = DefaultUrls;
 
+    /// <summary>A SQLite file, or a PostgreSQL server as "postgres://user:password@host:port/db" or an Npgsql connection string.</summary>
     public string DbPath { get; init; } = DefaultDbPath;
 
     /// <summary>Configuration tree file; null serves the built-in tree.</summary>
@@ -66,7 +68,7 @@ public sealed partial class ServerOptions
     public ChaosSettings EffectiveChaos => Chaos.Any ? Chaos : ChaosSettings.From(Extra);
 
     public static string Usage =>
-        "options: --urls URLS (default " + DefaultUrls + "), --db PATH (default " + DefaultDbPath + "), " +
+        "options: --urls URLS (default " + DefaultUrls + "), --db PATH|postgres://user:password@host:port/db (a SQLite file or a PostgreSQL server, default " + DefaultDbPath + "), " +
         "--config PATH (default: built-in configuration), --pace normal|fast (default normal), " +
         "--max-connections N (default: the open-file limit less a tenth), " +
         "--registrations-per-hour N (new accounts per address, default " + RateLimits.Default.Registration.Burst + "); " +
@@ -132,13 +134,10 @@ public sealed partial class ServerOptions
         return urls;
     }
 
-    /// <summary>Only SQLite files are stored in; an address such as "postgres://..." is refused rather than made into folders.</summary>
+    /// <summary>A SQLite file or a PostgreSQL address; an address of another server is refused rather than made into folders.</summary>
     private static string DatabasePath(string db)
     {
-        if (string.IsNullOrWhiteSpace(db))
-            throw new ArgumentException("--db must not be empty");
-        if (db.Contains("://", StringComparison.Ordinal))
-            throw new ArgumentException("--db takes the path of a SQLite file; database servers such as \"" + db.Split("://")[0] + "://\" are not supported");
+        DatabaseTarget.Parse(db);
         return db;
     }
 

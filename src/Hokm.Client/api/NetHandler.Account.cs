@@ -17,6 +17,7 @@ public sealed partial class NetHandler
         var infos = Record;
         infos.loginDayCountertemp = infos.loginDayCounter;
         DailyBonusRequested?.Invoke(first);
+        CheckDaily(first);
         client!.Get(ServerAddress + "api/account", response => OnAccount(response, first));
     }
 

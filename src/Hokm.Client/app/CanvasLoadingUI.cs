@@ -2,6 +2,7 @@ using System.Globalization;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 
 namespace Hokm.Client.App;
@@ -28,7 +29,10 @@ public sealed class CanvasLoadingUI : Behaviour, IConnectionPanels
     {
         CheckProgressBar(0.1f);
         instance = this;
+        if (NotificationManager.Service is { PermissionGranted: false } notifications)
+            notifications.RequestPermission();
         Texts.Follow(Node, ShowLanguage);
+        NotificationManager.Service?.ClearShown();
         if (!PlayerPrefs.HasKey("updateUrl"))
             PlayerPrefs.SetString("updateUrl", ClientApp.Settings.DefaultUpdateUrl);
     }

@@ -4,6 +4,7 @@ using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Rewards;
 using Hokm.Client.Table;
 using Hokm.Engine;
 
@@ -53,6 +54,7 @@ public static class ClientApp
         LocalizationManager.ChooseDefaultLanguage(settings.Market);
         host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
         host.PersistentRoot.Add(new Node("Infos")).AddComponent(new Infos());
+        host.PersistentRoot.Add(new Node("NotificationManager")).AddComponent(new NotificationManager());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         host.PersistentRoot.Add(new Node("ChatNetHandler")).AddComponent(new ChatNetHandler());

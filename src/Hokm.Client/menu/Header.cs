@@ -2,6 +2,7 @@ using System.Globalization;
 using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -53,7 +54,8 @@ public sealed class Header : Behaviour
             PlayerName.Value = ShortName(infos.PlayerName);
             PlayerName.Align = english ? TextAlign.Left : TextAlign.Right;
         }
-        if (GemNumber is not null)
+        // On the menu the reward display owns the gem figure, so that rewards can fly into it.
+        if (GemNumber is not null && RewardSystem.instance?.collectedGemsText != GemNumber)
             GemNumber.Value = Number(PlayerPrefs.GetInt("Gem", infos.gem));
         if (Rankscore is not null)
             Rankscore.Value = Number(infos.score);

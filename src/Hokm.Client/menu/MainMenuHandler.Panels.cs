@@ -2,6 +2,7 @@ using System.Numerics;
 using Hokm.Client.App;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -99,6 +100,17 @@ public sealed partial class MainMenuHandler
         dontLetScroll = open;
         if (open)
             panel.GetComponent<Popup>()?.Open();
+    }
+
+    /// <summary>The chance wheel pop-up of the menu, opened over the main panel or closed.</summary>
+    public void OpenChanceWheelPanel(bool open)
+    {
+        if (RewardsMenu.instance?.wheel is not { } wheel)
+            return;
+        if (open)
+            wheel.Open();
+        else
+            wheel.runCloseBtnOnClickMethods();
     }
 
     /// <summary>Switches between Persian and English; every text on screen follows the switch.</summary>

@@ -123,17 +123,6 @@ public sealed partial class MainMenuHandler : Behaviour
         Ready?.Invoke();
     }
 
-    /// <summary>Opens the chance wheel over the main panel, when the menu has one.</summary>
-    public void OpenChanceWheelPanel(bool open)
-    {
-        if (ChanceWheelPanel is not { } wheel)
-            return;
-        if (open)
-            ShowPanel(wheel);
-        else
-            BackToPreviousPanel();
-    }
-
     public void InitLeagueElements()
     {
         if (leagueContent is { Children.Count: > 0 })

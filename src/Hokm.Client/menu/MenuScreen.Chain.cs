@@ -12,12 +12,12 @@ public static partial class MenuScreen
 
     /// <summary>The opening chain's seven panels in chain order, their notices, the tour banner and the message pop-up.</summary>
     /// <remarks>The league rank and the weekly prize are the post-game panels, shown here in their places.</remarks>
-    private static PanelManager BuildPanelChain(Node root, MainMenuHandler menu, CanvasGroup footer, PostGamePanels postGame)
+    private static PanelManager BuildPanelChain(Node root, MainMenuHandler menu, CanvasGroup footer, PostGamePanels postGame, RewardsMenu rewards)
     {
         var chain = new PanelManager { footer = footer };
         var places = new (Node Panel, Button Continue)[]
         {
-            Place(StrikePanel.Build(root)),
+            (rewards.strikePanel!.Node, rewards.strikePanel.Node.FindDeep("StreakClose")!.GetComponent<Button>()!),
             Place(LadderRewardPanel.Build(root)),
             (postGame.rankPanel!.Node, postGame.rankButton!),
             Place(SpinWheelPanel.Build(root)),
@@ -37,6 +37,7 @@ public static partial class MenuScreen
         chain.notificationPopUp.Add(BundleNote(root));
         TourBanner.Build(root);
         PopUpNotificationManager.Build(root, menu.mainMenuCanvas ?? root);
+        RewardsMenu.ChainOpensPanels = true;
         return chain;
     }
 

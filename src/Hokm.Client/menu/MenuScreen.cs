@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hokm.Client.App;
 using Hokm.Client.Menu.Profile;
+using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
 using Hokm.Engine;
 
@@ -34,8 +35,9 @@ public static partial class MenuScreen
         ProfilePanels.Build(main, root, menu);
         var postGame = PostGamePanelBuilder.Build(root, menu);
         BuildNotEnoughGemsPanel(root, menu);
+        var rewards = RewardsMenu.Build(root, main, main.Find("Header/GemPill/GemNumber")?.GetComponent<Text>(), main.Find("Header/GemPill/GemIcon"));
         var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
-        var chain = BuildPanelChain(root, menu, footerGroup, postGame);
+        var chain = BuildPanelChain(root, menu, footerGroup, postGame, rewards);
         BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);

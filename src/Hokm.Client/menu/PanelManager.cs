@@ -4,6 +4,7 @@ using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 
 namespace Hokm.Client.Menu;
@@ -235,9 +236,19 @@ public sealed class PanelManager : Behaviour
             Wire(panelButtons[(int)index], custom is null ? move : () =>
             {
                 custom();
-                move();
+                StartCoroutine(MoveOnOnceRewardClosed(move));
             });
         }
+    }
+
+    /// <summary>
+    /// A panel's action may open a reward pop-up over the menu (the wheel invitation opens the wheel): the chain goes
+    /// on once the player has closed it, so the next panel never opens over or under it.
+    /// </summary>
+    private static IEnumerator MoveOnOnceRewardClosed(Action move)
+    {
+        yield return Wait.Until(() => RewardsMenu.instance?.wheel is not { Node.Active: true });
+        move();
     }
 
     private void Wire(Button button, Action action)
@@ -268,8 +279,14 @@ public sealed class PanelManager : Behaviour
         if (panelIndex >= 0 && panelIndex < panels.Count)
         {
             var panel = panels[panelIndex];
-            panel.Active = true;
-            panel.GetComponent<PanelAnimationManager>()?.Open();
+            // The streak panel opens its own pop-up and reads its state as it does, so it must not be shown before.
+            if (panel.GetComponent<StrikePanel>() is { } streak)
+                streak.Open();
+            else
+            {
+                panel.Active = true;
+                panel.GetComponent<PanelAnimationManager>()?.Open();
+            }
             currentPanelIndex = panelIndex;
             MenuPanels.Announce(panel.Name);
         }

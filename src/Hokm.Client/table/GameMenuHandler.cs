@@ -4,6 +4,7 @@ using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 
 namespace Hokm.Client.Table;
@@ -82,6 +83,7 @@ public sealed class GameMenuHandler : Behaviour, ITableMenuCalls
         var art = league == 5 ? 0 : Math.Clamp(league, 0, 4);
         sceneBackground.Source = "felt/back/" + art;
         sceneTable.Source = "felt/" + art;
+        NotificationManager.instance?.Strike();
         CountGamesToday(record, Node.Host!.Clock.LocalNow);
         socket?.publicChatUNSubscribe();
         GameElementsHandler.instance?.ShowCharacters(users);

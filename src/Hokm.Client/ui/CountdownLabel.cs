@@ -25,17 +25,20 @@ public sealed class CountdownLabel : Behaviour
         }
     }
 
-    /// <summary>"{0} روز و {1}:{2:D2}:{3:D2}" from one day up, "{0}:{1:D2}:{2:D2}" from one hour up, else "{0}:{1:D2}".</summary>
+    /// <summary>
+    /// "{0} روز و {1}:{2:D2}:{3:D2}" from one day up, "{0}:{1:D2}:{2:D2}" from one hour up, else "{0}:{1:D2}"; the
+    /// leading number (days, hours or minutes) always has two digits, so 90 s reads 01:30.
+    /// </summary>
     public static string Format(TimeSpan left)
     {
         if (left < TimeSpan.Zero)
             left = TimeSpan.Zero;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
         if (left.TotalDays >= 1)
-            return string.Format(culture, Texts.Pick("{0} روز و {1}:{2:D2}:{3:D2}", "{0} d {1}:{2:D2}:{3:D2}"), left.Days, left.Hours, left.Minutes, left.Seconds);
+            return string.Format(culture, Texts.Pick("{0:D2} روز و {1}:{2:D2}:{3:D2}", "{0:D2} d {1}:{2:D2}:{3:D2}"), left.Days, left.Hours, left.Minutes, left.Seconds);
         if (left.TotalHours >= 1)
-            return string.Format(culture, "{0}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
-        return string.Format(culture, "{0}:{1:D2}", left.Minutes, left.Seconds);
+            return string.Format(culture, "{0:D2}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
+        return string.Format(culture, "{0:D2}:{1:D2}", left.Minutes, left.Seconds);
     }
 
     protected override void Update() => Refresh();

@@ -4,6 +4,7 @@ using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Rewards.Adverts;
 using Hokm.Client.Rewards.Ladder;
 using Hokm.Engine;
@@ -12,9 +13,9 @@ namespace Hokm.Desktop.Autopilot;
 
 /// <summary>
 /// A scripted player that uses only what a person has: taps at what is on screen, through the host's input. On the
-/// menu it goes through the first-run tutorial (an avatar, a name, next, the rules), dismisses each panel of the
-/// opening chain, the tour banner and message pop-ups, and chooses the first league table it can afford; at the
-/// table it names the hokm of its longest suit, plays
+/// menu it goes through the first-run tutorial (an avatar, a name, next, the rules), takes the daily rewards it is
+/// offered, dismisses each panel of the opening chain, the tour banner and message pop-ups, and chooses the first
+/// league table it can afford; at the table it names the hokm of its longest suit, plays
 /// the cards the table highlights, and confirms the result panel. It reports each finished game on its output and
 /// asks the program to quit after the number of games it was given.
 /// </summary>
@@ -45,6 +46,7 @@ public sealed class AutopilotPlayer : Behaviour
     private Node? lastCard;
     private Node? offeredAdvert;
     private float matchmakingSeconds;
+    private RewardTaker? rewards;
     private TutorialManager? runningTutorial;
     private TutorialManager? reportedTutorial;
     private (PanelManager, int)? reportedPanel;
@@ -92,6 +94,8 @@ public sealed class AutopilotPlayer : Behaviour
         };
         return host.PersistentRoot.Add(new Node("Autopilot")).AddComponent(new AutopilotPlayer(games, output));
     }
+
+    protected override void OnDestroy() => rewards?.Dispose();
 
     protected override void Update()
     {
@@ -153,7 +157,13 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         matchmakingSeconds = 0f;
-        if (FollowTutorial(host) || DismissMenuPanel(host))
+        if (FollowTutorial(host))
+            return;
+        rewards ??= new RewardTaker(host, output, node => Tap(host, node));
+        // The streak and the wheel open in the opening chain's places: a person takes their reward before going on.
+        if (RewardsMenu.instance is { } offered && (offered.strikePanel?.Node.Active == true || offered.wheel?.Node.Active == true) && rewards.Step())
+            return;
+        if (DismissMenuPanel(host))
             return;
         if (PostGamePanels.instance is not { Showing: not null })
             dismissedPanel = null;
@@ -168,6 +178,9 @@ public sealed class AutopilotPlayer : Behaviour
             return;
         }
         if (MainMenuHandler.instance is not { IsReady: true } menu || menu.NotEnoughGemsPanel?.Active == true)
+            return;
+        rewards ??= new RewardTaker(host, output, node => Tap(host, node));
+        if (rewards.Step())
             return;
         var gems = Infos.Instance?.gem ?? 0;
         if (Home.instance is { freeLeague.ActiveInHierarchy: true, freeCard.PlayButton: { } freePlay })

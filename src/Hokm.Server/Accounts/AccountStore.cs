@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Accounts;
 
@@ -59,12 +59,12 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
         return changed == 0 ? null : Find(connection, transaction, id);
     });
 
-    private static Account? Find(SqliteConnection connection, SqliteTransaction? transaction, long id) =>
+    private static Account? Find(DbConnection connection, DbTransaction? transaction, long id) =>
         connection.QuerySingleOrDefault<Account>(
             "SELECT " + Account.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.id = @id", new { id }, transaction);
 
     /// <summary>A guest is named after its friend code, so two new players never share a name.</summary>
-    private long CreateGuest(SqliteConnection connection, SqliteTransaction transaction)
+    private long CreateGuest(DbConnection connection, DbTransaction transaction)
     {
         var now = clock.GetUtcNow();
         var grant = config.NewPlayer;
@@ -80,11 +80,11 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
         return id;
     }
 
-    private static string FreshPublicId(SqliteConnection connection, SqliteTransaction transaction) =>
+    private static string FreshPublicId(DbConnection connection, DbTransaction transaction) =>
         Fresh(connection, transaction, "SELECT COUNT(*) FROM users WHERE public_id = @value",
             () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)));
 
-    private static long FreshTag(SqliteConnection connection, SqliteTransaction transaction) =>
+    private static long FreshTag(DbConnection connection, DbTransaction transaction) =>
         Fresh(connection, transaction, "SELECT COUNT(*) FROM users WHERE tag = @value",
             () => (long)RandomNumberGenerator.GetInt32(MinTag, MaxTag));
 
@@ -97,7 +97,7 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
         return text;
     }
 
-    private static T Fresh<T>(SqliteConnection connection, SqliteTransaction transaction, string countSql, Func<T> next)
+    private static T Fresh<T>(DbConnection connection, DbTransaction transaction, string countSql, Func<T> next)
     {
         for (var attempt = 0; attempt < MaxIdAttempts; attempt++)
         {

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Accounts;
 
@@ -37,7 +37,7 @@ public sealed class TokenService(Database database, TimeProvider clock)
             new { hash = Hash(token) });
     }
 
-    internal string Issue(SqliteConnection connection, SqliteTransaction transaction, long userId)
+    internal string Issue(DbConnection connection, DbTransaction transaction, long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         connection.Execute(
@@ -48,7 +48,7 @@ public sealed class TokenService(Database database, TimeProvider clock)
     }
 
     /// <summary>Withdraws a token and returns the user it belonged to; a second call with the same token finds nothing.</summary>
-    internal long? Withdraw(SqliteConnection connection, SqliteTransaction transaction, string token)
+    internal long? Withdraw(DbConnection connection, DbTransaction transaction, string token)
     {
         if (token.Length == 0 || token.Length > MaxTokenLength)
             return null;

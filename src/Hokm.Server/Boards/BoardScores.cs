@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Boards;
 
@@ -16,13 +16,13 @@ public sealed class BoardScores(Database database, ConfigTree config)
 
     private readonly ServerCalendar calendar = config.Calendar;
 
-    public void Add(SqliteConnection connection, SqliteTransaction transaction, long userKey, int xp, long now)
+    public void Add(DbConnection connection, DbTransaction transaction, long userKey, int xp, long now)
     {
         if (xp <= 0)
             return;
         const string upsert = """
             INSERT INTO board_scores (board, period, user_id, score, last_at) VALUES (@board, @period, @userKey, @xp, @now)
-            ON CONFLICT (board, period, user_id) DO UPDATE SET score = score + excluded.score, last_at = excluded.last_at
+            ON CONFLICT (board, period, user_id) DO UPDATE SET score = board_scores.score + excluded.score, last_at = excluded.last_at
             """;
         connection.Execute(upsert, new { board = Total, period = 0L, userKey, xp, now }, transaction);
         connection.Execute(upsert, new { board = Weekly, period = calendar.WeekStart(now), userKey, xp, now }, transaction);

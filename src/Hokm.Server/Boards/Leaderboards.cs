@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Boards;
 
@@ -31,12 +31,12 @@ public sealed class Leaderboards(Database database, ConfigTree config, TimeProvi
         return Top(connection, null, board, week, count);
     }
 
-    internal static IReadOnlyList<BoardRow> Top(SqliteConnection connection, SqliteTransaction? transaction, BoardKind board, long week, int count)
+    internal static IReadOnlyList<BoardRow> Top(DbConnection connection, DbTransaction? transaction, BoardKind board, long week, int count)
     {
         var sql = board == BoardKind.League
-            ? "SELECT " + RowColumns + ", r.score AS Score FROM records r INDEXED BY records_league JOIN users u ON u.id = r.user_id " +
+            ? "SELECT " + RowColumns + ", r.score AS Score FROM records r" + SqlDialect.IndexedBy(connection, "records_league") + "JOIN users u ON u.id = r.user_id " +
               "WHERE r.score > 0 AND u.activated = 1 ORDER BY r.score DESC, r.played_at, r.user_id LIMIT @count"
-            : "SELECT " + RowColumns + ", s.score AS Score FROM board_scores s INDEXED BY board_scores_rank JOIN users u ON u.id = s.user_id " +
+            : "SELECT " + RowColumns + ", s.score AS Score FROM board_scores s" + SqlDialect.IndexedBy(connection, "board_scores_rank") + "JOIN users u ON u.id = s.user_id " +
               "WHERE s.board = @name AND s.period = @period AND s.score > 0 AND u.activated = 1 ORDER BY s.score DESC, s.last_at, s.user_id LIMIT @count";
         var (name, period) = Period(board, week);
         return [.. connection.Query<(long Key, string UserId, int Avatar, string Name, long Score)>(sql, new { name, period, count }, transaction)
@@ -79,13 +79,13 @@ public sealed class Leaderboards(Database database, ConfigTree config, TimeProvi
     /// entries reads index entries only; the deactivated ones ahead are found from the partial index of deactivated
     /// accounts (CROSS JOIN keeps that small table outside), and taken off.
     /// </summary>
-    private static long CountAhead(SqliteConnection connection, BoardKind board, string name, long period, Standing own, long userKey, bool deactivated)
+    private static long CountAhead(DbConnection connection, BoardKind board, string name, long period, Standing own, long userKey, bool deactivated)
     {
         var (table, lastAt, where) = board == BoardKind.League
             ? ("records", "x.played_at", "")
             : ("board_scores", "x.last_at", " AND x.board = @name AND x.period = @period");
         var from = deactivated
-            ? "users u INDEXED BY users_deactivated CROSS JOIN " + table + " x ON x.user_id = u.id WHERE u.activated = 0" + where
+            ? "users u" + SqlDialect.IndexedBy(connection, "users_deactivated") + SqlDialect.JoinLeftFirst(connection) + " " + table + " x ON x.user_id = u.id WHERE u.activated = 0" + where
             : table + " x WHERE 1 = 1" + where;
         var sql = "SELECT (SELECT COUNT(*) FROM " + from + " AND x.score > @score)" +
                   " + (SELECT COUNT(*) FROM " + from + " AND x.score = @score AND (" + lastAt + ", x.user_id) < (@lastAt, @userKey))";

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Boards;
 
@@ -55,7 +55,7 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
     private bool Close(long week) => database.InTransaction((connection, transaction) =>
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (connection.Execute("INSERT OR IGNORE INTO weekly_closes (week_start, closed_at) VALUES (@week, @now)", new { week, now }, transaction) == 0)
+        if (connection.Execute("INSERT INTO weekly_closes (week_start, closed_at) VALUES (@week, @now) ON CONFLICT DO NOTHING", new { week, now }, transaction) == 0)
             return false;
         var size = connection.ExecuteScalar<int>("""
             SELECT COUNT(*) FROM board_scores s JOIN users u ON u.id = s.user_id
@@ -67,7 +67,7 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
         return true;
     });
 
-    private static void Award(SqliteConnection connection, SqliteTransaction transaction, long week, long end, int size, BoardRow row, int gems, long now)
+    private static void Award(DbConnection connection, DbTransaction transaction, long week, long end, int size, BoardRow row, int gems, long now)
     {
         if (!RewardLedger.TryBook(connection, transaction, "week:" + week, row.Key, Kind, gems, now))
             return;

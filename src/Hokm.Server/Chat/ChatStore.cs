@@ -69,7 +69,7 @@ public sealed class ChatStore(Database database, TimeProvider clock)
              JOIN users u ON u.id = c.other
              JOIN records r ON r.user_id = u.id
              WHERE NOT EXISTS (SELECT 1 FROM friendships f WHERE f.state = 'blocked'
-                   AND f.a_id = MIN(@userId, c.other) AND f.b_id = MAX(@userId, c.other))
+                   AND ((f.a_id = @userId AND f.b_id = c.other) OR (f.a_id = c.other AND f.b_id = @userId)))
              ORDER BY c.latest DESC
              LIMIT @limit
             """, new { userId, limit = ContactLimit }).ToList();
@@ -108,7 +108,7 @@ public sealed class ChatStore(Database database, TimeProvider clock)
         connection.Execute("""
             INSERT INTO chat_messages (id, scope, pair_id, author_id, recipient_id, text, emoji, admin, created_at)
             VALUES (@id, @scope, @pairId, @authorId, @recipientId, @text, @emoji, @admin, @now)
-            """, new { id, scope, pairId, authorId, recipientId, text, emoji, admin, now = Now() });
+            """, new { id, scope, pairId, authorId, recipientId, text, emoji, admin = admin ? 1 : 0, now = Now() });
         return id;
     }
 

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Boards;
 using Hokm.Server.Game;
 using Hokm.Server.Rewards;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Composition;
 
@@ -37,7 +37,7 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock, Da
         if (charged != 1)
             return false;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        connection.Execute("INSERT OR IGNORE INTO running_matches (match_id, started_at) VALUES (@matchId, @now)", new { matchId, now }, transaction);
+        connection.Execute("INSERT INTO running_matches (match_id, started_at) VALUES (@matchId, @now) ON CONFLICT DO NOTHING", new { matchId, now }, transaction);
         Record(connection, transaction, matchId, key, FeeKind, -fee, 0, 0, now);
         return true;
     });
@@ -70,7 +70,7 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock, Da
         return new RefundSummary(matchIds.Count, refunds.Sum(r => r.Players), refunds.Sum(r => r.Gems));
     });
 
-    private static (int Players, long Gems) Refund(SqliteConnection connection, SqliteTransaction transaction, string matchId, long now)
+    private static (int Players, long Gems) Refund(DbConnection connection, DbTransaction transaction, string matchId, long now)
     {
         var fees = connection.Query<(long Key, int Gems)>("""
             SELECT f.user_id, -f.gems FROM bookings f JOIN running_matches m ON m.match_id = f.match_id
@@ -79,14 +79,14 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock, Da
             """, new { matchId, FeeKind, ResultKind, RefundKind }, transaction).ToList();
         foreach (var (key, gems) in fees)
         {
-            connection.Execute("UPDATE records SET gem = MIN(gem + @gems, 2147483647) WHERE user_id = @key", new { key, gems }, transaction);
+            connection.Execute("UPDATE records SET gem = CASE WHEN gem + @gems < 2147483647 THEN gem + @gems ELSE 2147483647 END WHERE user_id = @key", new { key, gems }, transaction);
             Record(connection, transaction, matchId, key, RefundKind, gems, 0, 0, now);
         }
         connection.Execute("DELETE FROM running_matches WHERE match_id = @matchId", new { matchId }, transaction);
         return (fees.Count, fees.Sum(f => (long)f.Gems));
     }
 
-    private void BookEntry(SqliteConnection connection, SqliteTransaction transaction, string matchId, GameResultEntry entry, long now)
+    private void BookEntry(DbConnection connection, DbTransaction transaction, string matchId, GameResultEntry entry, long now)
     {
         if (UserKey(connection, transaction, entry.UserId) is not { } key || IsBooked(connection, transaction, matchId, key, ResultKind))
             return;
@@ -118,15 +118,15 @@ public sealed class RecordsEconomyBook(Database database, TimeProvider clock, Da
         boards.Add(connection, transaction, key, entry.Experience, now);
     }
 
-    private static long? UserKey(SqliteConnection connection, SqliteTransaction transaction, string userId) =>
+    private static long? UserKey(DbConnection connection, DbTransaction transaction, string userId) =>
         connection.QuerySingleOrDefault<long?>("SELECT id FROM users WHERE public_id = @userId", new { userId }, transaction);
 
-    private static bool IsBooked(SqliteConnection connection, SqliteTransaction transaction, string matchId, long key, string kind) =>
+    private static bool IsBooked(DbConnection connection, DbTransaction transaction, string matchId, long key, string kind) =>
         connection.ExecuteScalar<long>(
             "SELECT COUNT(*) FROM bookings WHERE match_id = @matchId AND user_id = @key AND kind = @kind",
             new { matchId, key, kind }, transaction) > 0;
 
-    private static void Record(SqliteConnection connection, SqliteTransaction transaction, string matchId, long key, string kind,
+    private static void Record(DbConnection connection, DbTransaction transaction, string matchId, long key, string kind,
         int gems, int xp, int score, long now) =>
         connection.Execute(
             "INSERT INTO bookings (match_id, user_id, kind, gems, xp, score, booked_at) VALUES (@matchId, @key, @kind, @gems, @xp, @score, @now)",

@@ -89,7 +89,7 @@ public sealed class PhoneVerification(Database database, ISmsSender sms, TimePro
             return false;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(pending.Salt, code.Trim())), Encoding.ASCII.GetBytes(pending.CodeHash)))
         {
-            connection.Execute("UPDATE phone_codes SET wrong_tries = wrong_tries + 1, used = (wrong_tries + 1 >= @max) WHERE id = @id",
+            connection.Execute("UPDATE phone_codes SET wrong_tries = wrong_tries + 1, used = CASE WHEN wrong_tries + 1 >= @max THEN 1 ELSE 0 END WHERE id = @id",
                 new { id = pending.Id, max = MaxWrongTries }, transaction);
             return false;
         }

@@ -1,5 +1,5 @@
+using System.Data.Common;
 using Hokm.Server.Configuration;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Rewards;
 
@@ -37,7 +37,7 @@ public sealed class DailyStreak(ConfigTree config)
     public bool PlayedToday(long? playedAt, long now) => playedAt is { } played && calendar.DayOf(played) == calendar.DayOf(now);
 
     /// <summary>Pays the step of <paramref name="day"/>, when there is one and today's step is not yet paid.</summary>
-    public void PayStep(SqliteConnection connection, SqliteTransaction transaction, long userKey, int day, long now)
+    public void PayStep(DbConnection connection, DbTransaction transaction, long userKey, int day, long now)
     {
         if (steps.FirstOrDefault(s => s.Day == day) is not { } step)
             return;

@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Dapper;
 using Hokm.Server.Configuration;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Rewards;
 
@@ -118,7 +118,7 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private async Task<ClaimOutcome> BookAsync(CancellationToken ct, Func<SqliteConnection, SqliteTransaction, ClaimOutcome> claim)
+    private async Task<ClaimOutcome> BookAsync(CancellationToken ct, Func<DbConnection, DbTransaction, ClaimOutcome> claim)
     {
         await writer.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -131,12 +131,12 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
         }
     }
 
-    private static (int Index, long ResetAt) Window(SqliteConnection connection, SqliteTransaction transaction, long userKey,
+    private static (int Index, long ResetAt) Window(DbConnection connection, DbTransaction transaction, long userKey,
         string indexColumn, string resetColumn) =>
         connection.QuerySingle<(int, long)>(
             "SELECT " + indexColumn + ", " + resetColumn + " FROM records WHERE user_id = @userKey", new { userKey }, transaction);
 
-    private static void MoveWindow(SqliteConnection connection, SqliteTransaction transaction, long userKey, string indexColumn,
+    private static void MoveWindow(DbConnection connection, DbTransaction transaction, long userKey, string indexColumn,
         string resetColumn, int index, long resetAt) =>
         connection.Execute(
             "UPDATE records SET " + indexColumn + " = @index, " + resetColumn + " = @resetAt WHERE user_id = @userKey",

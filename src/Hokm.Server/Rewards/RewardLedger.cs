@@ -1,5 +1,5 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Rewards;
 
@@ -12,16 +12,16 @@ public static class RewardLedger
     public const long DayMs = 86_400_000;
 
     /// <summary>True when the key was free and is now taken; false when this reward was already booked.</summary>
-    public static bool TryBook(SqliteConnection connection, SqliteTransaction transaction, string key, long userKey, string kind, int gems, long now) =>
+    public static bool TryBook(DbConnection connection, DbTransaction transaction, string key, long userKey, string kind, int gems, long now) =>
         connection.Execute(
-            "INSERT OR IGNORE INTO bookings (match_id, user_id, kind, gems, xp, score, booked_at) VALUES (@key, @userKey, @kind, @gems, 0, 0, @now)",
+            "INSERT INTO bookings (match_id, user_id, kind, gems, xp, score, booked_at) VALUES (@key, @userKey, @kind, @gems, 0, 0, @now) ON CONFLICT DO NOTHING",
             new { key, userKey, kind, gems, now }, transaction) == 1;
 
     /// <summary>Adds gems (capped at the largest stored value) and chat days, counted from now when chat has run out.</summary>
-    public static void Credit(SqliteConnection connection, SqliteTransaction transaction, long userKey, int gems, int chatDays, long now) =>
+    public static void Credit(DbConnection connection, DbTransaction transaction, long userKey, int gems, int chatDays, long now) =>
         connection.Execute("""
-            UPDATE records SET gem = MIN(gem + @gems, 2147483647),
-                chat_until = CASE WHEN @chatDays > 0 THEN MAX(chat_until, @now) + @chatMs ELSE chat_until END
+            UPDATE records SET gem = CASE WHEN gem + @gems < 2147483647 THEN gem + @gems ELSE 2147483647 END,
+                chat_until = CASE WHEN @chatDays <= 0 THEN chat_until WHEN chat_until > @now THEN chat_until + @chatMs ELSE @now + @chatMs END
             WHERE user_id = @userKey
             """, new { userKey, gems, chatDays, now, chatMs = chatDays * DayMs }, transaction);
 }

@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
 using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Social;
 
@@ -137,7 +137,7 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
         return target.Id == caller ? FriendshipResult.Refused(StatusCodes.Status400BadRequest, selfError) : null;
     }
 
-    private FriendshipResult AcceptRow(SqliteConnection connection, SqliteTransaction transaction, FriendshipRow row)
+    private FriendshipResult AcceptRow(DbConnection connection, DbTransaction transaction, FriendshipRow row)
     {
         if (FriendCount(connection, transaction, row.AId) >= MaxFriends || FriendCount(connection, transaction, row.BId) >= MaxFriends)
             return FriendshipResult.Refused(StatusCodes.Status409Conflict, "one of you already has " + MaxFriends + " friends");
@@ -145,21 +145,21 @@ public sealed class FriendshipStore(Database database, TimeProvider clock)
         return FriendshipResult.Done(row.Id);
     }
 
-    private static int FriendCount(SqliteConnection connection, SqliteTransaction? transaction, long user) =>
+    private static int FriendCount(DbConnection connection, DbTransaction? transaction, long user) =>
         connection.ExecuteScalar<int>(
             "SELECT COUNT(*) FROM friendships WHERE state = 'accepted' AND (a_id = @user OR b_id = @user)", new { user }, transaction);
 
-    private static int OutgoingCount(SqliteConnection connection, SqliteTransaction transaction, long user) =>
+    private static int OutgoingCount(DbConnection connection, DbTransaction transaction, long user) =>
         connection.ExecuteScalar<int>("SELECT COUNT(*) FROM friendships WHERE state = 'pending' AND requester_id = @user", new { user }, transaction);
 
-    private static FriendshipRow? RowOfPair(SqliteConnection connection, SqliteTransaction? transaction, long x, long y)
+    private static FriendshipRow? RowOfPair(DbConnection connection, DbTransaction? transaction, long x, long y)
     {
         var (a, b) = Ordered(x, y);
         return connection.QuerySingleOrDefault<FriendshipRow>(
             "SELECT " + FriendshipRow.Columns + " FROM friendships WHERE a_id = @a AND b_id = @b", new { a, b }, transaction);
     }
 
-    private static FriendshipRow? RowById(SqliteConnection connection, SqliteTransaction transaction, string id) =>
+    private static FriendshipRow? RowById(DbConnection connection, DbTransaction transaction, string id) =>
         connection.QuerySingleOrDefault<FriendshipRow>(
             "SELECT " + FriendshipRow.Columns + " FROM friendships WHERE id = @id", new { id }, transaction);
 

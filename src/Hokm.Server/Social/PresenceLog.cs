@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Stomp;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -37,7 +37,7 @@ public sealed class PresenceLog(IStompBroker broker, Database database, TimeProv
                 ON CONFLICT (user_id) DO UPDATE SET last_seen = excluded.last_seen
                 """, new { userId = session.User.UserId, now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             logger.LogWarning(e, "Noting when a player was last seen failed");
         }

@@ -1,6 +1,6 @@
+using System.Data.Common;
 using Dapper;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Social;
 
@@ -27,7 +27,7 @@ public sealed class SocialDirectory(Database database)
             "SELECT " + PlayerCard.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.tag = @tag", new { tag });
     }
 
-    internal static PlayerCard? ByUserId(SqliteConnection connection, SqliteTransaction? transaction, string userId) =>
+    internal static PlayerCard? ByUserId(DbConnection connection, DbTransaction? transaction, string userId) =>
         connection.QuerySingleOrDefault<PlayerCard>(
             "SELECT " + PlayerCard.Columns + " FROM users u JOIN records r ON r.user_id = u.id WHERE u.public_id = @userId",
             new { userId }, transaction);

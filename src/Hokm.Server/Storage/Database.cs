@@ -1,114 +1,119 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using SQLitePCL;
 
 namespace Hokm.Server.Storage;
 
 /// <summary>
-/// The server's SQLite file. Every caller opens its own short-lived connection (pooled), so threads never share one;
-/// WAL lets readers go on while a writer commits. The file is created once, here; later connections only open it, so
-/// a file that vanished is noticed instead of silently replaced by an empty one. A pooled connection goes back to the
-/// pool outside any transaction, whatever the work or SQLite did, so the next caller never begins inside another's.
+/// The server's database: a SQLite file (the embedded default) or a PostgreSQL server. Every caller opens its own
+/// short-lived connection (pooled), so threads never share one. Write transactions run one at a time on either engine,
+/// so a transaction that reads and then writes sees nothing change in between. Queries are written once, in SQL that
+/// both engines read; what differs (opening, locking, faults, column types in DDL) lives in the engine classes.
 /// </summary>
 public sealed class Database : IDisposable
 {
-    /// <summary>SQLite's primary result codes that mean the file itself cannot be used, rather than a fault of the statement.</summary>
-    private static readonly int[] FileFaults = [8 /* READONLY */, 10 /* IOERR */, 11 /* CORRUPT */, 13 /* FULL */, 14 /* CANTOPEN */, 26 /* NOTADB */];
-
-    /// <summary>SQLite's primary result codes that mean another writer held the file for longer than the busy wait.</summary>
-    private static readonly int[] BusyFaults = [5 /* BUSY */, 6 /* LOCKED */];
-
-    private readonly string connectionString;
+    private readonly DatabaseEngine engine;
     private readonly DatabaseHealth health;
-    private readonly ILogger logger;
 
-    /// <param name="busyWait">How long a statement waits for another writer before it gives up with <see cref="DatabaseBusyException"/>.</param>
-    public Database(string path, ILogger<Database> logger, TimeSpan? busyWait = null)
+    /// <param name="db">A SQLite path or a PostgreSQL address, as "--db" takes it (<see cref="DatabaseTarget"/>).</param>
+    /// <param name="busyWait">How long a write waits for other writers before it gives up with <see cref="DatabaseBusyException"/>.</param>
+    /// <exception cref="DatabaseUnavailableException">A PostgreSQL server cannot be reached or refuses the sign-in.</exception>
+    public Database(string db, ILogger<Database> logger, TimeSpan? busyWait = null)
+        : this(DatabaseTarget.Parse(db), logger, busyWait)
     {
-        this.logger = logger;
-        Path = System.IO.Path.GetFullPath(path);
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        health = new DatabaseHealth(Path, logger);
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            ForeignKeys = true,
-            DefaultTimeout = (int)Math.Ceiling((busyWait ?? TimeSpan.FromSeconds(30)).TotalSeconds),
-        };
-        using (var creating = new SqliteConnection(builder.ToString()))
-        {
-            creating.Open();
-            creating.Execute("PRAGMA journal_mode=WAL;");
-            creating.Execute("PRAGMA synchronous=NORMAL;");
-        }
-        builder.Mode = SqliteOpenMode.ReadWrite;
-        connectionString = builder.ToString();
     }
 
-    public string Path { get; }
-
-    /// <exception cref="DatabaseUnavailableException">The file cannot be opened any more.</exception>
-    public SqliteConnection Open()
+    public Database(DatabaseTarget target, ILogger<Database> logger, TimeSpan? busyWait = null)
     {
-        var connection = new SqliteConnection(connectionString);
+        Target = target;
+        var wait = busyWait ?? TimeSpan.FromSeconds(30);
+        if (target.Engine == StorageEngine.Sqlite)
+        {
+            health = new DatabaseHealth(target.Display, target.Connection, logger);
+            engine = new SqliteEngine(target.Connection, wait, logger);
+        }
+        else
+        {
+            health = new DatabaseHealth(target.Display, null, logger);
+            engine = new PostgresEngine(target.Connection, wait);
+            using var probe = Open();
+        }
+    }
+
+    public DatabaseTarget Target { get; }
+
+    public StorageEngine Engine => Target.Engine;
+
+    /// <summary>The SQLite file.</summary>
+    /// <exception cref="InvalidOperationException">The database is on PostgreSQL.</exception>
+    public string Path => Engine == StorageEngine.Sqlite ? Target.Connection : throw new InvalidOperationException("a PostgreSQL database has no file");
+
+    /// <exception cref="DatabaseUnavailableException">The file cannot be opened any more, or the server cannot be reached.</exception>
+    public DbConnection Open()
+    {
         try
         {
-            connection.Open();
+            return engine.Open();
         }
-        catch (SqliteException e) when (IsFileFault(e))
+        catch (Exception e) when (engine.Classify(e) == DatabaseFault.Unavailable)
         {
-            connection.Dispose();
             throw health.Failed("cannot be opened: " + e.Message, e);
         }
-        if (IsInTransaction(connection))
-        {
-            logger.LogWarning("a pooled connection to {Path} came back inside a transaction; it is rolled back", Path);
-            LeaveNoTransactionOpen(connection);
-        }
-        return connection;
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
-    /// <exception cref="DatabaseUnavailableException">The file is gone or cannot be written; nothing was stored.</exception>
-    /// <exception cref="DatabaseBusyException">Other writers held the file for the whole busy wait; nothing was stored.</exception>
-    public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
+    /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         health.CheckWritable();
         using var connection = Open();
         T result;
         try
         {
-            using var transaction = connection.BeginTransaction(deferred: false);
+            using var transaction = engine.BeginWrite(connection);
             result = work(connection, transaction);
             transaction.Commit();
         }
         catch (Exception e)
         {
-            LeaveNoTransactionOpen(connection);
-            if (e is SqliteException fault && IsFileFault(fault))
-                throw health.Failed("cannot be written: " + fault.Message, fault);
-            if (e is SqliteException busy && BusyFaults.Contains(busy.SqliteErrorCode & 0xFF))
-                throw new DatabaseBusyException("database " + Path + " stayed busy: " + busy.Message, busy);
-            throw;
+            engine.LeaveNoTransactionOpen(connection);
+            switch (engine.Classify(e))
+            {
+                case DatabaseFault.Unavailable:
+                    throw health.Failed("cannot be written: " + e.Message, e);
+                case DatabaseFault.Busy:
+                    throw new DatabaseBusyException("database " + Target.Display + " stayed busy: " + e.Message, e);
+                default:
+                    throw;
+            }
         }
         health.Stored();
         return result;
     }
 
-    /// <summary>Creates tables and indexes that do not exist yet; statements must be idempotent (IF NOT EXISTS).</summary>
-    public void EnsureSchema(string ddl)
+    /// <summary>Brings the schema up to the newest of <paramref name="migrations"/>, applying the missing ones in order.</summary>
+    /// <exception cref="DatabaseUnavailableException">The database was written by a newer server, or cannot be written.</exception>
+    public void Migrate(IReadOnlyList<Migration> migrations) => InTransaction((connection, transaction) =>
     {
-        using var connection = Open();
-        connection.Execute(ddl);
-    }
+        connection.Execute(engine.Ddl(Migration.VersionTable), transaction: transaction);
+        var current = connection.ExecuteScalar<long?>("SELECT MAX(version) FROM schema_migrations", transaction: transaction) ?? 0;
+        var newest = migrations.Count == 0 ? 0 : migrations.Max(m => m.Version);
+        if (current > newest)
+            throw new DatabaseUnavailableException("database " + Target.Display + " has schema version " + current + ", newer than this server's " + newest + "; run a newer server");
+        foreach (var migration in migrations.Where(m => m.Version > current).OrderBy(m => m.Version))
+        {
+            connection.Execute(engine.Ddl(migration.Ddl), transaction: transaction);
+            if (engine.Extra(migration) is { Length: > 0 } extra)
+                connection.Execute(extra, transaction: transaction);
+            connection.Execute("INSERT INTO schema_migrations (version, name, applied_at) VALUES (@Version, @Name, @now)",
+                new { migration.Version, migration.Name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, transaction);
+        }
+        return 0;
+    });
 
     /// <summary>
-    /// Proves at start that the file takes writes (a read-only file still opens, and every write would fail later).
+    /// Proves at start that the database takes writes (a read-only file still opens, and every write would fail later).
     /// </summary>
     /// <exception cref="DatabaseUnavailableException">It does not.</exception>
     public void EnsureWritable() => InTransaction((connection, transaction) =>
@@ -117,28 +122,5 @@ public sealed class Database : IDisposable
         return 0;
     });
 
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    private static bool IsFileFault(SqliteException e) => FileFaults.Contains(e.SqliteErrorCode & 0xFF);
-
-    private static bool IsInTransaction(SqliteConnection connection) => raw.sqlite3_get_autocommit(connection.Handle) == 0;
-
-    /// <summary>
-    /// A failed COMMIT or a statement error can leave SQLite inside the transaction even after the transaction object
-    /// was disposed; such a connection must not go back to the pool as it is. Where even ROLLBACK fails, the pool is
-    /// cleared, so this connection is closed when it is disposed instead of handed to the next caller.
-    /// </summary>
-    private void LeaveNoTransactionOpen(SqliteConnection connection)
-    {
-        if (connection.State != System.Data.ConnectionState.Open || !IsInTransaction(connection))
-            return;
-        if (raw.sqlite3_exec(connection.Handle, "ROLLBACK;") == raw.SQLITE_OK && !IsInTransaction(connection))
-            return;
-        logger.LogWarning("a connection to {Path} could not leave its transaction; the connection pool is cleared", Path);
-        SqliteConnection.ClearPool(connection);
-    }
+    public void Dispose() => engine.Dispose();
 }

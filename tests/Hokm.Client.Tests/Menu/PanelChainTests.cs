@@ -1,6 +1,7 @@
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 
 namespace Hokm.Client.Tests.Menu;
@@ -126,6 +127,15 @@ public class PanelChainTests
                 bed.Host.Tap(chain.panelButtons[chain.currentPanelIndex].Node);
             }
             bed.Host.RunFor(0.5f);
+            // The wheel invitation opens the real wheel over the chain; the next panel waits until the player has closed it.
+            if (RewardsMenu.instance?.wheel is { Node.Active: true })
+            {
+                bed.Host.RunFor(1f);
+                Assert.DoesNotContain(chain.panels, p => p.Active);
+                Assert.False(bed.Menu.IsReady);
+                bed.Menu.OpenChanceWheelPanel(false);
+                bed.Host.RunFor(1f);
+            }
         }
         return seen;
     }

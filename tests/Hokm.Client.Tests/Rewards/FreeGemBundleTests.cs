@@ -16,7 +16,7 @@ public class FreeGemBundleTests
 
     [Theory]
     [InlineData(4, 3_600_000L, true, "5 / 1")]
-    [InlineData(5, 3_600_000L, false, "1:00:00")]
+    [InlineData(5, 3_600_000L, false, "01:00:00")]
     [InlineData(5, 0L, true, "5 / 0")]
     public async Task The_button_shows_the_videos_left_or_the_time_to_the_reset_once_none_is_left(int watched, long ttl, bool open, string shown)
     {

@@ -78,12 +78,18 @@ public class KitTests
     }
 
     [Theory]
-    [InlineData(59, "0:59")]
-    [InlineData(3600, "1:00:00")]
-    [InlineData(90061, "1 روز و 1:01:01")]
-    [InlineData(-5, "0:00")]
-    public void The_countdown_format_grows_with_the_time_left(int seconds, string text) =>
+    [InlineData(59, "00:59")]
+    [InlineData(60, "01:00")]
+    [InlineData(90, "01:30")]
+    [InlineData(3600, "01:00:00")]
+    [InlineData(86400, "01 روز و 0:00:00")]
+    [InlineData(90061, "01 روز و 1:01:01")]
+    [InlineData(-5, "00:00")]
+    public void The_countdown_format_grows_with_the_time_left(int seconds, string text)
+    {
+        Texts.Switch(LocalizationManager.Language.Farsi);
         Assert.Equal(text, CountdownLabel.Format(TimeSpan.FromSeconds(seconds)));
+    }
 
     [Fact]
     public void A_countdown_label_ticks_to_zero_and_says_so_once()
@@ -94,10 +100,10 @@ public class KitTests
         countdown.Finished += () => finished++;
         countdown.End = host.Clock.LocalNow.AddSeconds(2);
         var text = countdown.Node.GetComponent<Text>()!;
-        Assert.Equal("0:02", text.Value);
+        Assert.Equal("00:02", text.Value);
 
         host.RunFor(2.5f);
-        Assert.Equal(("0:00", 1), (text.Value, finished));
+        Assert.Equal(("00:00", 1), (text.Value, finished));
     }
 
     [Fact]

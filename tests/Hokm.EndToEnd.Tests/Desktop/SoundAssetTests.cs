@@ -5,7 +5,7 @@ namespace Hokm.EndToEnd.Tests.Desktop;
 public sealed class SoundAssetTests
 {
     public static readonly string[] ClipNames =
-        ["throw", "fold", "timer-warning", "lightning", "trump", "crown", "round-win", "button-click", "matchmaking", "win", "lose"];
+        ["throw", "fold", "timer-warning", "lightning", "trump", "crown", "round-win", "button-click", "matchmaking", "win", "lose", "gem", "wheel-spin", "wheel-stop", "pop", "lock-open", "chain-progress"];
 
     public static TheoryData<string> Clips => new(ClipNames);
 

@@ -5,6 +5,7 @@ using Hokm.Client.App;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
+using Hokm.Client.Rewards;
 using Hokm.Engine;
 using Hokm.Server;
 using Hokm.Server.Configuration;
@@ -32,7 +33,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public ServerHost Server { get; }
 
-    public TestHost Host { get; } = new();
+    public TestHost Host { get; private set; } = new();
 
     public RecordingSocketFactory Sockets { get; } = new();
 
@@ -44,7 +45,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
 
-    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace)
+    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace, TimeProvider? clock = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -58,6 +59,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             DbPath = Path.Combine(folder, "server.db"),
             ConfigPath = configPath,
             Pace = pace,
+            Clock = clock ?? TimeProvider.System,
             Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);
@@ -83,6 +85,23 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         // The table is played by the test's own player, so the "Game" screen the channel opens after "Started" is
         // an empty stand-in whose table controller cannot take the seat over.
         Host.Screens.Register("Game", _ => { });
+    }
+
+    /// <summary>
+    /// Ends the client as quitting the game does (its long-lived objects go, the settings file stays) and starts it
+    /// again on a new host whose clock reads <paramref name="localNow"/>.
+    /// </summary>
+    public void RestartClient(DateTime localNow)
+    {
+        PlayerPrefs.Save();
+        Host.Screens.Register("Closed", _ => { });
+        Host.Screens.Load("Closed");
+        foreach (var node in Host.PersistentRoot.Children.ToList())
+            node.Destroy();
+        Host.Step(0f);
+        Host = new TestHost();
+        Host.ManualClock.SetNow(localNow);
+        StartClient();
     }
 
     /// <summary>Steps frames, each as long as the real time since the last one, until the condition holds.</summary>
@@ -111,10 +130,34 @@ public sealed class ClientAgainstServer : IAsyncDisposable
         return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true };
     }, realSeconds, what);
 
-    /// <summary>Steps until the menu takes touches and the realtime channel is connected with its queues subscribed.</summary>
-    public void RunUntilMenuConnected(double realSeconds = 30) => RunUntil(() => Host.Screens.ActiveName == MenuScreen.Name
-        && MainMenuHandler.instance is { IsReady: true } && Socket is { IsStompConnected: true, errorRecipte.Length: > 0 },
-        realSeconds, "the menu with a connected socket");
+    /// <summary>
+    /// Steps until the menu takes touches with no reward pop-up over it and the realtime channel is connected with its
+    /// queues subscribed, going through the opening chain as a player who wants a table would: each panel's button,
+    /// then closing the reward pop-up it opened. With <paramref name="takeChain"/> false it stops at the menu with a
+    /// connected channel and leaves the chain to the caller.
+    /// </summary>
+    public void RunUntilMenuConnected(double realSeconds = 30, bool takeChain = true) => RunUntil(() =>
+    {
+        if (Host.Screens.ActiveName != MenuScreen.Name || Socket is not { IsStompConnected: true, errorRecipte.Length: > 0 })
+            return false;
+        if (!takeChain)
+            return true;
+        TapChainPanelAway();
+        CloseRewardPopUps();
+        return MainMenuHandler.instance is { IsReady: true } && RewardsMenu.instance is not { wheel.Node.Active: true } and not { strikePanel.Node.Active: true };
+    }, realSeconds, "the menu with a connected socket");
+
+    /// <summary>Closes the chance wheel or the streak pop-up once it has opened fully, as a player who does not take the reward.</summary>
+    public void CloseRewardPopUps()
+    {
+        if (RewardsMenu.instance is not { } rewards)
+            return;
+        if (rewards.wheel is { Node.Active: true, isSpinning: false, arrowReturnBtn: { ActiveInHierarchy: true } close } && FullSize(close))
+            Host.Tap(close);
+        else if (rewards.strikePanel is { Node.Active: true } streak && streak.Node.FindDeep("StreakClose") is { ActiveInHierarchy: true } ok && FullSize(ok)
+            && PanelManager.instance is not { currentPanelIndex: (int)PanelIndex.StrikePanel })
+            Host.Tap(ok);
+    }
 
     /// <summary>Taps the continue button of the opening chain's panel on screen once it has opened fully, unless it is <paramref name="keep"/>.</summary>
     public void TapChainPanelAway(PanelIndex? keep = null)

@@ -8,7 +8,7 @@ public sealed class AutopilotGamesTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("hokm-autopilot-").FullName;
 
     [Fact]
-    public async Task The_desktop_autopilot_finishes_the_tutorial_plays_the_number_of_games_asked_reports_each_passes_the_rank_panel_and_exits_with_zero()
+    public async Task The_desktop_autopilot_finishes_the_tutorial_plays_the_number_of_games_asked_reports_each_and_its_rewards_passes_the_rank_panel_and_exits_with_zero()
     {
         var (code, output, err) = await DesktopExecutable.RunAsync(
             ["--headless", "--autopilot", "--games", "2", "--pace", "fast", "--data-dir", folder, "--capture", Path.Combine(folder, "captures")],
@@ -25,9 +25,12 @@ public sealed class AutopilotGamesTests : IDisposable
         var betweenGames = lines.SkipWhile(l => l != games[0]).Skip(1).TakeWhile(l => l != games[1]).ToList();
         Assert.Contains("panel: RankPanel", betweenGames);
         Assert.DoesNotContain(lines, l => l is "post-game panel: RankPanel" or "post-game panel: LeaderboardRewardPanel");
-        Assert.All(lines.Skip(1).Except(games).Where(l => !l.StartsWith("post-game panel: ", StringComparison.Ordinal)), l => Assert.True(
+        Assert.All(lines.Skip(1).Except(games).Where(l => !l.StartsWith("post-game panel: ", StringComparison.Ordinal) && !l.StartsWith("reward: ", StringComparison.Ordinal)), l => Assert.True(
             l.StartsWith("panel: ", StringComparison.Ordinal) && Enum.IsDefined(Enum.Parse<PanelIndex>(l["panel: ".Length..])), l));
         Assert.Contains("panel: StrikePanel", lines.SkipWhile(l => l != games[0]));
+        // A new player's first run: the wheel through the shortcuts box before the first game, day 1 of the streak after it.
+        Assert.Contains(lines.TakeWhile(l => l != games[0]), l => l.StartsWith("reward: wheel ", StringComparison.Ordinal));
+        Assert.Contains("reward: streak day 1 +10 gems", betweenGames);
         var menuPanels = Directory.GetFiles(Path.Combine(folder, "captures"), "*-Menu-*.png").Select(f => Path.GetFileName(f)[3..^4]).ToList();
         Assert.Contains("Menu-Tutorial", menuPanels);
         Assert.Contains("Menu-StrikePanel", menuPanels);

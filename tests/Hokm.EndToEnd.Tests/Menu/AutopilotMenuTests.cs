@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.Client.Table;
 using Hokm.Desktop.Autopilot;
 using Hokm.EndToEnd.Tests.Match;
@@ -17,9 +18,9 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
         run = await ClientAgainstServer.StartAsync();
         run.StartClient();
 
-        // The autopilot plays the real table.
+        // The autopilot plays the real table and goes through the opening chain itself.
         GameScreen.Register(run.Host);
-        run.RunUntilMenuConnected();
+        run.RunUntilMenuConnected(takeChain: false);
     }
 
     public async Task DisposeAsync() => await run.DisposeAsync();
@@ -36,8 +37,9 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
 
         Assert.Equal(expected, PlayerPrefs.GetInt(MainMenuHandler.SelectedLeagueKey, -1));
         Assert.Equal(expected + 1, run.Socket.activeLeauge);
-        // Before its first game the autopilot only names the opening chain's panels it dismissed.
-        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("panel: ", l, StringComparison.Ordinal));
+        // Before its first game the autopilot names the opening chain's panels it dismissed and takes the day's wheel spin.
+        Assert.All(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => Assert.Matches("^(panel: |reward: wheel )", l));
         Assert.Empty(run.Host.Errors);
     }
 
@@ -50,17 +52,26 @@ public sealed class AutopilotMenuTests : IAsyncLifetime
         AutopilotPlayer.Attach(run.Host, 1, output);
 
         run.RunUntil(() => output.ToString().Contains("finished", StringComparison.Ordinal), 120, "the end of the game");
+        // The wheel's prize already changed the gems before the game; the streak panel of day 1 opens the chain only
+        // once the account and the daily status have been fetched again after it, and the autopilot takes its reward.
         run.RunUntil(() => run.Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true }
-            && run.Infos.gem != before.gem, 20, "the menu with the refreshed account");
+            && output.ToString().Contains("reward: streak day 1 ", StringComparison.Ordinal), 20, "the menu with the refreshed account");
 
         var won = output.ToString().Contains("won", StringComparison.Ordinal);
-        Assert.Equal(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward) + FirstDayStreakGems(), run.Infos.gem);
+        Assert.True(before.gem - room.roomfee + (won ? room.roomwinreward : room.roomlosereward) + FirstDayStreakGems() + WheelGems(output) == run.Infos.gem,
+            $"{run.Infos.gem} gems after {before.gem} and {output}");
+        // The header holds the streak's gems back until they have flown in from the streak panel.
+        run.RunUntil(() => RewardSystem.HeldGems == 0 && RewardSystem.instance is { IsFlying: false }, 20, "the streak's gems landing");
         var header = run.Host.Screens.ActiveRoot!;
         run.Host.Step();
         Assert.Equal(run.Infos.gem.ToString(CultureInfo.InvariantCulture), header.FindDeep("GemNumber")!.GetComponent<Text>()!.Value);
         Assert.Equal(run.Infos.score.ToString(CultureInfo.InvariantCulture), header.FindDeep("Rankscore")!.GetComponent<Text>()!.Value);
         Assert.Empty(run.Host.Errors);
     }
+
+    /// <summary>The gems of the wheel spin the autopilot took before the game, as it reported them.</summary>
+    private static int WheelGems(StringWriter output) =>
+        System.Text.RegularExpressions.Regex.Match(output.ToString(), @"reward: wheel \+(\d+) gems") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
 
     /// <summary>A new player's first game is the first of a streak day, and the server pays that day's step with it.</summary>
     private int FirstDayStreakGems() => run.Api.striks.FirstOrDefault(s => s.day == 1)?.Gem ?? 0;

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Hokm.Client.Menu;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Platform;
+using Hokm.Client.Rewards;
 using Hokm.EndToEnd.Tests.Match;
 using Hokm.Engine;
 using Hokm.Server.Game;
@@ -43,11 +44,15 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
 
         PostGamePanels.OnLeftMatch();
         run.Api.GetUserinfo(0);
+        // The new player's first game was the first of a streak day, whose panel opens the chain before the rank panel.
+        var streakShown = false;
         run.RunUntil(() =>
         {
+            streakShown |= StrikePanel.instance is { Node.Active: true };
             run.TapChainPanelAway(keep: PanelIndex.RankPanel);
             return PostGamePanels.instance is { rankPanel.Node.Active: true };
         }, 20, "the rank panel in the opening chain");
+        Assert.True(streakShown);
         var panels = PostGamePanels.instance!;
         var booked = BookedExperience(won);
         var levelUp = won && run.Infos.level > before.level;
@@ -68,6 +73,7 @@ public sealed class BoardsAndProfilesTests : IAsyncLifetime
         }
         run.RunUntilMenuReady(10, "the menu after the chain");
         run.RunUntil(() => panels.Showing is null, 5, "the last post-game panel closed");
+        Assert.False(StrikePanel.instance!.Node.Active);
 
         Tap(Find("ButtonLeaderboard"));
         var board = LeaderBoard.instance!;

@@ -1,10 +1,11 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 
-public sealed class AccountUpdateTests
+public abstract class AccountUpdateTests(StorageEngine engine)
 {
     [Theory]
     [InlineData("""{"name":"Parisa","avatar":3}""", "Parisa", 3)]
@@ -12,7 +13,7 @@ public sealed class AccountUpdateTests
     [InlineData("""{"avatar":0}""", null, 0)]
     public async Task A_name_and_avatar_change_shows_in_the_next_account(string body, string? name, int? avatar)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var before = await server.AccountAsync(token);
 
@@ -40,7 +41,7 @@ public sealed class AccountUpdateTests
     [InlineData("""{"name":"ThisNameIsFarTooLongForAnyTableSeat","avatar":1}""")]
     public async Task A_bad_update_is_refused_and_changes_nothing(string body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var before = (await server.AccountAsync(token)).ToJsonString();
 
@@ -56,7 +57,7 @@ public sealed class AccountUpdateTests
     [InlineData(false)]
     public async Task A_body_over_64_KiB_is_refused_whether_or_not_its_length_is_announced(bool announced)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var before = (await server.AccountAsync(token)).ToJsonString();
         var json = "{\"name\":\"" + new string('x', 70 * 1024) + "\",\"avatar\":1}";
@@ -85,3 +86,7 @@ public sealed class AccountUpdateTests
         }
     }
 }
+
+public sealed class AccountUpdateTestsOnSqlite() : AccountUpdateTests(StorageEngine.Sqlite);
+
+public sealed class AccountUpdateTestsOnPostgres() : AccountUpdateTests(StorageEngine.Postgres);

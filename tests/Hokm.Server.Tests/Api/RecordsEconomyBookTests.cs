@@ -2,19 +2,18 @@ using Dapper;
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
 using Hokm.Server.Storage;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Api;
 
-public sealed class RecordsEconomyBookTests
+public abstract class RecordsEconomyBookTests(StorageEngine engine)
 {
     private static readonly DateTimeOffset Monday = new(2026, 6, 1, 20, 0, 0, TimeSpan.Zero);
 
     [Fact]
     public async Task A_fee_is_taken_once_per_match_and_never_below_zero_and_shows_in_the_account()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var userId = (await server.AccountAsync(token))["id"]!.GetValue<string>();
         var book = server.Host.Services.GetRequiredService<IEconomyBook>();
@@ -33,7 +32,7 @@ public sealed class RecordsEconomyBookTests
     public async Task A_result_is_booked_once_and_moves_gems_experience_score_and_the_win_count()
     {
         var clock = new ManualTimeProvider(Monday);
-        await using var server = await RunningServer.StartAsync(clock: clock);
+        await using var server = await RunningServer.StartAsync(clock: clock, engine: engine);
         var token = await server.RegisterAsync();
         var userId = (await server.AccountAsync(token))["id"]!.GetValue<string>();
         var book = server.Host.Services.GetRequiredService<IEconomyBook>();
@@ -56,7 +55,7 @@ public sealed class RecordsEconomyBookTests
     [Fact]
     public async Task A_loss_never_takes_the_score_below_zero()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var userId = (await server.AccountAsync(token))["id"]!.GetValue<string>();
 
@@ -76,7 +75,7 @@ public sealed class RecordsEconomyBookTests
     public async Task The_streak_counts_days_in_a_row_with_a_game(int[] days, int streak)
     {
         var clock = new ManualTimeProvider(Monday);
-        await using var server = await RunningServer.StartAsync(clock: clock);
+        await using var server = await RunningServer.StartAsync(clock: clock, engine: engine);
         var token = await server.RegisterAsync();
         var userId = (await server.AccountAsync(token))["id"]!.GetValue<string>();
         var book = server.Host.Services.GetRequiredService<IEconomyBook>();
@@ -93,12 +92,11 @@ public sealed class RecordsEconomyBookTests
     [Fact]
     public async Task A_result_for_an_unknown_user_books_nothing_for_anyone()
     {
-        await using var server = await RunningServer.StartAsync();
-        var database = server.Host.Services.GetRequiredService<Database>();
+        await using var server = await RunningServer.StartAsync(engine: engine);
 
         server.Host.Services.GetRequiredService<IEconomyBook>().BookResult("m1", [new GameResultEntry("nobody", 10, 1, 1)]);
 
-        using var connection = new SqliteConnection("Data Source=" + database.Path + ";Pooling=False");
+        using var connection = server.Connect();
         Assert.Equal(0, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM bookings"));
     }
 
@@ -114,3 +112,7 @@ public sealed class RecordsEconomyBookTests
         Assert.True(tables[5].IsFree);
     }
 }
+
+public sealed class RecordsEconomyBookTestsOnSqlite() : RecordsEconomyBookTests(StorageEngine.Sqlite);
+
+public sealed class RecordsEconomyBookTestsOnPostgres() : RecordsEconomyBookTests(StorageEngine.Postgres);

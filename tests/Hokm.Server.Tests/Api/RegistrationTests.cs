@@ -3,16 +3,16 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 
-public sealed class RegistrationTests
+public abstract class RegistrationTests(StorageEngine engine)
 {
     [Fact]
     public async Task A_new_guest_gets_a_token_that_opens_a_usable_record()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         Assert.True(token.Length >= 22, "a token carries at least 128 random bits");
 
@@ -43,7 +43,7 @@ public sealed class RegistrationTests
     [Fact]
     public async Task A_new_guest_can_pay_for_the_first_two_league_tables()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var gem = (await server.AccountAsync(token))["gem"]!.GetValue<int>();
         var (_, tree) = await server.SendAsync(HttpMethod.Get, "api/configs/subtree?keys=tables", token);
@@ -56,7 +56,7 @@ public sealed class RegistrationTests
     [Fact]
     public async Task Each_registration_is_its_own_account_with_its_own_token()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var first = await server.RegisterAsync();
         var second = await server.RegisterAsync();
 
@@ -67,10 +67,10 @@ public sealed class RegistrationTests
     [Fact]
     public async Task Tokens_are_stored_only_as_hashes()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
 
-        using var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False");
+        using var connection = server.Connect();
         var hashes = connection.Query<string>("SELECT hash FROM tokens").ToList();
 
         Assert.Single(hashes);
@@ -84,20 +84,20 @@ public sealed class RegistrationTests
     [InlineData("\"text\"")]
     public async Task A_registration_with_a_bad_body_is_refused_and_creates_nothing(string body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
 
         var (status, answer) = await server.SendAsync(HttpMethod.Post, "api/register", token: null, body);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(JsonValueKind.String, answer!["error"]!.GetValueKind());
-        using var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False");
+        using var connection = server.Connect();
         Assert.Equal(0, connection.ExecuteScalar<long>("SELECT COUNT(*) FROM users"));
     }
 
     [Fact]
     public async Task The_account_survives_a_restart_on_the_same_database()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var (status, _) = await server.SendAsync(HttpMethod.Post, "api/account", token, """{"name":"سارا","avatar":7}""");
         Assert.Equal(HttpStatusCode.OK, status);
@@ -115,7 +115,7 @@ public sealed class RegistrationTests
     public async Task The_server_clock_answers_in_unix_milliseconds()
     {
         var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await RunningServer.StartAsync(clock: clock);
+        await using var server = await RunningServer.StartAsync(clock: clock, engine: engine);
         var token = await server.RegisterAsync();
 
         var (_, body) = await server.SendAsync(HttpMethod.Get, "api/time", token);
@@ -123,3 +123,7 @@ public sealed class RegistrationTests
         Assert.Equal(clock.Now.ToUnixTimeMilliseconds(), body!["time"]!.GetValue<long>());
     }
 }
+
+public sealed class RegistrationTestsOnSqlite() : RegistrationTests(StorageEngine.Sqlite);
+
+public sealed class RegistrationTestsOnPostgres() : RegistrationTests(StorageEngine.Postgres);

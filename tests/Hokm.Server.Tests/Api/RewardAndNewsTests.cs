@@ -1,16 +1,16 @@
 using System.Net;
 using System.Text.Json;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Api;
 
-public sealed class RewardAndNewsTests
+public abstract class RewardAndNewsTests(StorageEngine engine)
 {
     [Fact]
     public async Task A_new_guest_has_every_daily_bonus_open()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
 
         var (status, body) = await server.SendAsync(HttpMethod.Get, "api/daily-bonus/claimed", token);
@@ -31,10 +31,10 @@ public sealed class RewardAndNewsTests
     public async Task Times_to_live_count_down_to_the_stored_reset_moments_in_milliseconds()
     {
         var clock = new ManualTimeProvider(new DateTimeOffset(2026, 5, 10, 8, 0, 0, TimeSpan.Zero));
-        await using var server = await RunningServer.StartAsync(clock: clock);
+        await using var server = await RunningServer.StartAsync(clock: clock, engine: engine);
         var token = await server.RegisterAsync();
         var now = clock.Now.ToUnixTimeMilliseconds();
-        using (var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False"))
+        using (var connection = server.Connect())
             connection.Execute(
                 "UPDATE records SET wheel_index = 1, wheel_ready_at = @wheel, ladder_index = 2, ladder_reset_at = @ladder, bundle_index = 1, bundle_reset_at = @past, streak = 4, played_at = @played",
                 new { wheel = now + 90_000, ladder = now + 3_600_000, past = now - 1, played = now - 60_000 });
@@ -55,7 +55,7 @@ public sealed class RewardAndNewsTests
     [Fact]
     public async Task The_news_item_carries_title_body_and_id_and_no_empty_link()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
 
         var (status, news) = await server.SendAsync(HttpMethod.Get, "api/news/current", token);
@@ -70,7 +70,7 @@ public sealed class RewardAndNewsTests
     [Fact]
     public async Task The_banner_is_switched_off_by_its_image_text()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
 
         var (status, banner) = await server.SendAsync(HttpMethod.Get, "api/news/banner", token);
@@ -85,7 +85,7 @@ public sealed class RewardAndNewsTests
     {
         var folder = RunningServer.NewFolder();
         var path = ConfigFiles.Write(folder, root => root.Remove("news"));
-        await using var server = await RunningServer.StartAsync(path);
+        await using var server = await RunningServer.StartAsync(path, engine: engine);
         var token = await server.RegisterAsync();
 
         Assert.Equal(HttpStatusCode.NotFound, (await server.SendAsync(HttpMethod.Get, "api/news/current", token)).Status);
@@ -93,3 +93,7 @@ public sealed class RewardAndNewsTests
         Directory.Delete(folder, recursive: true);
     }
 }
+
+public sealed class RewardAndNewsTestsOnSqlite() : RewardAndNewsTests(StorageEngine.Sqlite);
+
+public sealed class RewardAndNewsTestsOnPostgres() : RewardAndNewsTests(StorageEngine.Postgres);

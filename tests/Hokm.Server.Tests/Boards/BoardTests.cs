@@ -2,13 +2,13 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Rewards;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Tests.Boards;
 
-public sealed class BoardTests
+public abstract class BoardTests(StorageEngine engine)
 {
     private static readonly DateTimeOffset T0 = ClaimServer.Start;
 
@@ -24,7 +24,7 @@ public sealed class BoardTests
         string board, string level)
     {
         var clock = new ManualTimeProvider(T0);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var players = new Dictionary<char, Player>();
         foreach (var name in "ABCDEF")
             players[name] = await Player.RegisterAsync(server);
@@ -59,7 +59,7 @@ public sealed class BoardTests
     public async Task A_player_ranked_51st_is_not_on_the_board_but_gets_a_row_of_his_own()
     {
         var clock = new ManualTimeProvider(T0);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var players = new List<Player>();
         for (var i = 0; i < 51; i++)
         {
@@ -84,7 +84,7 @@ public sealed class BoardTests
     public async Task The_weekly_board_starts_again_on_saturday_in_the_servers_zone_while_the_total_keeps_everything()
     {
         var clock = new ManualTimeProvider(T0);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var saturday = new DateTimeOffset(2026, 5, 15, 20, 30, 0, TimeSpan.Zero);
         Scores(player, clock, saturday.AddSeconds(-1), 7);
@@ -107,7 +107,7 @@ public sealed class BoardTests
     [InlineData("api/users/000000000000000000000000", HttpStatusCode.NotFound)]
     public async Task Unknown_boards_and_players_answer_404_with_a_reason(string path, HttpStatusCode expected)
     {
-        await using var server = await ClaimServer.StartAsync(new ManualTimeProvider(T0));
+        await using var server = await ClaimServer.StartAsync(new ManualTimeProvider(T0), engine: engine);
         var player = await Player.RegisterAsync(server);
 
         var (status, body) = await player.GetAsync(path);
@@ -120,7 +120,7 @@ public sealed class BoardTests
     public async Task A_submitted_score_changes_no_board()
     {
         var clock = new ManualTimeProvider(T0);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
 
         var (status, body) = await player.PostAsync("board/submit", """{"gameKey":"hokm","level":"1","data":{"score":99999}}""");
@@ -139,7 +139,7 @@ public sealed class BoardTests
     [InlineData("""{"level":"1"}""")]
     public async Task A_rank_request_for_no_board_is_refused(string body)
     {
-        await using var server = await ClaimServer.StartAsync(new ManualTimeProvider(T0));
+        await using var server = await ClaimServer.StartAsync(new ManualTimeProvider(T0), engine: engine);
         var player = await Player.RegisterAsync(server);
 
         var (status, answer) = await player.PostAsync("board/rank", body);
@@ -156,7 +156,7 @@ public sealed class BoardTests
 
     internal static void Deactivate(RunningServer server, Player player)
     {
-        using var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False");
+        using var connection = server.Connect();
         connection.Execute("UPDATE users SET activated = 0 WHERE public_id = @UserId", new { player.UserId });
     }
 
@@ -167,3 +167,7 @@ public sealed class BoardTests
         return body!;
     }
 }
+
+public sealed class BoardTestsOnSqlite() : BoardTests(StorageEngine.Sqlite);
+
+public sealed class BoardTestsOnPostgres() : BoardTests(StorageEngine.Postgres);

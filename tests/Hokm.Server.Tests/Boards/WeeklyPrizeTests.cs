@@ -1,13 +1,14 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Boards;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Server.Tests.Rewards;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Boards;
 
-public sealed class WeeklyPrizeTests
+public abstract class WeeklyPrizeTests(StorageEngine engine)
 {
     /// <summary>The week of Saturday 9 May 2026 in Tehran: 8 May 20:30 UTC to 15 May 20:30 UTC.</summary>
     private static readonly DateTimeOffset WeekStart = new(2026, 5, 8, 20, 30, 0, TimeSpan.Zero);
@@ -18,7 +19,7 @@ public sealed class WeeklyPrizeTests
     public async Task Closing_a_week_twice_and_restarting_twice_books_the_top_three_prizes_once()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var players = await FinishWeekAsync(server, clock);
         var gems = await GemsAsync(players);
 
@@ -36,7 +37,7 @@ public sealed class WeeklyPrizeTests
     public async Task A_week_that_ended_while_the_server_was_stopped_is_closed_at_start_up()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var players = await FinishWeekAsync(server, clock);
         clock.Now = ClaimServer.Start;
         await server.RestartAsync();
@@ -53,7 +54,7 @@ public sealed class WeeklyPrizeTests
     public async Task The_launch_announces_each_prize_once_with_its_place_and_gems()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var players = await FinishWeekAsync(server, clock);
         Close(server);
 
@@ -102,3 +103,7 @@ public sealed class WeeklyPrizeTests
         return body!;
     }
 }
+
+public sealed class WeeklyPrizeTestsOnSqlite() : WeeklyPrizeTests(StorageEngine.Sqlite);
+
+public sealed class WeeklyPrizeTestsOnPostgres() : WeeklyPrizeTests(StorageEngine.Postgres);

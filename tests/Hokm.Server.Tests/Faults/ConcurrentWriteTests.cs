@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using Dapper;
 using Hokm.Server.Storage;
@@ -12,24 +13,28 @@ namespace Hokm.Server.Tests.Faults;
 /// Many writers at once on the real server: every registration is stored, never a 500; a writer that waited out the
 /// busy wait is refused as busy; no pooled connection is left inside a transaction for the next caller to trip on.
 /// </summary>
-public sealed class ConcurrentWriteTests : IDisposable
+public abstract class ConcurrentWriteTests(StorageEngine engine) : IDisposable
 {
     // Enough to keep many writers waiting on each other, few enough not to slow the tests running beside this one.
     private const int Registrations = 600;
 
     private readonly string folder = RunningServer.NewFolder();
+    private readonly List<TestDatabase> databases = [];
 
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
+        foreach (var database in databases)
+            database.Dispose();
         Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
     public async Task Six_hundred_registrations_at_once_are_all_stored_without_a_server_error()
     {
         var log = new CapturedLog();
-        await using var server = await RunningServer.StartAsync(logging: log.Attach);
+        await using var server = await RunningServer.StartAsync(logging: log.Attach, engine: engine);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.Host.BaseAddress };
 
         var answers = await Task.WhenAll(Enumerable.Range(0, Registrations).Select(async _ =>
@@ -49,7 +54,7 @@ public sealed class ConcurrentWriteTests : IDisposable
     {
         using var database = NewDatabase();
         using (var leaking = database.Open())
-            leaking.Execute("BEGIN IMMEDIATE; INSERT INTO t (x) VALUES (1);");
+            leaking.Execute((engine == StorageEngine.Sqlite ? "BEGIN IMMEDIATE;" : "BEGIN;") + " INSERT INTO t (x) VALUES (1);");
 
         database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
 
@@ -65,7 +70,7 @@ public sealed class ConcurrentWriteTests : IDisposable
             connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction);
             throw new InvalidOperationException("the work failed");
         }));
-        Assert.Throws<SqliteException>(() => database.InTransaction((connection, transaction) =>
+        Assert.ThrowsAny<DbException>(() => database.InTransaction((connection, transaction) =>
             connection.Execute("INSERT INTO missing (x) VALUES (1)", transaction: transaction)));
 
         database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (3)", transaction: transaction));
@@ -73,19 +78,24 @@ public sealed class ConcurrentWriteTests : IDisposable
     }
 
     [Fact]
-    public void A_writer_kept_out_past_the_busy_wait_is_refused_as_busy_and_the_next_write_succeeds()
+    public async Task A_writer_kept_out_past_the_busy_wait_is_refused_as_busy_and_the_next_write_succeeds()
     {
         using var database = NewDatabase(TimeSpan.FromSeconds(1));
-        using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database.Path, Pooling = false }.ToString()))
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Run(() => database.InTransaction<int>((connection, transaction) =>
         {
-            holder.Open();
-            holder.Execute("BEGIN IMMEDIATE;");
+            holding.Set();
+            release.Wait();
+            throw new OperationCanceledException("the holder stores nothing");
+        }));
+        holding.Wait();
 
-            var refused = Assert.Throws<DatabaseBusyException>(() => database.InTransaction((connection, transaction) =>
-                connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction)));
-            Assert.IsType<SqliteException>(refused.InnerException);
-            holder.Execute("ROLLBACK;");
-        }
+        var refused = Assert.Throws<DatabaseBusyException>(() => database.InTransaction((connection, transaction) =>
+            connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction)));
+        Assert.IsAssignableFrom<DbException>(refused.InnerException);
+        release.Set();
+        await Assert.ThrowsAsync<OperationCanceledException>(() => holder);
 
         database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
         Assert.Equal([2L], Values(database));
@@ -93,8 +103,10 @@ public sealed class ConcurrentWriteTests : IDisposable
 
     private Database NewDatabase(TimeSpan? busyWait = null)
     {
-        var database = new Database(Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db"), NullLogger<Database>.Instance, busyWait);
-        database.EnsureSchema("CREATE TABLE IF NOT EXISTS t (x INTEGER);");
+        var target = TestDatabase.Create(engine, folder, Guid.NewGuid().ToString("N") + ".db");
+        databases.Add(target);
+        var database = new Database(target.Db, NullLogger<Database>.Instance, busyWait);
+        database.Migrate([new Migration(1, "one table", "CREATE TABLE t (x INTEGER);")]);
         return database;
     }
 
@@ -104,3 +116,12 @@ public sealed class ConcurrentWriteTests : IDisposable
         return [.. connection.Query<long>("SELECT x FROM t ORDER BY x")];
     }
 }
+
+public sealed class ConcurrentWriteTestsOnSqlite() : ConcurrentWriteTests(StorageEngine.Sqlite);
+
+/// <summary>Run alone: hundreds of writers blocked on one server's network round trips would slow every test beside them.</summary>
+[Collection(nameof(ConcurrentWriteTestsOnPostgres))]
+public sealed class ConcurrentWriteTestsOnPostgres() : ConcurrentWriteTests(StorageEngine.Postgres);
+
+[CollectionDefinition(nameof(ConcurrentWriteTestsOnPostgres), DisableParallelization = true)]
+public sealed class ConcurrentWriteTestsOnPostgresCollection;

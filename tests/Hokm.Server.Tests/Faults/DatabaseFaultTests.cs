@@ -1,13 +1,15 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Server.Tests.Faults;
 
 /// <summary>
-/// A database file that vanishes or turns read-only: writes are refused with a clear 503 (and one log line) instead of
-/// being answered as stored and lost; at start such a file stops the program with exit code 4.
+/// A database file that vanishes or turns read-only, or a PostgreSQL database that is gone: writes are refused with a
+/// clear 503 (and one log line) instead of being answered as stored and lost; at start such a file stops the program
+/// with exit code 4.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DatabaseFaultTests
@@ -23,24 +25,40 @@ public sealed class DatabaseFaultTests
         Directory.Delete(server.Folder, recursive: true);
         try
         {
-            var answers = new List<(HttpStatusCode Status, JsonNode? Body)>();
-            for (var i = 0; i < 3; i++)
-            {
-                answers.Add(await server.SendAsync(HttpMethod.Post, "api/register", null, "{}"));
-                answers.Add(await server.SendAsync(HttpMethod.Post, "api/account", token, """{"name":"Renamed"}"""));
-            }
-
-            Assert.All(answers, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
-            Assert.All(answers, a => Assert.Equal(Refusal, (string?)a.Body!["error"]));
-            Assert.Single(log.Lines, line => line.Contains("writes are refused with 503", StringComparison.Ordinal));
+            await AssertWritesAreRefusedAndLoggedOnceAsync(server, token, log);
             Assert.Contains(log.Lines, line => line.Contains("is gone", StringComparison.Ordinal));
-            Assert.DoesNotContain(log.Lines, line => line.Contains("-> 500", StringComparison.Ordinal) || line.Contains("   at ", StringComparison.Ordinal));
             Assert.False(File.Exists(server.DbPath), "the vanished file was created anew");
         }
         finally
         {
             Directory.CreateDirectory(server.Folder);
         }
+    }
+
+    [Fact]
+    public async Task After_the_postgresql_database_is_gone_every_request_that_stores_is_refused_with_503_and_logged_once()
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(logging: log.Attach, engine: StorageEngine.Postgres);
+        var token = await server.RegisterAsync();
+        await PostgresInstance.Shared.DropDatabaseAsync(server.DbPath);
+
+        await AssertWritesAreRefusedAndLoggedOnceAsync(server, token, log);
+    }
+
+    private static async Task AssertWritesAreRefusedAndLoggedOnceAsync(RunningServer server, string token, CapturedLog log)
+    {
+        var answers = new List<(HttpStatusCode Status, JsonNode? Body)>();
+        for (var i = 0; i < 3; i++)
+        {
+            answers.Add(await server.SendAsync(HttpMethod.Post, "api/register", null, "{}"));
+            answers.Add(await server.SendAsync(HttpMethod.Post, "api/account", token, """{"name":"Renamed"}"""));
+        }
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
+        Assert.All(answers, a => Assert.Equal(Refusal, (string?)a.Body!["error"]));
+        Assert.Single(log.Lines, line => line.Contains("writes are refused with 503", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.Contains("-> 500", StringComparison.Ordinal) || line.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class ProgramOptionsTests
     [InlineData("--cluster|x", "unknown option --cluster")]
     [InlineData("--dbb|other.db", "unknown option --dbb")]
     [InlineData("--max-connections|-1", "--max-connections must be a whole number of at least 1")]
-    [InlineData("--db|postgres://hokm:secret@localhost/hokm", "--db takes the path of a SQLite file; database servers such as \"postgres://\" are not supported")]
+    [InlineData("--db|mysql://hokm:secret@localhost/hokm", "--db takes a SQLite file or a PostgreSQL address; \"mysql://\" is not supported")]
     public async Task A_bad_command_line_stops_the_program_with_exit_code_2_and_a_line_naming_the_option(string args, string expected)
     {
         var folder = RunningServer.NewFolder();
@@ -32,6 +32,33 @@ public sealed class ProgramOptionsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task An_unreachable_postgresql_stops_the_program_with_exit_code_4_naming_the_server_but_not_the_password()
+    {
+        var folder = RunningServer.NewFolder();
+        try
+        {
+            var port = FreePort();
+            var (exitCode, stdout, stderr) = await RunAsync(folder, ["--db", $"postgres://hokm:s3cret-word@127.0.0.1:{port}/hokm", "--urls", "http://127.0.0.1:0"]);
+
+            Assert.Equal(4, exitCode);
+            Assert.Contains($"hokm-server: cannot start: database postgres://hokm@127.0.0.1:{port}/hokm cannot be opened", stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("s3cret-word", stdout + stderr, StringComparison.Ordinal);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>Runs the program with <paramref name="folder"/> as its working directory, so anything it creates shows there.</summary>

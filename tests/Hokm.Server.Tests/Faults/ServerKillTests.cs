@@ -1,26 +1,34 @@
 using System.Net.WebSockets;
+using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Faults;
 
 /// <summary>
 /// The server program killed with SIGKILL and started again on the same database: a booked result survives, and a
-/// match that was cut short gives its fees back once, with the player's record otherwise as it was.
+/// match that was cut short gives its fees back once, with the player's record otherwise as it was. On PostgreSQL the
+/// same program plays a league match to its end against a database server it shares with nothing else.
 /// </summary>
-public sealed class ServerKillTests : IDisposable
+public abstract class ServerKillTests : IDisposable
 {
     private const string Bronze = "1";
     private const int BronzeFee = 50;
     private const int BronzeWinGems = 90;
 
     private readonly string folder = RunningServer.NewFolder();
+    private readonly TestDatabase database;
 
-    private string DbPath => Path.Combine(folder, "server.db");
+    protected ServerKillTests(StorageEngine engine)
+    {
+        database = TestDatabase.Create(engine, folder);
+    }
 
     [Fact]
     public async Task A_result_announced_before_a_kill_is_on_the_record_after_the_restart()
     {
         string token;
+        string matchId;
         int gemsBefore;
         bool won;
         await using (var server = await StartAsync())
@@ -34,11 +42,16 @@ public sealed class ServerKillTests : IDisposable
 
             var ended = await player.PlayUntilAsync("GameEnded");
             server.KillHard();
+            matchId = player.MatchId;
             won = StompTestClient.Body(ended)!["winner"]!["id"]!.GetValue<string>() == player.TeamId;
         }
 
         await using var restarted = await StartAsync();
         var record = await restarted.AccountAsync(token);
+        using (var connection = database.Connect())
+            Assert.Equal(["fee", "result"], connection.Query<string>(
+                "SELECT b.kind FROM bookings b JOIN users u ON u.id = b.user_id WHERE u.public_id = @id AND b.match_id = @matchId ORDER BY b.kind",
+                new { id = (string)record["id"]!, matchId }));
         Assert.Equal(won ? 1 : 0, record["win"]!.GetValue<int>());
         Assert.Equal(won ? 0 : 1, record["loss"]!.GetValue<int>());
         Assert.Equal(gemsBefore - BronzeFee + (won ? BronzeWinGems : 0) + ConfigFiles.FirstStreakDayGems, record["gem"]!.GetValue<int>());
@@ -79,7 +92,12 @@ public sealed class ServerKillTests : IDisposable
         Assert.Equal(gemsBefore, (await again.AccountAsync(token))["gem"]!.GetValue<int>());
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        database.Dispose();
+        Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>
     /// What a client that was at the table sees after the restart: its fetch is answered on the error queue only (which
@@ -100,5 +118,9 @@ public sealed class ServerKillTests : IDisposable
             Assert.False(await client.SubscribeAsync("/topic/matches/" + matchId));
     }
 
-    private Task<ServerProcess> StartAsync() => ServerProcess.StartAsync(DbPath, "--pace", "fast");
+    private Task<ServerProcess> StartAsync() => ServerProcess.StartAsync(database.Db, "--pace", "fast");
 }
+
+public sealed class ServerKillTestsOnSqlite() : ServerKillTests(StorageEngine.Sqlite);
+
+public sealed class ServerKillTestsOnPostgres() : ServerKillTests(StorageEngine.Postgres);

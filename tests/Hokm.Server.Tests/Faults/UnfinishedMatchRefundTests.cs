@@ -1,15 +1,16 @@
 using Hokm.Server.Game;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Faults;
 
-public sealed class UnfinishedMatchRefundTests
+public abstract class UnfinishedMatchRefundTests(StorageEngine engine)
 {
     [Fact]
     public async Task A_restart_refunds_the_fees_of_unfinished_matches_only_and_only_once()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var (a, b) = (await UserAsync(server), await UserAsync(server));
         var book = Book(server);
         var (gemsA, gemsB) = (book.GemsOf(a), book.GemsOf(b));
@@ -28,7 +29,7 @@ public sealed class UnfinishedMatchRefundTests
     [Fact]
     public async Task A_match_that_fails_gives_its_fees_back_once_and_keeps_a_booked_result()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var a = await UserAsync(server);
         var book = Book(server);
         var gems = book.GemsOf(a);
@@ -49,3 +50,7 @@ public sealed class UnfinishedMatchRefundTests
     private static async Task<string> UserAsync(RunningServer server) =>
         (string)(await server.AccountAsync(await server.RegisterAsync()))["id"]!;
 }
+
+public sealed class UnfinishedMatchRefundTestsOnSqlite() : UnfinishedMatchRefundTests(StorageEngine.Sqlite);
+
+public sealed class UnfinishedMatchRefundTestsOnPostgres() : UnfinishedMatchRefundTests(StorageEngine.Postgres);

@@ -1,15 +1,16 @@
 using Hokm.Server.Composition;
 using Hokm.Server.Game;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Game;
 
 /// <summary>The production book over a bare database, without the HTTP host around it.</summary>
-public class EconomyBookTests
+public abstract class EconomyBookTests(StorageEngine engine)
 {
     [Fact]
     public void A_fee_is_taken_once_per_match_and_never_from_too_few_gems()
     {
-        using var bed = new GameTestBed();
+        using var bed = new GameTestBed(engine: engine);
         var book = bed.Economy;
         bed.OpenAccount("a", 120);
 
@@ -25,7 +26,7 @@ public class EconomyBookTests
     [Fact]
     public void A_result_is_booked_once_with_level_ups_and_never_drives_gems_or_score_below_zero()
     {
-        using var bed = new GameTestBed();
+        using var bed = new GameTestBed(engine: engine);
         var book = bed.Economy;
         bed.OpenAccount("w", 10);
         bed.OpenAccount("l", 10);
@@ -42,7 +43,7 @@ public class EconomyBookTests
     [Fact]
     public void Bookings_survive_reopening_the_database()
     {
-        using var bed = new GameTestBed();
+        using var bed = new GameTestBed(engine: engine);
         bed.OpenAccount("a", 500);
         Assert.True(bed.Economy.TryChargeFee("m1", "a", 100));
         bed.Economy.BookResult("m1", [new GameResultEntry("a", 180, 20, 20)]);
@@ -55,3 +56,7 @@ public class EconomyBookTests
         Assert.Equal(590, reopened.GemsOf("a"));
     }
 }
+
+public sealed class EconomyBookTestsOnSqlite() : EconomyBookTests(StorageEngine.Sqlite);
+
+public sealed class EconomyBookTestsOnPostgres() : EconomyBookTests(StorageEngine.Postgres);

@@ -2,11 +2,12 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hokm.Server.Composition;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Rewards;
 
-public sealed class AdvertAndLadderClaimTests
+public abstract class AdvertAndLadderClaimTests(StorageEngine engine)
 {
     private const string Ladder = "api/daily-bonus/ladder/claim";
     private const string Bundle = "api/daily-bonus/ads/bundle/claim";
@@ -48,7 +49,7 @@ public sealed class AdvertAndLadderClaimTests
     public async Task The_ladder_pays_its_four_steps_in_order_until_the_zones_midnight_and_keeps_the_final_step_across_a_restart()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var steps = ConfigFiles.BuiltIn()["rewards"]!["ladder"]!["steps"]!.AsArray().Select(s => s!["gem"]!.GetValue<int>()).ToList();
         var gems = await player.GemsAsync();
@@ -85,7 +86,7 @@ public sealed class AdvertAndLadderClaimTests
     public async Task The_bundle_reports_its_window_and_opens_again_after_midnight()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         for (var i = 1; i <= 3; i++)
             Assert.Equal(i, (await player.PostAsync(Bundle)).Body!["index"]!.GetValue<int>());
@@ -116,7 +117,7 @@ public sealed class AdvertAndLadderClaimTests
     public async Task Claims_out_of_their_window_are_refused_with_a_json_reason(string situation, string path)
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         if (situation == "a game older than ten minutes")
         {
@@ -159,7 +160,7 @@ public sealed class AdvertAndLadderClaimTests
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
         var limits = RateLimits.Default with { RewardClaim = new RateLimit(Burst: 1, Refill: TimeSpan.FromMinutes(1)) };
-        await using var server = await ClaimServer.StartAsync(clock, limits: limits);
+        await using var server = await ClaimServer.StartAsync(clock, limits: limits, engine: engine);
         var player = await Player.RegisterAsync(server);
 
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync(Bundle)).Status);
@@ -170,7 +171,7 @@ public sealed class AdvertAndLadderClaimTests
         Assert.InRange(body["retryAfterMs"]!.GetValue<long>(), 1, 60_000);
     }
 
-    private static async Task<(RunningServer Server, string Folder, Player Player)> StartWithBannerAsync()
+    private async Task<(RunningServer Server, string Folder, Player Player)> StartWithBannerAsync()
     {
         var folder = RunningServer.NewFolder();
         var path = ConfigFiles.Write(folder, root =>
@@ -180,7 +181,11 @@ public sealed class AdvertAndLadderClaimTests
             banner["link"] = BannerLink;
             banner["image"] = "https://example.org/banner.png";
         });
-        var server = await ClaimServer.StartAsync(new ManualTimeProvider(ClaimServer.Start), path);
+        var server = await ClaimServer.StartAsync(new ManualTimeProvider(ClaimServer.Start), path, engine: engine);
         return (server, folder, await Player.RegisterAsync(server));
     }
 }
+
+public sealed class AdvertAndLadderClaimTestsOnSqlite() : AdvertAndLadderClaimTests(StorageEngine.Sqlite);
+
+public sealed class AdvertAndLadderClaimTestsOnPostgres() : AdvertAndLadderClaimTests(StorageEngine.Postgres);

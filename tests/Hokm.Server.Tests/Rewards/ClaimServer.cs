@@ -1,4 +1,5 @@
 using Hokm.Server.Composition;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 
 namespace Hokm.Server.Tests.Rewards;
@@ -15,6 +16,7 @@ public static class ClaimServer
         FriendRequest = new RateLimit(Burst: 1000, Refill: TimeSpan.FromMilliseconds(1)),
     };
 
-    public static Task<RunningServer> StartAsync(ManualTimeProvider clock, string? configPath = null, RateLimits? limits = null) =>
-        RunningServer.StartAsync(configPath, clock, limits: limits ?? Wide);
+    public static Task<RunningServer> StartAsync(ManualTimeProvider clock, string? configPath = null, RateLimits? limits = null,
+        StorageEngine engine = StorageEngine.Sqlite) =>
+        RunningServer.StartAsync(configPath, clock, limits: limits ?? Wide, engine: engine);
 }

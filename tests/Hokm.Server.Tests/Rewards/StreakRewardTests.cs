@@ -1,12 +1,12 @@
 using System.Globalization;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Tests.Rewards;
 
 /// <summary>Tehran is UTC+3:30 all year, so its day turns at 20:30 UTC.</summary>
-public sealed class StreakRewardTests
+public abstract class StreakRewardTests(StorageEngine engine)
 {
     private const int Day1Gems = 10;
     private const int Day2Gems = 20;
@@ -21,7 +21,7 @@ public sealed class StreakRewardTests
     public async Task The_streak_day_turns_at_midnight_in_the_servers_zone_and_pays_its_step_once(string[] games, int streak, int streakGems)
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var gems = await player.GemsAsync();
 
@@ -41,7 +41,7 @@ public sealed class StreakRewardTests
     public async Task A_streak_day_is_paid_once_across_a_restart_and_the_next_day_pays_the_next_step()
     {
         var clock = new ManualTimeProvider(Utc("05-10 08:00"));
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var gems = await player.GemsAsync();
         player.PlaysLeagueGame("m1");
@@ -65,7 +65,7 @@ public sealed class StreakRewardTests
     public async Task The_status_reports_a_broken_streak_as_0_and_today_by_the_zones_date(string at, int index, bool cooldown)
     {
         var clock = new ManualTimeProvider(Utc("05-10 20:45"));
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         player.PlaysLeagueGame("m1");
 
@@ -80,10 +80,10 @@ public sealed class StreakRewardTests
     public async Task After_the_last_configured_day_the_chain_starts_again_at_day_1()
     {
         var clock = new ManualTimeProvider(Utc("05-10 08:00"));
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var lastDay = ConfigFiles.BuiltIn()["rewards"]!["dailyStreak"]!.AsArray()[^1]!["day"]!.GetValue<int>();
-        using (var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False"))
+        using (var connection = server.Connect())
             connection.Execute("UPDATE records SET streak = @lastDay, played_at = @yesterday",
                 new { lastDay, yesterday = Utc("05-09 08:00").ToUnixTimeMilliseconds() });
         var gems = await player.GemsAsync();
@@ -97,3 +97,7 @@ public sealed class StreakRewardTests
     private static DateTimeOffset Utc(string monthDayTime) =>
         DateTimeOffset.ParseExact("2026-" + monthDayTime, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 }
+
+public sealed class StreakRewardTestsOnSqlite() : StreakRewardTests(StorageEngine.Sqlite);
+
+public sealed class StreakRewardTestsOnPostgres() : StreakRewardTests(StorageEngine.Postgres);

@@ -2,12 +2,12 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dapper;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
-using Microsoft.Data.Sqlite;
 
 namespace Hokm.Server.Tests.Rewards;
 
-public sealed class WheelClaimTests
+public abstract class WheelClaimTests(StorageEngine engine)
 {
     private const string Claim = "api/daily-bonus/wheel/claim";
     private static readonly TimeSpan Interval = TimeSpan.FromHours(4);
@@ -16,7 +16,7 @@ public sealed class WheelClaimTests
     public async Task Twenty_concurrent_claims_credit_one_free_and_one_advert_spin_only()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         var gems = await player.GemsAsync();
 
@@ -37,7 +37,7 @@ public sealed class WheelClaimTests
     public async Task A_spin_is_due_again_only_when_the_window_the_last_spin_set_closes_and_the_clients_index_changes_nothing()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
 
         var steps = new (TimeSpan After, string Body, HttpStatusCode Status, int StatusIndex)[]
@@ -75,7 +75,7 @@ public sealed class WheelClaimTests
         var clock = new ManualTimeProvider(ClaimServer.Start);
         var folder = RunningServer.NewFolder();
         var path = ConfigFiles.Write(folder, root => OnlySlot(root, slot));
-        await using var server = await ClaimServer.StartAsync(clock, path);
+        await using var server = await ClaimServer.StartAsync(clock, path, engine: engine);
         var player = await Player.RegisterAsync(server);
         var before = await player.AccountAsync();
 
@@ -99,7 +99,7 @@ public sealed class WheelClaimTests
         var clock = new ManualTimeProvider(ClaimServer.Start);
         var folder = RunningServer.NewFolder();
         var path = ConfigFiles.Write(folder, root => OnlySlot(root, 5));
-        await using var server = await ClaimServer.StartAsync(clock, path);
+        await using var server = await ClaimServer.StartAsync(clock, path, engine: engine);
         var player = await Player.RegisterAsync(server);
         var gems = await player.GemsAsync();
         var slotGems = ConfigFiles.BuiltIn()["rewards"]!["chanceWheel"]!["items"]![5]!["gem"]!.GetValue<int>();
@@ -116,7 +116,7 @@ public sealed class WheelClaimTests
     public async Task A_used_window_stays_used_across_a_restart()
     {
         var clock = new ManualTimeProvider(ClaimServer.Start);
-        await using var server = await ClaimServer.StartAsync(clock);
+        await using var server = await ClaimServer.StartAsync(clock, engine: engine);
         var player = await Player.RegisterAsync(server);
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync(Claim)).Status);
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync(Claim)).Status);
@@ -138,7 +138,11 @@ public sealed class WheelClaimTests
 
     internal static long Bookings(RunningServer server, string kind)
     {
-        using var connection = new SqliteConnection("Data Source=" + server.DbPath + ";Pooling=False");
+        using var connection = server.Connect();
         return connection.ExecuteScalar<long>("SELECT COUNT(*) FROM bookings WHERE kind = @kind", new { kind });
     }
 }
+
+public sealed class WheelClaimTestsOnSqlite() : WheelClaimTests(StorageEngine.Sqlite);
+
+public sealed class WheelClaimTestsOnPostgres() : WheelClaimTests(StorageEngine.Postgres);

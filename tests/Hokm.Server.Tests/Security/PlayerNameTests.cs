@@ -12,7 +12,7 @@ namespace Hokm.Server.Tests.Security;
 /// Names that would deceive at the table, in chat and on boards are refused; everything a Persian, Arabic or Latin
 /// name needs is kept exactly as typed.
 /// </summary>
-public sealed class PlayerNameTests
+public abstract class PlayerNameTests(StorageEngine engine)
 {
     public static TheoryData<string, string> AcceptedNames => new()
     {
@@ -72,7 +72,7 @@ public sealed class PlayerNameTests
     [Fact]
     public async Task A_name_stored_before_the_rule_does_not_block_an_avatar_change_but_cannot_be_chosen_anew()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         const string legacy = "Guest\u202eNIMDA";
@@ -90,7 +90,7 @@ public sealed class PlayerNameTests
     [Fact]
     public async Task The_server_stores_every_accepted_name_verbatim_and_refuses_every_deceiving_one_with_a_json_400()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(engine: engine);
         var token = await server.RegisterAsync();
         var original = (string?)(await server.AccountAsync(token))["name"];
 
@@ -115,3 +115,7 @@ public sealed class PlayerNameTests
         }
     }
 }
+
+public sealed class PlayerNameTestsOnSqlite() : PlayerNameTests(StorageEngine.Sqlite);
+
+public sealed class PlayerNameTestsOnPostgres() : PlayerNameTests(StorageEngine.Postgres);

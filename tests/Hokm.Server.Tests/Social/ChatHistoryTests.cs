@@ -3,18 +3,19 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Identity;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
 /// <summary>Chat messages stored before they are published, read back as histories, marks and contacts, on the real server.</summary>
-public sealed class ChatHistoryTests
+public abstract class ChatHistoryTests(StorageEngine engine)
 {
     [Fact]
     public async Task Every_live_public_message_is_in_the_history_once_oldest_first_with_its_medals()
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var writer = await bed.VerifiedPlayerAsync();
         var reader = await bed.PlayerAsync();
         var writing = await bed.ConnectAsync(writer, ChatRelay.GeneralTopic);
@@ -47,7 +48,7 @@ public sealed class ChatHistoryTests
     {
         const string staffToken = "staff-secret-for-tests";
         await using var bed = await SocialBed.StartAsync(manualClock: true, identity: new IdentitySettings { StaffTokenSha256 = Sha256(staffToken) },
-            limits: RunningServer.TestLimits with { Chat = new RateLimit(1000, TimeSpan.FromMilliseconds(1)) });
+            limits: RunningServer.TestLimits with { Chat = new RateLimit(1000, TimeSpan.FromMilliseconds(1)) }, engine: engine);
         var a = await bed.VerifiedPlayerAsync();
         var b = await bed.PlayerAsync();
         var socket = await bed.ConnectAsync(a, ChatRelay.GeneralTopic, SocialBed.PairTopic(a, b));
@@ -77,7 +78,7 @@ public sealed class ChatHistoryTests
     [Fact]
     public async Task A_private_message_marks_the_receiver_unread_until_the_conversation_is_read_and_makes_a_contact()
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var a = await bed.PlayerAsync();
         var b = await bed.PlayerAsync();
         var c = await bed.PlayerAsync();
@@ -105,7 +106,7 @@ public sealed class ChatHistoryTests
     [Fact]
     public async Task A_block_stops_private_messages_both_ways_and_hides_the_conversation()
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var a = await bed.PlayerAsync();
         var b = await bed.PlayerAsync();
         await bed.BefriendAsync(a, b);
@@ -131,7 +132,7 @@ public sealed class ChatHistoryTests
     [Fact]
     public async Task Nobody_reads_or_listens_to_another_pairs_conversation()
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var a = await bed.PlayerAsync();
         var b = await bed.PlayerAsync();
         var outsider = await bed.PlayerAsync();
@@ -151,7 +152,7 @@ public sealed class ChatHistoryTests
     {
         const string name = "<i>A</i>' OR 1=1; --";
         const string text = "<script>alert(1)</script> ' OR 1=1; DELETE FROM chat_messages; -- \"&amp;\"";
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var a = await bed.VerifiedPlayerAsync();
         var b = await bed.PlayerAsync();
         Assert.Equal(HttpStatusCode.OK, (await bed.PostAsync(a, "api/account", new JsonObject { ["name"] = name })).Status);
@@ -191,3 +192,7 @@ public sealed class ChatHistoryTests
     internal static string Sha256(string text) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
 }
+
+public sealed class ChatHistoryTestsOnSqlite() : ChatHistoryTests(StorageEngine.Sqlite);
+
+public sealed class ChatHistoryTestsOnPostgres() : ChatHistoryTests(StorageEngine.Postgres);

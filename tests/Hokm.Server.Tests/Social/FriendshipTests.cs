@@ -1,13 +1,14 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Hokm.Server.Social;
+using Hokm.Server.Storage;
 using Hokm.Server.Tests.Api;
 using Hokm.Testing;
 
 namespace Hokm.Server.Tests.Social;
 
 /// <summary>The friendship state machine over HTTP against the real server: every move, legal and illegal, and the lists it leaves.</summary>
-public sealed class FriendshipTests
+public abstract class FriendshipTests(StorageEngine engine)
 {
     /// <summary>
     /// Steps "actor action [target] status"; "send" goes by user id, "tag" by friend-code number; "accept" and
@@ -39,7 +40,7 @@ public sealed class FriendshipTests
     [MemberData(nameof(Moves))]
     public async Task A_friendship_moves_as_the_table_says(string name, string steps, string lists)
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var players = new Dictionary<string, Player>
         {
             ["A"] = await bed.PlayerAsync(),
@@ -81,7 +82,7 @@ public sealed class FriendshipTests
     [Fact]
     public async Task Lists_keep_the_member_order_the_client_reads_by_position_and_show_who_is_online()
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var a = await bed.PlayerAsync();
         var b = await bed.PlayerAsync();
         var c = await bed.PlayerAsync();
@@ -108,7 +109,7 @@ public sealed class FriendshipTests
     [Fact]
     public async Task A_friend_is_last_seen_when_a_session_of_theirs_was_open()
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var a = await bed.PlayerAsync();
         var b = await bed.PlayerAsync();
         await bed.BefriendAsync(a, b);
@@ -126,7 +127,7 @@ public sealed class FriendshipTests
     public async Task Outgoing_requests_stop_at_their_limit_and_friend_requests_at_ten_a_minute()
     {
         var generous = RunningServer.TestLimits with { FriendRequest = new Composition.RateLimit(1000, TimeSpan.FromMilliseconds(1)) };
-        await using var bed = await SocialBed.StartAsync(limits: generous);
+        await using var bed = await SocialBed.StartAsync(limits: generous, engine: engine);
         var sender = await bed.PlayerAsync();
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i <= FriendshipStore.MaxOutgoingRequests; i++)
@@ -135,7 +136,7 @@ public sealed class FriendshipTests
         Assert.All(statuses[..^1], s => Assert.Equal(HttpStatusCode.OK, s));
         Assert.Equal(HttpStatusCode.Conflict, statuses[^1]);
 
-        await using var strict = await SocialBed.StartAsync();
+        await using var strict = await SocialBed.StartAsync(engine: engine);
         var eager = await strict.PlayerAsync();
         var answers = new List<HttpStatusCode>();
         for (var i = 0; i < 11; i++)
@@ -144,3 +145,7 @@ public sealed class FriendshipTests
         Assert.All(answers[..^1], s => Assert.Equal(HttpStatusCode.OK, s));
     }
 }
+
+public sealed class FriendshipTestsOnSqlite() : FriendshipTests(StorageEngine.Sqlite);
+
+public sealed class FriendshipTestsOnPostgres() : FriendshipTests(StorageEngine.Postgres);

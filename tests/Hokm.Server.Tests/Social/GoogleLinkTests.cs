@@ -4,20 +4,21 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server.Identity;
+using Hokm.Server.Storage;
 using Hokm.Testing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hokm.Server.Tests.Social;
 
 /// <summary>"api/google/authenticate" against the real server, with the stand-in identity and with RS256 tokens of a key set.</summary>
-public sealed class GoogleLinkTests
+public abstract class GoogleLinkTests(StorageEngine engine)
 {
     private const string ClientId = "web-client.apps.googleusercontent.com";
 
     [Fact]
     public async Task A_new_google_account_links_the_caller_and_a_known_one_switches_the_device_to_its_account()
     {
-        await using var bed = await SocialBed.StartAsync(identity: new IdentitySettings { StandIn = true });
+        await using var bed = await SocialBed.StartAsync(identity: new IdentitySettings { StandIn = true }, engine: engine);
         var standIn = bed.Server.Host.Services.GetRequiredService<StandInIdentity>();
         var first = await bed.PlayerAsync();
         var second = await bed.PlayerAsync();
@@ -52,7 +53,7 @@ public sealed class GoogleLinkTests
     public async Task A_refused_link_answers_json_and_changes_nothing(string token, int status)
     {
         await using var bed = await SocialBed.StartAsync(manualClock: true,
-            identity: new IdentitySettings { StandIn = token != "a stand-in token on a server without the stand-in" });
+            identity: new IdentitySettings { StandIn = token != "a stand-in token on a server without the stand-in" }, engine: engine);
         var player = await bed.PlayerAsync();
         var standIn = bed.Server.Host.Services.GetRequiredService<StandInIdentity>();
         var body = token switch
@@ -95,7 +96,7 @@ public sealed class GoogleLinkTests
         await File.WriteAllTextAsync(keysPath, keys.Jwks());
         try
         {
-            await using var bed = await SocialBed.StartAsync(identity: new IdentitySettings { GoogleKeysPath = keysPath, GoogleClientId = ClientId });
+            await using var bed = await SocialBed.StartAsync(identity: new IdentitySettings { GoogleKeysPath = keysPath, GoogleClientId = ClientId }, engine: engine);
             var player = await bed.PlayerAsync();
             var claims = Claims();
             switch (kind)
@@ -183,3 +184,7 @@ public sealed class GoogleLinkTests
         }
     }
 }
+
+public sealed class GoogleLinkTestsOnSqlite() : GoogleLinkTests(StorageEngine.Sqlite);
+
+public sealed class GoogleLinkTestsOnPostgres() : GoogleLinkTests(StorageEngine.Postgres);

@@ -3,11 +3,12 @@ using System.Text.Json.Nodes;
 using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Phone;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Social;
 
 /// <summary>Phone verification against the real server, the codes read from the stand-in SMS gateway's log lines.</summary>
-public sealed class PhoneVerificationTests
+public abstract class PhoneVerificationTests(StorageEngine engine)
 {
     public static TheoryData<string, int, string> Numbers => new()
     {
@@ -29,7 +30,7 @@ public sealed class PhoneVerificationTests
     [MemberData(nameof(Numbers))]
     public async Task A_number_is_taken_in_its_usual_forms_and_refused_otherwise(string typed, int status, string stored)
     {
-        await using var bed = await SocialBed.StartAsync();
+        await using var bed = await SocialBed.StartAsync(engine: engine);
         var player = await bed.PlayerAsync();
 
         var (answer, body) = await bed.PostAsync(player, "api/phone/send", new JsonObject { ["phone"] = typed });
@@ -49,7 +50,7 @@ public sealed class PhoneVerificationTests
     [Fact]
     public async Task A_new_code_waits_a_minute_and_at_most_five_go_out_a_day_per_account_and_per_number()
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var player = await bed.PlayerAsync();
         var other = await bed.PlayerAsync();
         var phone = bed.FreshPhone();
@@ -90,7 +91,7 @@ public sealed class PhoneVerificationTests
     [MemberData(nameof(Tries))]
     public async Task A_code_confirms_the_number_only_within_its_rules(string attempt, bool confirmed)
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var player = await bed.PlayerAsync();
         var phone = bed.FreshPhone();
         if (attempt == "a number confirmed on another account")
@@ -118,7 +119,7 @@ public sealed class PhoneVerificationTests
     [Fact]
     public async Task Only_a_confirmed_phone_lets_a_player_write_in_the_public_chat()
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var player = await bed.PlayerAsync();
         var socket = await bed.ConnectAsync(player, ChatRelay.GeneralTopic);
         await socket.SendAsync("/app/chats/general/send", """{"text":"hello"}""");
@@ -139,3 +140,7 @@ public sealed class PhoneVerificationTests
         Assert.Equal("""{"success":EXPECTED}""".Replace("EXPECTED", expected ? "true" : "false", StringComparison.Ordinal), body!.ToJsonString());
     }
 }
+
+public sealed class PhoneVerificationTestsOnSqlite() : PhoneVerificationTests(StorageEngine.Sqlite);
+
+public sealed class PhoneVerificationTestsOnPostgres() : PhoneVerificationTests(StorageEngine.Postgres);

@@ -4,11 +4,12 @@ using Hokm.Server.Chat;
 using Hokm.Server.Composition;
 using Hokm.Server.Identity;
 using Hokm.Server.Moderation;
+using Hokm.Server.Storage;
 
 namespace Hokm.Server.Tests.Social;
 
 /// <summary>The public chat's rules as the server enforces them: gates, the writing pause, reports, mutes and the staff tools.</summary>
-public sealed class PublicChatRuleTests
+public abstract class PublicChatRuleTests(StorageEngine engine)
 {
     private const string StaffToken = "staff-token-for-the-rule-tests";
 
@@ -27,7 +28,7 @@ public sealed class PublicChatRuleTests
     public async Task Each_gate_refuses_a_public_message_on_the_error_queue_and_nothing_is_published_or_stored(string gate, string error)
     {
         await using var bed = await SocialBed.StartAsync(manualClock: true, identity: Staff(),
-            config: gate == "chat switched off" ? c => c["chat"]!["enabled"] = false : null);
+            config: gate == "chat switched off" ? c => c["chat"]!["enabled"] = false : null, engine: engine);
         var player = gate == "phone not confirmed" ? await bed.PlayerAsync() : await bed.VerifiedPlayerAsync();
         var socket = await bed.ConnectAsync(player, ChatRelay.GeneralTopic);
         var text = "hello";
@@ -70,7 +71,7 @@ public sealed class PublicChatRuleTests
     [MemberData(nameof(Pauses))]
     public async Task The_writing_pause_counts_repeats_the_way_the_client_does(string rule, string script)
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true);
+        await using var bed = await SocialBed.StartAsync(manualClock: true, engine: engine);
         var player = await bed.VerifiedPlayerAsync();
         var socket = await bed.ConnectAsync(player, ChatRelay.GeneralTopic);
         foreach (var step in script.Split("; "))
@@ -86,7 +87,7 @@ public sealed class PublicChatRuleTests
     [Fact]
     public async Task Three_distinct_reporters_mute_a_player_for_a_day_then_twice_as_long_and_a_muted_player_may_ask_once()
     {
-        await using var bed = await SocialBed.StartAsync(manualClock: true, identity: Staff());
+        await using var bed = await SocialBed.StartAsync(manualClock: true, identity: Staff(), engine: engine);
         var offender = await bed.VerifiedPlayerAsync();
         var reporters = new[] { await bed.PlayerAsync(), await bed.PlayerAsync(), await bed.PlayerAsync() };
         var socket = await bed.ConnectAsync(offender, ChatRelay.GeneralTopic);
@@ -136,7 +137,7 @@ public sealed class PublicChatRuleTests
     [MemberData(nameof(StaffDoors))]
     public async Task The_staff_tools_open_only_with_their_own_token_and_a_notice_reaches_the_public_chat(string door, int status)
     {
-        await using var bed = await SocialBed.StartAsync(identity: door == "not configured" ? null : Staff());
+        await using var bed = await SocialBed.StartAsync(identity: door == "not configured" ? null : Staff(), engine: engine);
         var player = await bed.PlayerAsync();
         var socket = await bed.ConnectAsync(player, ChatRelay.GeneralTopic);
         var token = door switch
@@ -178,3 +179,7 @@ public sealed class PublicChatRuleTests
 
     private static async Task<JsonNode> History(SocialBed bed, Player player) => (await bed.PostAsync(player, "api/chats/general/fetch")).Body!;
 }
+
+public sealed class PublicChatRuleTestsOnSqlite() : PublicChatRuleTests(StorageEngine.Sqlite);
+
+public sealed class PublicChatRuleTestsOnPostgres() : PublicChatRuleTests(StorageEngine.Postgres);

@@ -34,13 +34,13 @@ public sealed class SocialBed : IAsyncDisposable
     public ManualTimeProvider? Clock { get; }
 
     public static async Task<SocialBed> StartAsync(bool manualClock = false, IdentitySettings? identity = null, Action<JsonObject>? config = null,
-        Composition.RateLimits? limits = null)
+        Composition.RateLimits? limits = null, Storage.StorageEngine engine = Storage.StorageEngine.Sqlite)
     {
         var log = new CapturedLog();
         var clock = manualClock ? new ManualTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero)) : null;
         var folder = RunningServer.NewFolder();
         var configPath = config is null ? null : ConfigFiles.Write(folder, config);
-        var server = await RunningServer.StartAsync(configPath, clock, log.Attach, limits: limits, identity: identity);
+        var server = await RunningServer.StartAsync(configPath, clock, log.Attach, limits: limits, identity: identity, engine: engine);
         return new SocialBed(server, log, clock, folder);
     }
 

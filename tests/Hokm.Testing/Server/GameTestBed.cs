@@ -11,22 +11,25 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Hokm.Testing;
 
 /// <summary>
-/// A hub on a stepped clock that books on the production economy (<see cref="RecordsEconomyBook"/>) over a real SQLite
-/// file in a temporary folder, with accounts opened directly in its tables.
+/// A hub on a stepped clock that books on the production economy (<see cref="RecordsEconomyBook"/>) over a real database
+/// (a SQLite file in a temporary folder, or a database of its own on the run's PostgreSQL), with accounts opened directly
+/// in its tables.
 /// </summary>
 public sealed class GameTestBed : IDisposable
 {
     public static readonly TimeSpan Step = TimeSpan.FromMilliseconds(10);
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hokm-game-" + Guid.NewGuid().ToString("N"));
+    private readonly TestDatabase testDatabase;
     private int nextTag = 1;
 
     /// <param name="economy">Wraps the real book the hub books on, to inject faults; the bed's own calls use the real one.</param>
     public GameTestBed(GameSettings? settings = null, IReadOnlyList<GameTable>? tables = null, IDeckSource? decks = null,
-        Func<IEconomyBook, IEconomyBook>? economy = null)
+        Func<IEconomyBook, IEconomyBook>? economy = null, StorageEngine engine = StorageEngine.Sqlite)
     {
         Directory.CreateDirectory(folder);
-        DatabasePath = Path.Combine(folder, "game.db");
+        testDatabase = TestDatabase.Create(engine, folder, "game.db");
+        DatabasePath = testDatabase.Db;
         Database = OpenDatabase(DatabasePath);
         Economy = NewEconomy(Database);
         Settings = settings ?? GameSettings.Fast;
@@ -34,6 +37,7 @@ public sealed class GameTestBed : IDisposable
         Hub = new GameHub(Settings, Clock, Outbox, economy?.Invoke(Economy) ?? Economy, Players, tables, decks: decks);
     }
 
+    /// <summary>The SQLite file or the PostgreSQL connection string.</summary>
     public string DatabasePath { get; }
 
     public Database Database { get; }
@@ -53,14 +57,10 @@ public sealed class GameTestBed : IDisposable
     public GameHub Hub { get; }
 
     /// <summary>A database with the server's own schema, as the host creates it.</summary>
-    public static Database OpenDatabase(string path)
+    public static Database OpenDatabase(string db)
     {
-        var database = new Database(path, NullLogger<Database>.Instance);
-        database.EnsureSchema(Schema.Accounts);
-        database.EnsureSchema(Schema.Bookings);
-        database.EnsureSchema(Schema.RunningMatches);
-        database.EnsureSchema(Schema.Boards);
-        database.EnsureSchema(Schema.Friendships);
+        var database = new Database(db, NullLogger<Database>.Instance);
+        database.Migrate(Migrations.All);
         return database;
     }
 
@@ -83,7 +83,7 @@ public sealed class GameTestBed : IDisposable
         using var connection = Database.Open();
         var tag = nextTag++;
         var created = connection.Execute(
-            "INSERT OR IGNORE INTO users (public_id, tag, name, created_at) VALUES (@userId, @tag, @userId, 0)", new { userId, tag });
+            "INSERT INTO users (public_id, tag, name, created_at) VALUES (@userId, @tag, @userId, 0) ON CONFLICT DO NOTHING", new { userId, tag });
         if (created == 1)
             connection.Execute(
                 "INSERT INTO records (user_id, gem, level, chat_until) SELECT id, @gems, 1, 0 FROM users WHERE public_id = @userId",
@@ -172,6 +172,7 @@ public sealed class GameTestBed : IDisposable
     {
         Hub.WhenSettledAsync().Wait();
         Database.Dispose();
+        testDatabase.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 }

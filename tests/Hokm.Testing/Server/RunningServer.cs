@@ -1,14 +1,17 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hokm.Server;
+using Hokm.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Hokm.Testing;
 
 /// <summary>
-/// A real server on a free loopback port with its SQLite file in a fresh temporary folder. Every test registers from
+/// A real server on a free loopback port with a fresh database: a SQLite file in a fresh temporary folder, or a
+/// database of its own on the test run's PostgreSQL server. Every test registers from
 /// the same address, so registrations are not limited unless a test passes limits of its own.
 /// </summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -19,15 +22,24 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly Func<string, ServerOptions> options;
     private ServerHost? host;
 
-    private RunningServer(string folder, Func<string, ServerOptions> options)
+    private readonly TestDatabase database;
+
+    private RunningServer(string folder, TestDatabase database, Func<string, ServerOptions> options)
     {
         Folder = folder;
+        this.database = database;
         this.options = options;
     }
 
     public string Folder { get; }
 
-    public string DbPath => Path.Combine(Folder, "server.db");
+    /// <summary>What the server was given as "--db": the SQLite file, or the PostgreSQL connection string.</summary>
+    public string DbPath => database.Db;
+
+    public StorageEngine Engine => database.Engine;
+
+    /// <inheritdoc cref="TestDatabase.Connect"/>
+    public DbConnection Connect() => database.Connect();
 
     public HttpClient Http { get; private set; } = new();
 
@@ -35,10 +47,20 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string? configPath = null, TimeProvider? clock = null,
         Action<ILoggingBuilder>? logging = null, string pace = ServerOptions.NormalPace, Hokm.Server.Composition.RateLimits? limits = null,
-        int? maxConnections = null, Hokm.Server.Identity.IdentitySettings? identity = null)
+        int? maxConnections = null, Hokm.Server.Identity.IdentitySettings? identity = null, StorageEngine engine = StorageEngine.Sqlite)
     {
         var folder = NewFolder();
-        var server = new RunningServer(folder, db => new ServerOptions
+        TestDatabase database;
+        try
+        {
+            database = await TestDatabase.CreateAsync(engine, folder);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+        var server = new RunningServer(folder, database, db => new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DbPath = db,
@@ -56,6 +78,7 @@ public sealed class RunningServer : IAsyncDisposable
         }
         catch
         {
+            await database.DisposeAsync();
             Directory.Delete(folder, recursive: true);
             throw;
         }
@@ -110,6 +133,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopHostAsync();
+        await database.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }
 

@@ -1,0 +1,27 @@
+using System.Data.Common;
+
+namespace Hokm.Server.Storage;
+
+/// <summary>What one engine does its own way: opening pooled connections, taking the write lock, naming faults and DDL types.</summary>
+internal abstract class DatabaseEngine : IDisposable
+{
+    public abstract DbConnection Open();
+
+    /// <summary>Begins a transaction that holds the write lock from its start, so writers never interleave.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    public abstract DatabaseFault Classify(Exception e);
+
+    /// <summary>After a failed transaction: makes sure the connection goes back to the pool outside any transaction.</summary>
+    public virtual void LeaveNoTransactionOpen(DbConnection connection)
+    {
+    }
+
+    /// <summary>The engine's form of DDL written in the shared dialect (SQLite's types).</summary>
+    public virtual string Ddl(string ddl) => ddl;
+
+    /// <summary>Statements a migration needs on this engine only.</summary>
+    public virtual string Extra(Migration migration) => "";
+
+    public abstract void Dispose();
+}
