@@ -14,24 +14,16 @@ public sealed partial class ChatPanel
     /// </summary>
     private void ShowOptions(Node row)
     {
-        var text = row.GetComponent<ChatTextElement>();
-        var emoji = row.GetComponent<ChatEmojiElement>();
-        var options = text?.options ?? emoji?.options;
-        if (options is null)
-        {
-            options = BuildOptions(row, text, emoji);
-            if (text is not null)
-                text.options = options;
-            else if (emoji is not null)
-                emoji.options = options;
-        }
-        options.Active = true;
+        if (row.GetComponent<ChatElement>() is not { } element)
+            return;
+        element.options ??= BuildOptions(row, element);
+        element.options.Active = true;
     }
 
-    private Node BuildOptions(Node row, ChatTextElement? text, ChatEmojiElement? emoji)
+    private Node BuildOptions(Node row, ChatElement element)
     {
-        var userId = text?.Userid ?? emoji?.Userid ?? "";
-        var own = text?.own ?? emoji?.own ?? false;
+        var userId = element.Userid;
+        var own = element.own;
         var plate = row.Find("Plate") ?? row;
         var options = plate.Add(new Node("Options") { Position = new Vector2(plate.Size.X / 2f - 120f, 0f), Size = new Vector2(220f, 150f) });
         options.AddComponent(new Mirror());
@@ -56,7 +48,7 @@ public sealed partial class ChatPanel
             Kit.Button(options, "ReportButton", ChatTexts.Report.Fa, ChatTexts.Report.En, new Vector2(0f, publicChat ? -36f : 0f), new Vector2(190f, 56f), () =>
             {
                 CloseAllOptions();
-                ChatNetHandler.instance?.Report(text?.messageId ?? emoji?.messageId ?? "", text?.text ?? "", userId);
+                ChatNetHandler.instance?.Report(element.messageId, (element as ChatTextElement)?.text ?? "", userId);
             }, Palette.LoseRed, Color.FromHex("#B3262E"), Color.White);
         }
         return options;

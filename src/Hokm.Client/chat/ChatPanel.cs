@@ -261,42 +261,30 @@ public sealed partial class ChatPanel : Behaviour
     public void creatpublicChats(string messageId, string userId, string text, int avatar, string name, int league, string medal1, string medal2,
         string medal3, bool admin)
     {
-        var own = !admin && userId == PlayerId;
-        var element = new ChatTextElement
-        {
-            messageId = messageId,
-            Userid = own ? PlayerId : userId,
-            text = text,
-            playerName = own ? PlayerName : name,
-            avatar = own ? PlayerAvatar : avatar,
-            league = own ? PlayerLeague : league,
-            medal1 = medal1,
-            medal2 = medal2,
-            medal3 = medal3,
-            own = own,
-            notice = admin,
-        };
+        var element = PublicAuthor(new ChatTextElement { messageId = messageId, text = text, notice = admin }, userId, avatar, name, league,
+            (medal1, medal2, medal3), own: !admin && userId == PlayerId);
         AddRow(admin ? ChatBubbles.Notice(ListWidth, element) : ChatBubbles.Text(ListWidth, element, publicChat: true, ToggleOptions));
     }
 
     public void creatpublicEmojiChats(string messageId, string userId, int emoji, int avatar, string name, int league, string medal1, string medal2,
         string medal3)
     {
-        var own = userId == PlayerId;
-        var element = new ChatEmojiElement
-        {
-            messageId = messageId,
-            Userid = own ? PlayerId : userId,
-            emoji = emoji,
-            playerName = own ? PlayerName : name,
-            avatar = own ? PlayerAvatar : avatar,
-            league = own ? PlayerLeague : league,
-            medal1 = medal1,
-            medal2 = medal2,
-            medal3 = medal3,
-            own = own,
-        };
+        var element = PublicAuthor(new ChatEmojiElement { messageId = messageId, emoji = emoji }, userId, avatar, name, league, (medal1, medal2, medal3),
+            own: userId == PlayerId);
         AddRow(ChatBubbles.Emoji(ListWidth, element, publicChat: true, ToggleOptions));
+    }
+
+    /// <summary>The author of a public bubble; for the player's own one the player's own id, name, avatar and league.</summary>
+    private static T PublicAuthor<T>(T element, string userId, int avatar, string name, int league, (string First, string Second, string Third) medals,
+        bool own) where T : ChatElement
+    {
+        element.own = own;
+        element.Userid = own ? PlayerId : userId;
+        element.playerName = own ? PlayerName : name;
+        element.avatar = own ? PlayerAvatar : avatar;
+        element.league = own ? PlayerLeague : league;
+        (element.medal1, element.medal2, element.medal3) = medals;
+        return element;
     }
 
     /// <summary>A private text bubble: the player's own look unless it is the other player's.</summary>
@@ -385,14 +373,12 @@ public sealed partial class ChatPanel : Behaviour
 
     private float ListWidth => list?.Node.Size.X ?? 1400f;
 
-    public static string? MessageIdOf(Node row) =>
-        row.GetComponent<ChatTextElement>()?.messageId ?? row.GetComponent<ChatEmojiElement>()?.messageId;
+    public static string? MessageIdOf(Node row) => row.GetComponent<ChatElement>()?.messageId;
 
     /// <summary>Opening a bubble's options closes the options of every other bubble of the list.</summary>
     private void ToggleOptions(Node row)
     {
-        var options = row.GetComponent<ChatTextElement>()?.options ?? row.GetComponent<ChatEmojiElement>()?.options;
-        var open = options?.Active != true;
+        var open = row.GetComponent<ChatElement>()?.options?.Active != true;
         CloseAllOptions();
         if (open)
             ShowOptions(row);
@@ -402,7 +388,7 @@ public sealed partial class ChatPanel : Behaviour
     {
         foreach (var row in Rows)
         {
-            if ((row.GetComponent<ChatTextElement>()?.options ?? row.GetComponent<ChatEmojiElement>()?.options) is { } options)
+            if (row.GetComponent<ChatElement>()?.options is { } options)
                 options.Active = false;
         }
     }

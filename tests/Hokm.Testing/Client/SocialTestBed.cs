@@ -91,6 +91,7 @@ public sealed class SocialTestBed : IAsyncDisposable
         Store.SetInt("userEnteredToGame", 1);
         CheckInternetConnection.Network = new SwitchableNetwork();
         SocketHandler.SocketFactory = Sockets;
+        SocketHandler.PlayerUserIdSource = () => Infos.Instance?.UserId ?? "";
         Host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
         Host.Screens.Register(SocialScreen.Name, SocialScreen.Build);
         Host.Screens.Register(ScreenNames.Game, root => root.Add(new Node("Table")));
