@@ -47,7 +47,7 @@ public sealed class FriendsFlowTests
 
         bed.Social.Back();
         bed.Social.BackToMenu();
-        bed.StepUntil(() => Hokm.Client.Menu.MainMenuHandler.instance is { IsReady: true }, "the menu");
+        bed.WaitForMenu();
         bed.Host.Tap(bed.Find("ButtonChat"));
         var lobby = ChatPanel.Public!;
         bed.StepUntil(() => !lobby.Filling, "the public history");

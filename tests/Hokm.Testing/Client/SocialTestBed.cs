@@ -134,13 +134,17 @@ public sealed class SocialTestBed : IAsyncDisposable
     public void OpenMenu()
     {
         Host.Screens.Load(MenuScreen.Name);
+        WaitForMenu();
+    }
+
+    /// <summary>Waits until the menu takes touches, tapping the opening chain's panels away as a player would.</summary>
+    public void WaitForMenu() =>
         StepUntil(() =>
         {
             if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go)
                 Host.Tap(go);
             return MainMenuHandler.instance is { IsReady: true };
         }, "the menu");
-    }
 
     /// <summary>Steps frames (a test step each) until the condition holds; server answers arrive in real time.</summary>
     public void StepUntil(Func<bool> condition, string what, double realSeconds = 20)
