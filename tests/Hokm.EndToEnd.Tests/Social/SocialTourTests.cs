@@ -57,6 +57,9 @@ public sealed class SocialTourTests
     private static async Task Seed(RunningServer server, CapturedLog log, string player)
     {
         var me = (string)(await server.AccountAsync(player))["id"]!;
+        // The tour is about the chat: the chance wheel, spun already today, stays out of the opening chain.
+        for (var spin = 0; spin < 2; spin++)
+            await server.SendAsync(HttpMethod.Post, "api/daily-bonus/wheel/claim", player, new JsonObject { ["index"] = spin }.ToJsonString());
         var sara = await Guest(server, "سارا");
         var ali = await Guest(server, "Ali <b>");
         foreach (var friend in new[] { sara, ali })

@@ -77,6 +77,9 @@ public sealed class SocialTestBed : IAsyncDisposable
             File.Delete(configPath);
         }
         var bed = new SocialTestBed(server, log, await server.RegisterAsync());
+        // The bed's player has spun today's chance wheel, so the menu's opening chain stays short.
+        for (var spin = 0; spin < 2; spin++)
+            await server.SendAsync(HttpMethod.Post, "api/daily-bonus/wheel/claim", bed.Token, new JsonObject { ["index"] = spin }.ToJsonString());
         await bed.SignIn(language);
         return bed;
     }
