@@ -102,6 +102,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(config);
         builder.Services.AddSingleton(sp => new Database(options.DbPath, sp.GetRequiredService<ILogger<Database>>()));
+        builder.Services.AddSingleton<WriteQueue>();
         builder.Services.AddSingleton(sp => new ConnectionCap(ConnectionLimit(options, openFiles), sp.GetRequiredService<ILogger<ConnectionCap>>()));
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<AccountStore>();

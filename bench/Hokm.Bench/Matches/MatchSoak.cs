@@ -37,14 +37,25 @@ public static class MatchSoak
             Console.Error.WriteLine("no server build at " + dll + "; build it with: dotnet build src/Hokm.Server -c Release");
             return 2;
         }
-        return RunAsync(options, dll).GetAwaiter().GetResult();
+        if (options.CoreCounts.Count == 0)
+            return RunAsync(options, dll).GetAwaiter().GetResult().ExitCode;
+        var rows = new List<(int Cores, SoakRow Row)>();
+        foreach (var cores in options.CoreCounts)
+        {
+            Console.WriteLine($"--- server on {cores} core(s): {options.FirstCores(cores)}");
+            rows.Add((cores, RunAsync(options with { ServerCpus = options.FirstCores(cores) }, dll).GetAwaiter().GetResult()));
+        }
+        SoakRow.PrintTable(rows);
+        return rows.All(r => r.Row.ExitCode == 0) ? 0 : 1;
     }
 
-    private static async Task<int> RunAsync(SoakOptions options, string dll)
+    private static async Task<SoakRow> RunAsync(SoakOptions options, string dll)
     {
-        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, options.ServerCpus);
+        var serverArgs = options.MaxConnections is { } cap ? ["--max-connections", cap.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>();
+        var (server, address) = await ServerChild.StartAsync(dll, ServerOptions.FastPace, options.ServerCpus, serverArgs);
         var figures = new SoakFigures();
         var stalled = new List<SoakPlayer>();
+        SoakRow? row = null;
         var wall = Stopwatch.StartNew();
         try
         {
@@ -55,6 +66,10 @@ public static class MatchSoak
                 $"{players.Count} guests registered in {wall.Elapsed.TotalSeconds:F1} s"));
 
             var cpuBefore = server.CpuTime();
+            var waitBefore = server.RunQueueWait();
+            var benchWaitBefore = ServerChild.RunQueueWaitOf(Environment.ProcessId);
+            var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var loadBefore = ServerChild.LoadAverage();
             var rssBefore = server.MemoryMiB("VmRSS");
             var play = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(options.TimeLimit);
@@ -64,7 +79,15 @@ public static class MatchSoak
             await Task.WhenAll(running);
             var played = play.Elapsed;
             var cpu = server.CpuTime();
+            var waited = server.RunQueueWait() - waitBefore;
+            var load = (loadBefore + ServerChild.LoadAverage()) / 2;
             Report(options, figures, server, stalled, players, played, cpu, cpu - cpuBefore, rssBefore);
+            Console.WriteLine($"server threads waiting for a core (run queue) while playing: {waited.TotalSeconds:F1} s, "
+                + $"{waited.TotalSeconds / Math.Max(1e-9, (cpu - cpuBefore).TotalSeconds) * 100:F0}% of its CPU time; machine load average {load:F1}");
+            var benchWaited = ServerChild.RunQueueWaitOf(Environment.ProcessId) - benchWaitBefore;
+            var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
+            Console.WriteLine($"bench while playing: CPU {benchCpu.TotalSeconds:F1} s ({benchCpu / played * 100:F0}% of one core), waiting for a core {benchWaited.TotalSeconds:F1} s");
+            row = SoakRow.Of(figures, played, cpu - cpuBefore, waited, load, stalled.Count);
         }
         finally
         {
@@ -74,7 +97,8 @@ public static class MatchSoak
             else
                 Console.WriteLine("server log kept: " + server.LogPath);
         }
-        return figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
+        var exitCode = figures.MatchesStarted > 0 && figures.GamesEnded == figures.GamesStarted && stalled.Count == 0 ? 0 : 1;
+        return (row ?? SoakRow.Of(figures, TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero, 0, stalled.Count)) with { ExitCode = exitCode };
     }
 
     private static async Task<List<SoakPlayer>> RegisterAsync(HttpClient http, SoakOptions options, SoakFigures figures)
@@ -170,6 +194,8 @@ public static class MatchSoak
                 + $"{(double)figures.SetsEnded / Math.Max(1, figures.GamesEnded):F2} sets per game",
             $"server CPU user+sys {cpu.TotalSeconds:F1} s in all, {cpuDuringPlay.TotalSeconds:F1} s while playing ({cpuDuringPlay / played * 100:F0}% of one core); "
                 + $"RSS {rssBefore:F0} MiB before play, peak {server.MemoryMiB("VmHWM"):F0} MiB, at the end {server.MemoryMiB("VmRSS"):F0} MiB",
+            $"server CPU per match ended {cpuDuringPlay.TotalMilliseconds / Math.Max(1, figures.MatchesEnded):F1} ms, "
+                + $"per play {cpuDuringPlay.TotalMilliseconds * 1000 / Math.Max(1, figures.Plays + figures.AutoPlays):F0} µs (the figures that hold on a busy machine)",
             $"bench process CPU {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s",
             $"/play SEND to its Played: median {Median(figures.PlayRoundTrips):F2} ms, p99 {P99(figures.PlayRoundTrips):F2} ms ({figures.Plays} plays)",
             $"/selectHokm SEND to HokmSelected: median {Median(figures.HokmRoundTrips):F2} ms, p99 {P99(figures.HokmRoundTrips):F2} ms ({figures.HokmsNamed} hokms)",
@@ -201,20 +227,24 @@ public static class MatchSoak
     {
         private static readonly TimeSpan Every = TimeSpan.FromSeconds(10);
         private TimeSpan next = Every;
+        private TimeSpan lastAt = TimeSpan.Zero;
         private TimeSpan lastCpu = server.CpuTime();
         private int lastEnded;
 
+        // A tick that comes late (the bench's own threads waited for a core) reports over the time that really passed.
         public void Tick()
         {
-            if (play.Elapsed < next || server.HasExited)
+            var now = play.Elapsed;
+            if (now < next || server.HasExited)
                 return;
-            next += Every;
+            next = now + Every;
             var cpu = server.CpuTime();
             var ended = figures.MatchesEnded;
+            var since = now - lastAt;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {play.Elapsed.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) * 6} per minute lately), "
-                + $"server CPU {(cpu - lastCpu) / Every * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
-            (lastCpu, lastEnded) = (cpu, ended);
+                $"  {now.TotalSeconds,5:F0} s: {ended} matches ended ({(ended - lastEnded) / since.TotalMinutes:F0} per minute lately), "
+                + $"server CPU {(cpu - lastCpu) / since * 100:F0}% of one core, RSS {server.MemoryMiB("VmRSS"):F0} MiB, errors {figures.ProblemCount}"));
+            (lastAt, lastCpu, lastEnded) = (now, cpu, ended);
         }
     }
 

@@ -13,6 +13,8 @@ internal sealed class ServerChild : IAsyncDisposable
     private const int ClockTicksPerSecond = 100;
     private const int KeptProblemLines = 40;
 
+    private static int started;
+
     private readonly Process process;
     private readonly StreamWriter log;
     private readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -55,9 +57,13 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     /// <param name="cpus">A taskset core list the server is pinned to, or null for every core.</param>
-    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null)
+    /// <param name="extraArgs">More options for the server, such as its connection cap.</param>
+    public static async Task<(ServerChild Server, Uri BaseAddress)> StartAsync(string dll, string pace, string? cpus = null,
+        IEnumerable<string>? extraArgs = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hokm-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // One folder, and so one database, for each server this process starts: runs one after the other never share one.
+        var run = Interlocked.Increment(ref started);
+        var folder = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"hokm-soak-{Environment.ProcessId}-{run}"));
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -67,7 +73,7 @@ internal sealed class ServerChild : IAsyncDisposable
         };
         var pinning = cpus is null ? [] : new[] { "-c", cpus, "dotnet" };
         // Every simulated player registers from loopback, so the per-address registration limit is lifted.
-        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]))
+        foreach (var arg in pinning.Concat([dll, "--urls", "http://127.0.0.1:0", "--pace", pace, "--db", Path.Combine(folder, "soak.db"), "--registrations-per-hour", "100000000"]).Concat(extraArgs ?? []))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var child = new ServerChild(process, folder);
@@ -93,6 +99,41 @@ internal sealed class ServerChild : IAsyncDisposable
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return TimeSpan.FromSeconds((double)ticks / ClockTicksPerSecond);
     }
+
+    /// <summary>
+    /// Time the server's threads were ready to run but had no core, summed over the threads alive now (from each one's
+    /// schedstat): near zero on a quiet machine, and large when other work crowds the cores the server may use.
+    /// </summary>
+    public TimeSpan RunQueueWait() => RunQueueWaitOf(Pid);
+
+    /// <summary>The same for any process, such as the bench itself.</summary>
+    public static TimeSpan RunQueueWaitOf(int pid)
+    {
+        long nanoseconds = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/task"))
+            {
+                try
+                {
+                    var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    nanoseconds += long.Parse(fields[1], CultureInfo.InvariantCulture);
+                }
+                catch (IOException)
+                {
+                    // The thread ended between the listing and the read.
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return TimeSpan.FromTicks(nanoseconds / 100);
+    }
+
+    /// <summary>The machine's one-minute load average.</summary>
+    public static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>A memory figure of /proc/PID/status in MiB, such as "VmHWM" (peak resident) or "VmRSS".</summary>
     public double MemoryMiB(string field)

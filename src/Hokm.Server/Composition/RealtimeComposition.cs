@@ -7,6 +7,7 @@ using Hokm.Server.Configuration;
 using Hokm.Server.Game;
 using Hokm.Server.Social;
 using Hokm.Server.Stomp;
+using Hokm.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -58,7 +59,8 @@ public static class RealtimeComposition
         services.AddSingleton<IGameClock, TimeProviderGameClock>();
         services.AddSingleton(sp => new GameHub(settings, sp.GetRequiredService<IGameClock>(), sp.GetRequiredService<IGameOutbox>(),
             sp.GetRequiredService<IEconomyBook>(), sp.GetRequiredService<IGamePlayerDirectory>(),
-            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks));
+            ConfiguredTables.From(sp.GetRequiredService<ConfigTree>()), sp.GetRequiredService<ILogger<GameHub>>(), options.Decks,
+            sp.GetRequiredService<WriteQueue>()));
         services.AddSingleton<GameMessageRouter>();
         services.AddSingleton(sp => new UserRateLimiter(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ChatRelay>();

@@ -11,8 +11,9 @@ namespace Hokm.Server.Game;
 /// Rooms, matchmaking and the live matches of the server. Every call may come from any thread and none of them waits
 /// on a lock: rooms and matchmaking are steps of one lobby executor, and each match runs its steps on its own serial
 /// executor (<see cref="SerialExecutor"/>), so tables never hold each other up and events of one match leave in the
-/// order they happen. Database work runs outside those executors: fees, results and refunds on one lane of their own,
-/// the gems read for a table on the caller's thread before the lobby step.
+/// order they happen. Database work runs outside those executors: fees, results and refunds on the database lane given
+/// (the server's one write queue) or one of their own; the players' accounts and the gems read for a table on the
+/// caller's thread before the lobby step, so that the one lobby executor never waits on the database.
 /// Each request answers null when accepted, or the reason it was refused (also sent to the user's error queue).
 /// </summary>
 public sealed class GameHub
@@ -33,7 +34,7 @@ public sealed class GameHub
     private static readonly TimeSpan MinimumEndedMatchMemory = TimeSpan.FromMinutes(1);
 
     private readonly SerialExecutor lobby;
-    private readonly SerialExecutor database;
+    private readonly IDatabaseLane database;
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<int, MatchmakingGroup> groups = [];
     private readonly ConcurrentDictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
@@ -50,7 +51,7 @@ public sealed class GameHub
 
     public GameHub(GameSettings settings, IGameClock clock, IGameOutbox outbox, IEconomyBook economy,
         IGamePlayerDirectory directory, IReadOnlyList<GameTable>? tables = null, ILogger<GameHub>? logger = null,
-        IDeckSource? decks = null)
+        IDeckSource? decks = null, IDatabaseLane? databaseLane = null)
     {
         this.settings = settings;
         this.clock = clock;
@@ -60,7 +61,7 @@ public sealed class GameHub
         this.tables = tables is { Count: > 0 } ? tables : GameTable.Defaults;
         this.logger = logger ?? NullLogger<GameHub>.Instance;
         lobby = new SerialExecutor(e => this.logger.LogError(e, "A lobby step failed"));
-        database = new SerialExecutor(e => this.logger.LogError(e, "A database step of a match failed"));
+        database = databaseLane ?? new SerialDatabaseLane(e => this.logger.LogError(e, "A database step of a match failed"));
         this.decks = decks;
     }
 
@@ -69,18 +70,21 @@ public sealed class GameHub
     public int LiveMatches => matches.Count;
 
     /// <summary>Answers "Created" on the user's rooms queue. "type" is a league number, "free" or "friendly".</summary>
-    public Task<string?> CreateRoomAsync(string userId, string? type) => InLobby(userId, () =>
+    public Task<string?> CreateRoomAsync(string userId, string? type)
     {
         var player = directory.Find(userId);
-        if (player is null)
-            return "unknown user";
+        return InLobby(userId, () => player is null ? "unknown user" : CreateRoom(player, type));
+    }
+
+    private string? CreateRoom(GamePlayer player, string? type)
+    {
         if (!TryResolveType(type, out var kind, out var league))
             return "unknown table type";
         var room = new Room(NewId(), kind, league, TableOf(kind, league), player, clock.UtcNow);
         rooms[room.Id] = room;
-        outbox.SendToUser(userId, Destinations.UserRooms, GameEvents.Created(room.Id));
+        outbox.SendToUser(player.Id, Destinations.UserRooms, GameEvents.Created(room.Id));
         return null;
-    });
+    }
 
     /// <summary>
     /// A room of one seeks other humans for its table ("Matching"); a room others have joined, or a friendly room, starts
@@ -150,9 +154,9 @@ public sealed class GameHub
     public Task<string?> JoinRoomAsync(string userId, string roomId)
     {
         var affordable = rooms.TryGetValue(roomId, out var seen) && (seen.Kind != RoomKind.League || CanAfford(userId, seen.Table));
+        var player = directory.Find(userId);
         return InLobby(userId, () =>
         {
-            var player = directory.Find(userId);
             if (player is null)
                 return "unknown user";
             if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open || !MayJoin(room, userId))
@@ -175,7 +179,13 @@ public sealed class GameHub
     }
 
     /// <summary>Invites a friend to the user's room ("Invited" on the friend's rooms queue).</summary>
-    public Task<string?> InviteToRoomAsync(string userId, string roomId, string? friendId) => InLobby(userId, () =>
+    public Task<string?> InviteToRoomAsync(string userId, string roomId, string? friendId)
+    {
+        var known = !string.IsNullOrEmpty(friendId) && directory.Find(friendId) is not null;
+        return InLobby(userId, () => InviteToRoom(userId, roomId, friendId, known));
+    }
+
+    private string? InviteToRoom(string userId, string roomId, string? friendId, bool known)
     {
         if (!rooms.TryGetValue(roomId, out var room) || room.State != RoomState.Open)
             return "no open room";
@@ -183,7 +193,7 @@ public sealed class GameHub
             return "not in this room";
         if (room.Kind != RoomKind.Friendly)
             return "only a friendly room takes invitations";
-        if (string.IsNullOrEmpty(friendId) || friendId == userId || directory.Find(friendId) is null)
+        if (!known || friendId is null || friendId == userId)
             return "unknown user";
         if (room.InvitedUserId is not null)
             return "this room has an open invitation already";
@@ -195,7 +205,7 @@ public sealed class GameHub
         room.ExpiresAt = clock.UtcNow + TimeSpan.FromSeconds(FriendlyInvitationSeconds) + ExpiryGrace;
         outbox.SendToUser(friendId, Destinations.UserRooms, GameEvents.Invited(room.Id));
         return null;
-    });
+    }
 
     public Task<string?> ReadyAsync(string userId, string matchId) => OnMatch(userId, matchId, m => m.Ready(userId));
 

@@ -9,12 +9,12 @@ namespace Hokm.Server.Game;
 internal sealed class HostedMatch : IMatchExecutor
 {
     private readonly SerialExecutor executor;
-    private readonly SerialExecutor database;
+    private readonly IDatabaseLane database;
     private long dueTicks = long.MaxValue;
     private int outside;
     private int tickQueued;
 
-    public HostedMatch(Func<IMatchExecutor, Match> create, SerialExecutor database, Action<Exception> onFailure)
+    public HostedMatch(Func<IMatchExecutor, Match> create, IDatabaseLane database, Action<Exception> onFailure)
     {
         executor = new SerialExecutor(onFailure);
         this.database = database;
@@ -49,17 +49,8 @@ internal sealed class HostedMatch : IMatchExecutor
     public void RunOutside(Action work, Action<Exception?> then)
     {
         Interlocked.Increment(ref outside);
-        database.Post(() =>
+        database.Post(work, failure =>
         {
-            Exception? failure = null;
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
             executor.Post(() =>
             {
                 then(failure);

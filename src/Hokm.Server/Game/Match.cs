@@ -251,7 +251,8 @@ public sealed class Match
             return;
         }
         var humans = Humans().ToList();
-        Outside(() => unpaid.AddRange(humans.Where(seat => !TryCharge(seat))), _ => BeginFirstSet(unpaid));
+        // A fee counts once it is stored: where the writes that held the charges could not be stored, nobody paid.
+        Outside(() => unpaid.AddRange(humans.Where(seat => !TryCharge(seat))), failure => BeginFirstSet(failure is null ? unpaid : humans));
     }
 
     private void BeginFirstSet(List<MatchSeat> unpaid)

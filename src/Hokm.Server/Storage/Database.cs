@@ -12,6 +12,10 @@ namespace Hokm.Server.Storage;
 /// </summary>
 public sealed class Database : IDisposable
 {
+    /// <summary>The transaction that <see cref="InOneTransaction"/> holds open on this thread, if any.</summary>
+    [ThreadStatic]
+    private static SharedTransaction? shared;
+
     private readonly DatabaseEngine engine;
     private readonly DatabaseHealth health;
 
@@ -64,8 +68,14 @@ public sealed class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    /// <remarks>
+    /// Inside <see cref="InOneTransaction"/> on the same thread, the work runs in a savepoint of that transaction instead:
+    /// all of it or none of it goes into the transaction, which is stored (or not) as a whole afterwards.
+    /// </remarks>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (shared is { } open && open.Owner == this)
+            return InSavepoint(open, work);
         health.CheckWritable();
         using var connection = Open();
         T result;
@@ -78,19 +88,113 @@ public sealed class Database : IDisposable
         catch (Exception e)
         {
             engine.LeaveNoTransactionOpen(connection);
-            switch (engine.Classify(e))
-            {
-                case DatabaseFault.Unavailable:
-                    throw health.Failed("cannot be written: " + e.Message, e);
-                case DatabaseFault.Busy:
-                    throw new DatabaseBusyException("database " + Target.Display + " stayed busy: " + e.Message, e);
-                default:
-                    throw;
-            }
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
         }
         health.Stored();
         return result;
     }
+
+    /// <summary>
+    /// Runs every job in one write transaction, each job in a savepoint of its own and its transactions
+    /// (<see cref="InTransaction"/>) as savepoints within that, and commits once for all of them: many small writes queued
+    /// together cost one commit. A job that throws leaves nothing behind and does not stop the others. The answer holds
+    /// each job's failure, or null for a job whose writes are stored; when the commit itself fails, every job has failed
+    /// and nothing is stored.
+    /// </summary>
+    public Exception?[] InOneTransaction(IReadOnlyList<Action> jobs)
+    {
+        var failures = new Exception?[jobs.Count];
+        try
+        {
+            health.CheckWritable();
+            using var connection = Open();
+            try
+            {
+                using var transaction = engine.BeginWrite(connection);
+                var open = new SharedTransaction(this, connection, transaction);
+                shared = open;
+                for (var i = 0; i < jobs.Count; i++)
+                    failures[i] = Attempt(open, jobs[i]);
+                shared = null;
+                if (!engine.IsInTransaction(connection))
+                    throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended before its commit");
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                shared = null;
+                engine.LeaveNoTransactionOpen(connection);
+                if (Translated(e) is var translated && translated != e)
+                    throw translated;
+                throw;
+            }
+            health.Stored();
+        }
+        catch (Exception e)
+        {
+            Array.Fill(failures, e);
+        }
+        return failures;
+    }
+
+    /// <summary>One job in a savepoint of its own, so that whatever it wrote before it threw goes with it.</summary>
+    private Exception? Attempt(SharedTransaction open, Action job)
+    {
+        try
+        {
+            InSavepoint(open, (_, _) =>
+            {
+                job();
+                return 0;
+            });
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    // SQLite ends the whole transaction by itself on some faults (a full disk, an I/O error); a savepoint begun after
+    // that would open a transaction of its own and its release would commit it, so the work is refused instead.
+    private T InSavepoint<T>(SharedTransaction open, Func<DbConnection, DbTransaction, T> work)
+    {
+        var (_, connection, transaction) = open;
+        var name = "job" + open.Depth.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!engine.IsInTransaction(connection))
+            throw new InvalidOperationException("the shared transaction of database " + Target.Display + " has already ended");
+        connection.Execute("SAVEPOINT " + name, transaction: transaction);
+        open.Depth++;
+        try
+        {
+            var result = work(connection, transaction);
+            if (!engine.IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended inside a job");
+            connection.Execute("RELEASE SAVEPOINT " + name, transaction: transaction);
+            return result;
+        }
+        catch (Exception e)
+        {
+            if (engine.IsInTransaction(connection))
+                connection.Execute("ROLLBACK TO SAVEPOINT " + name + "; RELEASE SAVEPOINT " + name, transaction: transaction);
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
+        }
+        finally
+        {
+            open.Depth--;
+        }
+    }
+
+    private Exception Translated(Exception e) => engine.Classify(e) switch
+    {
+        DatabaseFault.Unavailable => health.Failed("cannot be written: " + e.Message, e),
+        DatabaseFault.Busy => new DatabaseBusyException("database " + Target.Display + " stayed busy: " + e.Message, e),
+        _ => e,
+    };
 
     /// <summary>Brings the schema up to the newest of <paramref name="migrations"/>, applying the missing ones in order.</summary>
     /// <exception cref="DatabaseUnavailableException">The database was written by a newer server, or cannot be written.</exception>
@@ -123,4 +227,10 @@ public sealed class Database : IDisposable
     });
 
     public void Dispose() => engine.Dispose();
+
+    private sealed record SharedTransaction(Database Owner, DbConnection Connection, DbTransaction Transaction)
+    {
+        /// <summary>Savepoints open now, so that each nested one has a name of its own.</summary>
+        public int Depth { get; set; }
+    }
 }

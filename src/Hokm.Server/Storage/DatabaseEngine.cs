@@ -12,6 +12,12 @@ internal abstract class DatabaseEngine : IDisposable
 
     public abstract DatabaseFault Classify(Exception e);
 
+    /// <summary>
+    /// Whether the connection is still inside a transaction. A PostgreSQL transaction lasts until the client ends it
+    /// (a fault only marks it failed, which rolling back to a savepoint undoes), so the default is yes.
+    /// </summary>
+    public virtual bool IsInTransaction(DbConnection connection) => true;
+
     /// <summary>After a failed transaction: makes sure the connection goes back to the pool outside any transaction.</summary>
     public virtual void LeaveNoTransactionOpen(DbConnection connection)
     {

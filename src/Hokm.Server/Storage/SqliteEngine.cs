@@ -100,5 +100,8 @@ internal sealed class SqliteEngine : DatabaseEngine
         SqliteConnection.ClearPool(connection);
     }
 
+    /// <summary>SQLite ends a transaction by itself on some faults (a full disk, an I/O error); its own flag tells.</summary>
+    public override bool IsInTransaction(DbConnection connection) => IsInTransaction((SqliteConnection)connection);
+
     private static bool IsInTransaction(SqliteConnection connection) => raw.sqlite3_get_autocommit(connection.Handle) == 0;
 }

@@ -111,6 +111,48 @@ public abstract class RecordsEconomyBookTests(StorageEngine engine)
         Assert.Equal(50, tables[0].Fee);
         Assert.True(tables[5].IsFree);
     }
+
+    [Fact]
+    public async Task Bookings_committed_together_keep_each_one_whole_and_store_nothing_once_the_shared_transaction_is_lost()
+    {
+        await using var server = await RunningServer.StartAsync(engine: engine);
+        var token = await server.RegisterAsync();
+        var userId = (await server.AccountAsync(token))["id"]!.GetValue<string>();
+        var book = server.Host.Services.GetRequiredService<IEconomyBook>();
+        var database = server.Host.Services.GetRequiredService<Database>();
+        var gems = book.GemsOf(userId);
+        var charged = new List<bool>();
+
+        var failures = database.InOneTransaction(
+        [
+            () => charged.Add(book.TryChargeFee("m1", userId, 10)),
+            () =>
+            {
+                book.TryChargeFee("m2", userId, 20);
+                throw new InvalidOperationException("the job fails after its fee");
+            },
+            () => charged.Add(book.TryChargeFee("m3", userId, 30)),
+        ]);
+
+        Assert.Equal([true, true], charged);
+        Assert.Equal([false, true, false], failures.Select(f => f is not null));
+        Assert.Equal(gems - 40, book.GemsOf(userId));
+
+        // SQLite ends a transaction by itself on a full disk or an I/O error, as this ROLLBACK does; the jobs around it
+        // must then neither be committed piecemeal nor be reported stored. (PostgreSQL never ends one on its own.)
+        if (engine == StorageEngine.Sqlite)
+        {
+            failures = database.InOneTransaction(
+            [
+                () => book.TryChargeFee("m4", userId, 5),
+                () => database.InTransaction((connection, transaction) => connection.Execute("ROLLBACK", transaction: transaction)),
+                () => book.TryChargeFee("m5", userId, 5),
+            ]);
+
+            Assert.All(failures, Assert.NotNull);
+            Assert.Equal(gems - 40, book.GemsOf(userId));
+        }
+    }
 }
 
 public sealed class RecordsEconomyBookTestsOnSqlite() : RecordsEconomyBookTests(StorageEngine.Sqlite);
