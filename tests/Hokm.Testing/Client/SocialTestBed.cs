@@ -146,7 +146,7 @@ public sealed class SocialTestBed : IAsyncDisposable
         {
             if (PanelManager.instance is { currentPanelIndex: >= 0 } chain && chain.panelButtons[chain.currentPanelIndex].Node is { ActiveInHierarchy: true } go)
                 Host.Tap(go);
-            return MainMenuHandler.instance is { IsReady: true };
+            return Host.Screens.ActiveName == MenuScreen.Name && MainMenuHandler.instance is { IsReady: true } menu && menu.Node.Host == Host;
         }, "the menu");
 
     /// <summary>Steps frames (a test step each) until the condition holds; server answers arrive in real time.</summary>
