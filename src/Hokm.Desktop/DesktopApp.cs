@@ -264,8 +264,10 @@ public sealed class DesktopApp : IDisposable
         }
         var port = FreePort.Pick();
         embeddedUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
-        server = Task.Run(() => EmbeddedServer.StartAsync(options, port));
+        var starting = Task.Run(() => EmbeddedServer.StartAsync(options, port));
+        server = starting;
         server.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
+        ClientApp.StandInIdentityMint = email => EmbeddedServer.MintStandInToken(starting, email);
     }
 
     private static void StopServer(Task<ServerHost> starting)

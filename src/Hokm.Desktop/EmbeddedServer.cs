@@ -29,6 +29,14 @@ public static class EmbeddedServer
         });
     }
 
+    /// <summary>A stand-in Google id token for <paramref name="email"/>, minted by the running embedded server.</summary>
+    public static string MintStandInToken(Task<ServerHost> server, string email)
+    {
+        if (!server.IsCompletedSuccessfully || server.Result.Services.GetService(typeof(StandInIdentity)) is not StandInIdentity identity)
+            throw new InvalidOperationException("the embedded server is not running");
+        return identity.Mint(email);
+    }
+
     /// <summary>The chaos options by their command-line names, for the server's realtime side to pick up.</summary>
     private static Dictionary<string, string> ChaosSettings(ChaosOptions chaos)
     {

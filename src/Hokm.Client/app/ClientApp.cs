@@ -26,6 +26,15 @@ public static class ClientApp
     /// <summary>The share sheet; on the desktop a stand-in that copies the text.</summary>
     public static IShareSheet Share { get; set; } = new ClipboardShareSheet(() => Clipboard);
 
+    /// <summary>
+    /// Mints a stand-in Google id token for an e-mail address; the desktop sets it when its embedded server can accept
+    /// one. Unset, the desktop's Google sign-in reports that it is not available.
+    /// </summary>
+    public static Func<string, string>? StandInIdentityMint { get; set; }
+
+    /// <summary>Google sign-in for the account link, made with the long-lived objects.</summary>
+    public static IGoogleSignIn? GoogleSignIn { get; private set; }
+
     /// <summary>Raised when the player asks to leave the game (the exit buttons of the start screen's panels).</summary>
     public static event Action? QuitRequested;
 
@@ -59,6 +68,7 @@ public static class ClientApp
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
         host.PersistentRoot.Add(new Node("ChatNetHandler")).AddComponent(new ChatNetHandler());
         AddAdvertising(host, settings.Advertising);
+        GoogleSignIn = host.PersistentRoot.Add(new Node("GoogleSignIn")).AddComponent(new StandInGoogleSignIn(StandInIdentityMint));
         host.Screens.Load(LoadingScreen.Name);
     }
 

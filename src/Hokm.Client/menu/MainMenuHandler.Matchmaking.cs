@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Chat;
 using Hokm.Client.Platform;
 using Hokm.Client.Realtime;
 using Hokm.Client.Table;
@@ -174,26 +175,15 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
 
     public void MatchResumedOffTable(string screen) => LoadGameScreen();
 
-    // Chat tables and friendly games are offered from panels the menu does not hold yet.
-    public void ShowFriendlyRequestSent()
-    {
-    }
+    public void ShowFriendlyRequestSent() => ChatTables.instance?.ShowFriendlyRequestSent();
 
-    public void ShowWaitingPanel()
-    {
-    }
+    public void ShowWaitingPanel() => ChatTables.instance?.ShowWaitingPanel();
 
-    public void ShowInvitationPanel()
-    {
-    }
+    public void ShowInvitationPanel() => ChatTables.instance?.ShowInvitationPanel();
 
-    public void RefreshMatchRequests()
-    {
-    }
+    public void RefreshMatchRequests() => ChatTables.instance?.RefreshMatchRequests();
 
-    public void RemoveInvite(string roomId)
-    {
-    }
+    public void RemoveInvite(string roomId) => ChatTables.instance?.RemoveInvite(roomId);
 
     public void ChatMessage(JsonObject message) => Chat.ChatNetHandler.ReceiveMessage(message);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Hokm.Client.Api;
 using Hokm.Client.App;
+using Hokm.Client.Chat;
 using Hokm.Client.Realtime;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -16,13 +18,18 @@ public static partial class MenuScreen
         panel.AddComponent(new Button { PressScale = 1f }).OnClick += () => menu.OpenHeaderMenuPanel(false);
         menu.HeaderMenuPanel = panel;
         // The items are clipped to the drop-down's own box, so they never show beside it while they slide in.
-        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 250f), Size = new Vector2(360f, 330f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
+        var items = panel.Add(new Node("Items") { Position = new Vector2(690f, 200f), Size = new Vector2(360f, 430f), Pivot = new Vector2(230f / 360f, 0.5f), ClipChildren = true });
         items.AddComponent(new Mirror());
-        Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 330f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
+        Kit.Box(items, "Back", new Vector2(-50f, 0f), new Vector2(360f, 430f), Gradient.Vertical(Color.FromHex("#24506B"), Palette.PanelDeep), 30f,
             Palette.Gold.WithAlpha(200), 3f);
-        HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 100f, () => menu.OpenSettingPanel(true));
-        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 0f, Support.Open);
-        HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -100f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
+        HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 150f, () => menu.OpenSettingPanel(true));
+        HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 50f, Support.Open);
+        HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -50f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
+        HeaderItem(items, "ButtonChatTables", ("میزهای گفتگو", "Chat tables"), -150f, () =>
+        {
+            menu.OpenHeaderMenuPanel(false);
+            ChatTables.instance?.OpenInvitationsPanel();
+        });
     }
 
     private static void HeaderItem(Node items, string name, (string Persian, string English) caption, float y, Action onClick)
@@ -34,24 +41,24 @@ public static partial class MenuScreen
 
     private static void BuildSettingPanel(Node main, Node root, MainMenuHandler menu)
     {
-        var (panel, card) = Kit.Popup(main, "SettingPanel", new Vector2(980f, 720f));
+        var (panel, card) = Kit.Popup(main, "SettingPanel", new Vector2(980f, 860f));
         menu.SettingPanel = panel;
-        var title = Kit.Line(card, "Title", new Vector2(0f, 290f), new Vector2(700f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
+        var title = Kit.Line(card, "Title", new Vector2(0f, 350f), new Vector2(700f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black);
         title.Shadow = Kit.TextShadow;
         title.Value = "تنظیمات";
         title.Bind("settings.title");
-        var close = Kit.Box(card, "ButtonClose", new Vector2(420f, 290f), new Vector2(84f, 84f), Gradient.Vertical(Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E")), 42f,
+        var close = Kit.Box(card, "ButtonClose", new Vector2(420f, 360f), new Vector2(84f, 84f), Gradient.Vertical(Color.FromHex("#FF7A7A"), Color.FromHex("#B3262E")), 42f,
             Color.White.WithAlpha(140), 3f);
         close.AddComponent(new Mirror());
         close.AddComponent(new Button { ClickSound = "button-click" }).OnClick += () => menu.OpenSettingPanel(false);
         Kit.Line(close, "X", new Vector2(0f, 2f), new Vector2(80f, 80f), 48f, Color.White, FontWeight.Black).Value = "×";
 
         var audio = root.AddComponent(new AudioManager());
-        audio.musicSlider = LevelRow(card, "Music", 150f, ("موسیقی", "Music"), out audio.volMusicDecrease, out audio.volMusicIncrease);
-        audio.soundSlider = LevelRow(card, "Sound", 30f, ("صدا", "Sound effects"), out audio.volSndDecrease, out audio.volSndIncrease);
+        audio.musicSlider = LevelRow(card, "Music", 220f, ("موسیقی", "Music"), out audio.volMusicDecrease, out audio.volMusicIncrease);
+        audio.soundSlider = LevelRow(card, "Sound", 100f, ("صدا", "Sound effects"), out audio.volSndDecrease, out audio.volSndIncrease);
 
-        SettingCaption(card, "VibrationCaption", -90f, ("لرزش", "Vibration"));
-        var toggle = Kit.Solid(Controls(card, "VibrationControls", -90f), "VibrationToggle", new Vector2(-10f, 0f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
+        SettingCaption(card, "VibrationCaption", -20f, ("لرزش", "Vibration"));
+        var toggle = Kit.Solid(Controls(card, "VibrationControls", -20f), "VibrationToggle", new Vector2(-10f, 0f), new Vector2(190f, 80f), Color.FromHex("#0A1A26"), 40f);
         var back = Kit.Box(toggle, "Back", Vector2.Zero, toggle.Size, Gradient.Horizontal(Palette.WinGreen, Color.FromHex("#1E9E6A")), 40f);
         audio.vibrationToggleBackImage = back.GetComponent<Shape>();
         var knob = toggle.Add(new Node("Knob") { Position = new Vector2(50f, 0f), Size = new Vector2(66f) });
@@ -59,10 +66,11 @@ public static partial class MenuScreen
         audio.vibrationToggleRect = knob;
         audio.vibrationToggle = toggle.AddComponent(new Button { ClickSound = "button-click", PressScale = 1f });
 
-        SettingCaption(card, "LanguageCaption", -210f, ("زبان", "Language"));
-        var language = Kit.Button(Controls(card, "LanguageControls", -210f), "LanguageToggle", "English", "فارسی", new Vector2(-10f, 0f), new Vector2(300f, 86f), () => { },
+        SettingCaption(card, "LanguageCaption", -140f, ("زبان", "Language"));
+        var language = Kit.Button(Controls(card, "LanguageControls", -140f), "LanguageToggle", "English", "فارسی", new Vector2(-10f, 0f), new Vector2(300f, 86f), () => { },
             Color.FromHex("#3AA0C8"), Color.FromHex("#1A5C7A"), Color.White);
         menu.languageToggle = language.GetComponent<Button>();
+        SigninPanel.Build(card, main, new Vector2(0f, -300f));
     }
 
     /// <summary>The controls of a settings row, on the side opposite its caption.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hokm.Client.App;
+using Hokm.Client.Chat;
 using Hokm.Client.Menu.Profile;
 using Hokm.Client.Rewards;
 using Hokm.Client.Ui;
@@ -39,6 +40,9 @@ public static partial class MenuScreen
         var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
         var chain = BuildPanelChain(root, menu, footerGroup, postGame, rewards);
         BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
+        ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
+        // The notice answers taps on the chat tables' panels, so it stands over them.
+        menu.NotEnoughGemsPanel!.SiblingIndex = root.Children.Count - 1;
         BuildConnectionPanels(root, menu);
         root.AddComponent(menu);
         // The chain decides after the tutorial has: while the tutorial runs, it owns the screen.

@@ -291,18 +291,12 @@ public sealed partial class SocketHandler
 
     private void Invite(JsonObject body)
     {
-        var inviter = JsonMembers.Object(body, "user");
-        var request = new MatchReqList
+        var rooms = NetHandler.instance?.Rooms ?? new List<RoomInfo>();
+        if (MatchReqList.FromInvite(body, rooms, host.Clock.LocalNow) is not { } request)
         {
-            avatar = JsonMembers.ShortOrEmpty(inviter, "avatar"),
-            name = JsonMembers.Text(inviter, "name"),
-            score = JsonMembers.Text(inviter, "score"),
-            league = JsonMembers.Text(inviter, "league"),
-            tableType = JsonMembers.Text(body, "tableType"),
-            roomId = JsonMembers.Text(body, "roomId"),
-            timeout = JsonMembers.Text(body, "timeout"),
-            created = JsonMembers.LocalTime(body, "created"),
-        };
+            Log.Warning($"An invitation to a table of unknown type \"{JsonMembers.Text(body, "tableType")}\" was skipped");
+            return;
+        }
         matchReqLists.Add(request);
         RoomScreens?.RefreshMatchRequests();
     }
@@ -310,6 +304,11 @@ public sealed partial class SocketHandler
     private void Joined(JsonObject body)
     {
         var joined = JsonMembers.Text(body, "userId");
+        if (roomId == abandonedRoom)
+        {
+            Log.Info("A join of a room no longer waited on was ignored");
+            return;
+        }
         RoomScreens?.ShowWaitingPanel();
         if (joined != PlayerUserId())
             startMatchLeaugeEvent();
@@ -324,7 +323,9 @@ public sealed partial class SocketHandler
     private void RemoveInvite(JsonObject body)
     {
         var room = JsonMembers.Text(body, "roomId");
-        matchReqLists.RemoveAll(r => r.roomId == room);
+        var index = matchReqLists.FindIndex(r => r.roomID == room);
+        if (index >= 0)
+            matchReqLists.RemoveAt(index);
         RoomScreens?.RemoveInvite(room);
     }
 

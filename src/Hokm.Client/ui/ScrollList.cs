@@ -35,7 +35,7 @@ public sealed class ScrollList : Component
         return row;
     }
 
-    /// <summary>Takes <paramref name="row"/> out of the list and destroys it; the rows under it move up.</summary>
+    /// <summary>Takes <paramref name="row"/> out and closes the gap it leaves.</summary>
     public void Remove(Node row)
     {
         if (!rows.Remove(row))

@@ -14,19 +14,19 @@ public sealed class AccountStore(Database database, TokenService tokens, ConfigT
     private const int MaxIdAttempts = 8;
 
     /// <summary>Creates a guest with the configured starting record and returns its first token.</summary>
-    public string RegisterGuest() => database.InTransaction((connection, transaction) =>
-        tokens.Issue(connection, transaction, CreateGuest(connection, transaction)));
+    public Task<string> RegisterGuestAsync(CancellationToken ct = default) => database.InTransactionAsync((connection, transaction) =>
+        tokens.Issue(connection, transaction, CreateGuest(connection, transaction)), ct);
 
     /// <summary>
     /// Trades a token from an earlier install for a new one on the same account; the old token stops working. A token
     /// this server does not know (or one already traded) gets a new guest, so the client can still go on.
     /// </summary>
-    public (string Token, bool Exchanged) ExchangeOldToken(string oldToken) => database.InTransaction((connection, transaction) =>
+    public Task<(string Token, bool Exchanged)> ExchangeOldTokenAsync(string oldToken, CancellationToken ct) => database.InTransactionAsync((connection, transaction) =>
     {
         var owner = tokens.Withdraw(connection, transaction, oldToken);
         var userId = owner ?? CreateGuest(connection, transaction);
         return (tokens.Issue(connection, transaction, userId), owner is not null);
-    });
+    }, ct);
 
     public Account? Find(long id)
     {

@@ -39,7 +39,7 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
     /// The "wonWeek" member of the launch answer for the account's oldest prize not yet delivered, which this marks
     /// delivered: [week start ms, week end ms, board size, 0, place, gems]. Null when no prize waits.
     /// </summary>
-    public JsonArray? Deliver(long userKey) => database.InTransaction((connection, transaction) =>
+    public Task<JsonArray?> DeliverAsync(long userKey, CancellationToken ct) => database.InTransactionAsync<JsonArray?>((connection, transaction) =>
     {
         var prize = connection.QuerySingleOrDefault<(long WeekStart, long WeekEnd, int Place, int Gems, int BoardSize)?>("""
             SELECT week_start, week_end, place, gems, board_size FROM weekly_prizes
@@ -50,7 +50,7 @@ public sealed class WeeklyPrizes(Database database, ConfigTree config, TimeProvi
         connection.Execute("UPDATE weekly_prizes SET delivered_at = @now WHERE week_start = @WeekStart AND place = @Place",
             new { now = clock.GetUtcNow().ToUnixTimeMilliseconds(), p.WeekStart, p.Place }, transaction);
         return new JsonArray(p.WeekStart, p.WeekEnd, p.BoardSize, 0, p.Place, p.Gems);
-    });
+    }, ct);
 
     private bool Close(long week) => database.InTransaction((connection, transaction) =>
     {

@@ -57,17 +57,17 @@ public static class SessionEndpoints
             return refusal;
         if (oldToken is not null)
         {
-            var (token, exchanged) = accounts.ExchangeOldToken(oldToken);
+            var (token, exchanged) = await accounts.ExchangeOldTokenAsync(oldToken, ct);
             answer["id_token"] = token;
             user = exchanged ? tokens.Resolve(token) : null;
             logger.LogInformation(exchanged ? "launch exchanged an old token" : "launch got an unknown old token and registered a new guest");
         }
         else if (unknownBearer)
         {
-            answer["id_token"] = accounts.RegisterGuest();
+            answer["id_token"] = await accounts.RegisterGuestAsync(ct);
             logger.LogInformation("launch got an unknown bearer token and registered a new guest");
         }
-        if (user is not null && prizes.Deliver(user.Id) is { } wonWeek)
+        if (user is not null && await prizes.DeliverAsync(user.Id, ct) is { } wonWeek)
             answer["wonWeek"] = wonWeek;
         answer["outdated"] = version < launch.MinVersion;
         answer["httpTimeout"] = launch.HttpTimeout;
@@ -82,6 +82,6 @@ public static class SessionEndpoints
             return error!;
         if (registrations.Refusal(request.HttpContext) is { } refusal)
             return refusal;
-        return Results.Json(new JsonObject { ["id_token"] = accounts.RegisterGuest() });
+        return Results.Json(new JsonObject { ["id_token"] = await accounts.RegisterGuestAsync(ct) });
     }
 }

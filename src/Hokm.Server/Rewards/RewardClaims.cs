@@ -10,8 +10,8 @@ namespace Hokm.Server.Rewards;
 /// <summary>
 /// The daily-bonus claims. Each claim reads the player's window, books the reward under a key that one window and step
 /// can have only once, credits it and moves the window, all in one write transaction before anything is answered, so
-/// concurrent claims queue and the second finds the window already used. Claims wait for each other asynchronously
-/// rather than in the database's busy loop, so a burst of claims holds no request threads. Nothing the client sends
+/// concurrent claims queue and the second finds the window already used. Claims wait for each other in the database's
+/// asynchronous writer queue, so a burst of claims holds no request threads. Nothing the client sends
 /// decides an amount or a slot.
 /// </summary>
 public sealed class RewardClaims(Database database, ConfigTree config, TimeProvider clock)
@@ -28,7 +28,6 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
     /// <summary>How long after a league result its end-game advert may still be claimed.</summary>
     public static readonly TimeSpan EndGameClaimTime = TimeSpan.FromMinutes(10);
 
-    private readonly SemaphoreSlim writer = new(1, 1);
     private readonly RewardSettings rewards = config.Rewards;
     private readonly ServerCalendar calendar = config.Calendar;
 
@@ -118,18 +117,8 @@ public sealed class RewardClaims(Database database, ConfigTree config, TimeProvi
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private async Task<ClaimOutcome> BookAsync(CancellationToken ct, Func<DbConnection, DbTransaction, ClaimOutcome> claim)
-    {
-        await writer.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            return database.InTransaction(claim);
-        }
-        finally
-        {
-            writer.Release();
-        }
-    }
+    private Task<ClaimOutcome> BookAsync(CancellationToken ct, Func<DbConnection, DbTransaction, ClaimOutcome> claim) =>
+        database.InTransactionAsync(claim, ct);
 
     private static (int Index, long ResetAt) Window(DbConnection connection, DbTransaction transaction, long userKey,
         string indexColumn, string resetColumn) =>

@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.Logging;
 
@@ -9,6 +11,9 @@ namespace Hokm.Server.Storage;
 /// short-lived connection (pooled), so threads never share one. Write transactions run one at a time on either engine,
 /// so a transaction that reads and then writes sees nothing change in between. Queries are written once, in SQL that
 /// both engines read; what differs (opening, locking, faults, column types in DDL) lives in the engine classes.
+/// Writers of this process first queue, in arrival order, at an in-process gate, and only the one at its head opens a
+/// connection and takes the engine's write lock: a crowd of writers holds neither pooled connections nor request
+/// threads while it waits, and a PostgreSQL server shared by several nodes sees one waiting writer per node.
 /// </summary>
 public sealed class Database : IDisposable
 {
@@ -16,8 +21,13 @@ public sealed class Database : IDisposable
     [ThreadStatic]
     private static SharedTransaction? shared;
 
+    /// <summary>The engine's lock is always given a moment: a writer that reached the head of the queue late is not refused unasked.</summary>
+    private static readonly TimeSpan MinLockWait = TimeSpan.FromSeconds(1);
+
     private readonly DatabaseEngine engine;
     private readonly DatabaseHealth health;
+    private readonly SemaphoreSlim writers = new(1, 1);
+    private readonly TimeSpan busyWait;
 
     /// <param name="db">A SQLite path or a PostgreSQL address, as "--db" takes it (<see cref="DatabaseTarget"/>).</param>
     /// <param name="busyWait">How long a write waits for other writers before it gives up with <see cref="DatabaseBusyException"/>.</param>
@@ -30,16 +40,16 @@ public sealed class Database : IDisposable
     public Database(DatabaseTarget target, ILogger<Database> logger, TimeSpan? busyWait = null)
     {
         Target = target;
-        var wait = busyWait ?? TimeSpan.FromSeconds(30);
+        this.busyWait = busyWait ?? TimeSpan.FromSeconds(30);
         if (target.Engine == StorageEngine.Sqlite)
         {
             health = new DatabaseHealth(target.Display, target.Connection, logger);
-            engine = new SqliteEngine(target.Connection, wait, logger);
+            engine = new SqliteEngine(target.Connection, this.busyWait, logger);
         }
         else
         {
             health = new DatabaseHealth(target.Display, null, logger);
-            engine = new PostgresEngine(target.Connection, wait);
+            engine = new PostgresEngine(target.Connection);
             using var probe = Open();
         }
     }
@@ -65,7 +75,36 @@ public sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction: all of it is stored, or none of it. The wait for other
+    /// writers holds no thread; <paramref name="ct"/> (the request's abort) takes a writer out of the queue, never out
+    /// of its transaction. Request handlers write through this.
+    /// </summary>
+    /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
+    /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
+    /// <remarks>Inside <see cref="InOneTransaction"/> on the same thread, the work runs in a savepoint, as in <see cref="InTransaction"/>.</remarks>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct = default)
+    {
+        if (shared is { } open && open.Owner == this)
+            return InSavepoint(open, work);
+        health.CheckWritable();
+        var started = Stopwatch.GetTimestamp();
+        if (!await writers.WaitAsync(busyWait, ct).ConfigureAwait(false))
+            throw QueuedTooLong();
+        try
+        {
+            return Write(work, LockWaitLeft(started));
+        }
+        finally
+        {
+            writers.Release();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="InTransactionAsync"/> for callers that do not await (start-up, background jobs, queued writes): the same
+    /// queue and the same transaction, waited for on the calling thread.
+    /// </summary>
     /// <exception cref="DatabaseUnavailableException">The database is gone or cannot be written; nothing was stored.</exception>
     /// <exception cref="DatabaseBusyException">Other writers held the database for the whole busy wait; nothing was stored.</exception>
     /// <remarks>
@@ -77,11 +116,25 @@ public sealed class Database : IDisposable
         if (shared is { } open && open.Owner == this)
             return InSavepoint(open, work);
         health.CheckWritable();
+        var started = EnterQueue();
+        try
+        {
+            return Write(work, LockWaitLeft(started));
+        }
+        finally
+        {
+            writers.Release();
+        }
+    }
+
+    /// <param name="lockWait">What is left of the busy wait for the engine's write lock, which writers of other processes may hold.</param>
+    private T Write<T>(Func<DbConnection, DbTransaction, T> work, TimeSpan lockWait)
+    {
         using var connection = Open();
         T result;
         try
         {
-            using var transaction = engine.BeginWrite(connection);
+            using var transaction = engine.BeginWrite(connection, lockWait);
             result = work(connection, transaction);
             transaction.Commit();
         }
@@ -96,6 +149,23 @@ public sealed class Database : IDisposable
         return result;
     }
 
+    /// <summary>Waits on the calling thread for this writer's turn; returns when it began to wait.</summary>
+    /// <exception cref="DatabaseBusyException">The turn did not come within the busy wait.</exception>
+    private long EnterQueue()
+    {
+        var started = Stopwatch.GetTimestamp();
+        // Waiting on the asynchronous queue keeps one arrival order for both kinds of writer; a plain Wait would jump it.
+        if (!writers.WaitAsync(busyWait).GetAwaiter().GetResult())
+            throw QueuedTooLong();
+        return started;
+    }
+
+    private TimeSpan LockWaitLeft(long started) =>
+        busyWait - Stopwatch.GetElapsedTime(started) is var left && left > MinLockWait ? left : MinLockWait;
+
+    private DatabaseBusyException QueuedTooLong() => new(string.Create(CultureInfo.InvariantCulture,
+        $"database {Target.Display} stayed busy: other writers of this server held it for {busyWait.TotalSeconds:0.#} s"));
+
     /// <summary>
     /// Runs every job in one write transaction, each job in a savepoint of its own and its transactions
     /// (<see cref="InTransaction"/>) as savepoints within that, and commits once for all of them: many small writes queued
@@ -109,34 +179,47 @@ public sealed class Database : IDisposable
         try
         {
             health.CheckWritable();
-            using var connection = Open();
+            var started = EnterQueue();
             try
             {
-                using var transaction = engine.BeginWrite(connection);
-                var open = new SharedTransaction(this, connection, transaction);
-                shared = open;
-                for (var i = 0; i < jobs.Count; i++)
-                    failures[i] = Attempt(open, jobs[i]);
-                shared = null;
-                if (!engine.IsInTransaction(connection))
-                    throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended before its commit");
-                transaction.Commit();
+                CommitTogether(jobs, failures, LockWaitLeft(started));
             }
-            catch (Exception e)
+            finally
             {
-                shared = null;
-                engine.LeaveNoTransactionOpen(connection);
-                if (Translated(e) is var translated && translated != e)
-                    throw translated;
-                throw;
+                writers.Release();
             }
-            health.Stored();
         }
         catch (Exception e)
         {
             Array.Fill(failures, e);
         }
         return failures;
+    }
+
+    private void CommitTogether(IReadOnlyList<Action> jobs, Exception?[] failures, TimeSpan lockWait)
+    {
+        using var connection = Open();
+        try
+        {
+            using var transaction = engine.BeginWrite(connection, lockWait);
+            var open = new SharedTransaction(this, connection, transaction);
+            shared = open;
+            for (var i = 0; i < jobs.Count; i++)
+                failures[i] = Attempt(open, jobs[i]);
+            shared = null;
+            if (!engine.IsInTransaction(connection))
+                throw new InvalidOperationException("the shared transaction of database " + Target.Display + " ended before its commit");
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            shared = null;
+            engine.LeaveNoTransactionOpen(connection);
+            if (Translated(e) is var translated && translated != e)
+                throw translated;
+            throw;
+        }
+        health.Stored();
     }
 
     /// <summary>One job in a savepoint of its own, so that whatever it wrote before it threw goes with it.</summary>
@@ -226,7 +309,11 @@ public sealed class Database : IDisposable
         return 0;
     });
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        writers.Dispose();
+    }
 
     private sealed record SharedTransaction(Database Owner, DbConnection Connection, DbTransaction Transaction)
     {

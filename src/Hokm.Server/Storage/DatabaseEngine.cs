@@ -8,7 +8,8 @@ internal abstract class DatabaseEngine : IDisposable
     public abstract DbConnection Open();
 
     /// <summary>Begins a transaction that holds the write lock from its start, so writers never interleave.</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    /// <param name="lockWait">How long to wait for a writer of another process holding the lock, before failing as busy.</param>
+    public abstract DbTransaction BeginWrite(DbConnection connection, TimeSpan lockWait);
 
     public abstract DatabaseFault Classify(Exception e);
 

@@ -11,7 +11,7 @@ namespace Hokm.Server.Storage;
 /// advisory lock, so writers run one at a time as they do on SQLite and every read-then-write the stores do stays
 /// sound under READ COMMITTED; readers never wait for it. Integer columns are 64-bit, as SQLite's are.
 /// </summary>
-internal sealed partial class PostgresEngine(string connectionString, TimeSpan busyWait) : DatabaseEngine
+internal sealed partial class PostgresEngine(string connectionString) : DatabaseEngine
 {
     /// <summary>The advisory lock every writer takes; any number the server's schema owns would do.</summary>
     private const long WriteLock = 0x486F6B6D;
@@ -21,19 +21,27 @@ internal sealed partial class PostgresEngine(string connectionString, TimeSpan b
 
     private static readonly string[] BusyStates = ["55P03" /* lock_not_available */, "40001" /* serialization_failure */, "40P01" /* deadlock_detected */];
 
-    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    /// <summary>
+    /// How much longer than the server's lock_timeout the client waits for the lock statement, so a long wait ends as the
+    /// server's "lock not available" (busy) rather than as a client-side timeout, which looks like a lost server.
+    /// </summary>
+    private static readonly TimeSpan LockAnswerMargin = TimeSpan.FromSeconds(10);
 
-    private readonly string beginWrite = string.Create(CultureInfo.InvariantCulture,
-        $"SET LOCAL lock_timeout = {(long)busyWait.TotalMilliseconds}; SELECT pg_advisory_xact_lock({WriteLock})");
+    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
     public override DbConnection Open() => source.OpenConnection();
 
-    public override DbTransaction BeginWrite(DbConnection connection)
+    public override DbTransaction BeginWrite(DbConnection connection, TimeSpan lockWait)
     {
         var transaction = ((NpgsqlConnection)connection).BeginTransaction();
         try
         {
-            using var command = new NpgsqlCommand(beginWrite, (NpgsqlConnection)connection, transaction);
+            var sql = string.Create(CultureInfo.InvariantCulture,
+                $"SET LOCAL lock_timeout = {(long)Math.Ceiling(lockWait.TotalMilliseconds)}; SELECT pg_advisory_xact_lock({WriteLock})");
+            using var command = new NpgsqlCommand(sql, (NpgsqlConnection)connection, transaction)
+            {
+                CommandTimeout = (int)Math.Ceiling((lockWait + LockAnswerMargin).TotalSeconds),
+            };
             command.ExecuteNonQuery();
         }
         catch

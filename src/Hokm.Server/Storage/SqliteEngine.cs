@@ -69,7 +69,12 @@ internal sealed class SqliteEngine : DatabaseEngine
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    public override DbTransaction BeginWrite(DbConnection connection, TimeSpan lockWait)
+    {
+        var sqlite = (SqliteConnection)connection;
+        sqlite.DefaultTimeout = (int)Math.Ceiling(lockWait.TotalSeconds);
+        return sqlite.BeginTransaction(deferred: false);
+    }
 
     public override DatabaseFault Classify(Exception e) => e switch
     {

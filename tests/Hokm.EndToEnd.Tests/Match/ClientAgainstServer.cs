@@ -45,7 +45,8 @@ public sealed class ClientAgainstServer : IAsyncDisposable
 
     public NetHandler Api => NetHandler.instance ?? throw new InvalidOperationException("no API client");
 
-    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace, TimeProvider? clock = null)
+    public static async Task<ClientAgainstServer> StartAsync(string pace = ServerOptions.FastPace, TimeProvider? clock = null,
+        Hokm.Server.Identity.IdentitySettings? identity = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hokm-e2e-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -60,6 +61,7 @@ public sealed class ClientAgainstServer : IAsyncDisposable
             ConfigPath = configPath,
             Pace = pace,
             Clock = clock ?? TimeProvider.System,
+            Identity = identity ?? Hokm.Server.Identity.IdentitySettings.None,
             Logging = logging => logging.ClearProviders(),
         });
         return new ClientAgainstServer(folder, server);

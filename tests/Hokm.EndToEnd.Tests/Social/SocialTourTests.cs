@@ -79,12 +79,12 @@ public sealed class SocialTourTests
             await Direct(mine, ali.Id, "Sure, tonight 🙂");
             await his.SendAsync(Destinations.DirectChatSend, new JsonObject { ["userId"] = me, ["emoji"] = "8" }.ToJsonString());
         }
-        await SmsCodes.VerifyAsync(server, log, sara.Token, "09120000001");
-        await SmsCodes.VerifyAsync(server, log, ali.Token, "09120000002");
+        await PhoneCodes.ConfirmAsync(server, log, sara.Token, "09120000001");
+        await PhoneCodes.ConfirmAsync(server, log, ali.Token, "09120000002");
         await using var writer = await StompTestClient.ConnectAsync(server, ali.Token);
         await Public(hers, "کسی برای میز لیگ وزیران هست؟");
         await Public(writer, "Anyone for a quick game? 7-0 tonight!");
-        await SmsCodes.VerifyAsync(server, log, player, "09120000003");
+        await PhoneCodes.ConfirmAsync(server, log, player, "09120000003");
         await Public(mine, "Hi all! <i>first</i> time here");
         await Task.Delay(5200);
         await Public(hers, "من هستم 🙂");

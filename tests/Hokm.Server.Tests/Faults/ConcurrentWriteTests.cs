@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Net;
 using Dapper;
@@ -77,10 +78,15 @@ public abstract class ConcurrentWriteTests(StorageEngine engine) : IDisposable
         Assert.Equal([3L], Values(database));
     }
 
-    [Fact]
-    public async Task A_writer_kept_out_past_the_busy_wait_is_refused_as_busy_and_the_next_write_succeeds()
+    /// <summary>A writer of this server waits at its queue; one of another server sharing the database, at the engine's lock.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_writer_kept_out_past_the_busy_wait_is_refused_as_busy_and_the_next_write_succeeds(bool fromAnotherServer)
     {
         using var database = NewDatabase(TimeSpan.FromSeconds(1));
+        using var otherServer = fromAnotherServer ? new Database(database.Target, NullLogger<Database>.Instance, TimeSpan.FromSeconds(1)) : null;
+        var writer = otherServer ?? database;
         using var holding = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var holder = Task.Run(() => database.InTransaction<int>((connection, transaction) =>
@@ -91,14 +97,52 @@ public abstract class ConcurrentWriteTests(StorageEngine engine) : IDisposable
         }));
         holding.Wait();
 
-        var refused = Assert.Throws<DatabaseBusyException>(() => database.InTransaction((connection, transaction) =>
+        var refused = Assert.Throws<DatabaseBusyException>(() => writer.InTransaction((connection, transaction) =>
             connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction)));
-        Assert.IsAssignableFrom<DbException>(refused.InnerException);
+        var refusedAsync = await Assert.ThrowsAsync<DatabaseBusyException>(() => writer.InTransactionAsync((connection, transaction) =>
+            connection.Execute("INSERT INTO t (x) VALUES (1)", transaction: transaction)));
+        if (fromAnotherServer)
+            Assert.All([refused, refusedAsync], e => Assert.IsAssignableFrom<DbException>(e.InnerException));
         release.Set();
         await Assert.ThrowsAsync<OperationCanceledException>(() => holder);
 
-        database.InTransaction((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
+        await writer.InTransactionAsync((connection, transaction) => connection.Execute("INSERT INTO t (x) VALUES (2)", transaction: transaction));
         Assert.Equal([2L], Values(database));
+    }
+
+    /// <summary>The writer that cannot await queues behind those already waiting, although a plain semaphore wait would jump them.</summary>
+    [Fact]
+    public async Task Queued_writers_run_in_arrival_order_and_one_abandoned_while_queued_stores_nothing()
+    {
+        using var database = NewDatabase();
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var order = new ConcurrentQueue<long>();
+        Func<DbConnection, DbTransaction, int> Insert(long value) => (connection, transaction) =>
+        {
+            order.Enqueue(value);
+            return connection.Execute("INSERT INTO t (x) VALUES (@value)", new { value }, transaction);
+        };
+        var holder = Task.Run(() => database.InTransaction((connection, transaction) =>
+        {
+            holding.Set();
+            release.Wait();
+            return Insert(0)(connection, transaction);
+        }));
+        holding.Wait();
+        using var abandon = new CancellationTokenSource();
+        var queued = Enumerable.Range(1, 5).Select(x => database.InTransactionAsync(Insert(x), x == 3 ? abandon.Token : default)).ToList();
+        var blocking = Task.Run(() => database.InTransaction(Insert(6)));
+        await Task.Delay(300);
+
+        abandon.Cancel();
+        release.Set();
+        await holder;
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => queued[2]);
+        await Task.WhenAll(queued.Where((_, i) => i != 2).Append(blocking));
+
+        Assert.Equal([0L, 1, 2, 4, 5, 6], order);
+        Assert.Equal([0L, 1, 2, 4, 5, 6], Values(database));
     }
 
     private Database NewDatabase(TimeSpan? busyWait = null)

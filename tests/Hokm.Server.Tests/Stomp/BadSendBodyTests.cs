@@ -39,7 +39,7 @@ public sealed class BadSendBodyTests
     public async Task A_bad_body_on_any_destination_is_refused_on_the_error_queue_and_the_session_stays(string why, byte[] body)
     {
         await using var server = await RunningServer.StartAsync(pace: ServerOptions.FastPace, limits: Unlimited);
-        var token = server.Host.Services.GetRequiredService<AccountStore>().RegisterGuest();
+        var token = await server.Host.Services.GetRequiredService<AccountStore>().RegisterGuestAsync();
         await using var client = await StompTestClient.ConnectAsync(server.Host.BaseAddress, token);
         var player = new MatchPlayer(client, "me");
         await player.StartAsync("friendly");

@@ -19,14 +19,14 @@ public sealed class RealtimeLoadTests(ITestOutputHelper output)
     {
         await using var server = await RunningServer.StartAsync(pace: ServerOptions.FastPace);
         var accounts = server.Host.Services.GetRequiredService<AccountStore>();
-        var readerToken = accounts.RegisterGuest();
+        var readerToken = await accounts.RegisterGuestAsync();
         var readerId = (string)(await server.AccountAsync(readerToken))["id"]!;
         await using var reader = await StompTestClient.ConnectAsync(server.Host.BaseAddress, readerToken);
         Assert.True(await reader.SubscribeAsync(PublicChat));
         var player = new MatchPlayer(reader, readerId);
         await player.StartAsync("friendly");
         var writers = await Task.WhenAll(Enumerable.Range(0, 150)
-            .Select(_ => StompTestClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest())));
+            .Select(async _ => await StompTestClient.ConnectAsync(server.Host.BaseAddress, await accounts.RegisterGuestAsync())));
 
         try
         {
@@ -62,7 +62,7 @@ public sealed class RealtimeLoadTests(ITestOutputHelper output)
         {
             for (var i = 0; i < 100; i++)
             {
-                var socket = await StompTestClient.ConnectAsync(server.Host.BaseAddress, accounts.RegisterGuest());
+                var socket = await StompTestClient.ConnectAsync(server.Host.BaseAddress, await accounts.RegisterGuestAsync());
                 sockets.Add(socket);
                 Assert.True(await socket.SubscribeAsync("/topic/rooms/flood"));
                 socket.StopReading();

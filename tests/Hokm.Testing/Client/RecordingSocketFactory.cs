@@ -28,7 +28,7 @@ public sealed class RecordingSocketFactory : IWebSocketFactory
 
     public IWebSocketConnection Create(string url, Action<Action> dispatch)
     {
-        var socket = new Recorded(real.Create(url, dispatch));
+        var socket = new Recorded(real.Create(url, dispatch), url);
         lock (sockets)
             sockets.Add(socket);
         return socket;
@@ -47,11 +47,15 @@ public sealed class RecordingSocketFactory : IWebSocketFactory
     {
         private readonly IWebSocketConnection inner;
 
-        public Recorded(IWebSocketConnection inner)
+        public Recorded(IWebSocketConnection inner, string url)
         {
             this.inner = inner;
+            Url = url;
             inner.MessageReceived += bytes => ReceivedTexts.Enqueue(Encoding.UTF8.GetString(bytes));
         }
+
+        /// <summary>The address the socket was opened with, the access token at its end.</summary>
+        public string Url { get; }
 
         public ConcurrentQueue<string> Sent { get; } = new();
 

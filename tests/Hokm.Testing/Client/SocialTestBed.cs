@@ -197,10 +197,10 @@ public sealed class SocialTestBed : IAsyncDisposable
     /// <summary>A mobile number no other test account holds.</summary>
     public string FreshPhone() => "0912" + Interlocked.Increment(ref nextPhone).ToString("0000000", System.Globalization.CultureInfo.InvariantCulture);
 
-    public string CodeFor(string phone) => SmsCodes.Last(Log, phone);
+    public string CodeFor(string phone) => PhoneCodes.Last(Log, phone);
 
     /// <summary>Confirms a phone number for a token over HTTP, as a player of another device would.</summary>
-    public Task VerifyAsync(string token, string phone) => SmsCodes.VerifyAsync(Server, Log, token, phone);
+    public Task VerifyAsync(string token, string phone) => PhoneCodes.ConfirmAsync(Server, Log, token, phone);
 
     /// <summary>Publishes a staff notice in the public chat; returns its id.</summary>
     public async Task<string> StaffNoticeAsync(string text) =>

@@ -1,12 +1,11 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Hokm.Server.Tests.Api;
-using Hokm.Testing;
+using System.Text.RegularExpressions;
 
-namespace Hokm.Server.Tests.Social;
+namespace Hokm.Testing;
 
 /// <summary>Confirms a phone number the way a player does, with the code the stand-in SMS gateway wrote to the server's log.</summary>
-public static class PhoneCodes
+public static partial class PhoneCodes
 {
     public static async Task ConfirmAsync(RunningServer server, CapturedLog log, string token, string phone)
     {
@@ -18,5 +17,13 @@ public static class PhoneCodes
     }
 
     /// <summary>The latest code logged for that number, which the log shows with its middle digits hidden.</summary>
-    public static string Last(CapturedLog log, string phone) => SmsCodes.Last(log, phone);
+    public static string Last(CapturedLog log, string phone)
+    {
+        var masked = phone[..4] + new string('*', phone.Length - 7) + phone[^3..];
+        var line = log.Lines.Last(l => l.Contains("SMS to " + masked, StringComparison.Ordinal));
+        return CodePattern().Match(line).Groups[1].Value;
+    }
+
+    [GeneratedRegex("code: ([0-9]{5})")]
+    private static partial Regex CodePattern();
 }

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 
-namespace Hokm.Server.Tests.Faults;
+namespace Hokm.Testing;
 
 /// <summary>
-/// Takes one human through a league match the way the client does (room, start, both match subscriptions, ready) and
-/// then plays for them: the hokm by the first card's suit, and a card of the led suit when there is one.
+/// Takes one human through a match the way the client does (a league room and its start, or joining an announced chat
+/// table, or inviting a friend to a friendly room; both match subscriptions, ready) and then plays for them: the hokm
+/// by the first card's suit, and a card of the led suit when there is one.
 /// </summary>
 public sealed class MatchPlayer(StompTestClient client, string userId)
 {
@@ -29,6 +30,62 @@ public sealed class MatchPlayer(StompTestClient client, string userId)
         Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
         Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
         await client.SendAsync("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = league }.ToJsonString());
+        await EnterMatchAsync();
+    }
+
+    /// <summary>Listens to the public chat, where chat tables are announced.</summary>
+    public async Task ListenToPublicChatAsync()
+    {
+        Assert.True(await client.SubscribeAsync("/user/queue/error"));
+        Assert.True(await client.SubscribeAsync("/topic/chats/general"));
+    }
+
+    /// <summary>Once listening, waits for a chat table's announcement, joins it and goes as far as "Started".</summary>
+    public async Task JoinAnnouncedTableAsync()
+    {
+        var roomId = Member(await WaitForEventAsync("Invite"), "roomId");
+        Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await client.SendAsync("/app/rooms/" + roomId + "/join", "{}");
+        await EnterMatchAsync();
+    }
+
+    /// <summary>Invites <paramref name="friendUserId"/> to a friendly room, starts it once the friend joined, and goes as far as "Started".</summary>
+    public async Task InviteFriendAsync(string friendUserId)
+    {
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
+        Assert.True(await client.SubscribeAsync("/user/queue/error"));
+        await client.SendAsync("/app/rooms/create", new JsonObject { ["type"] = "friendly" }.ToJsonString());
+        var roomId = Member(await WaitForEventAsync("Created"), "roomId");
+        Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await client.SendAsync("/app/rooms/" + roomId + "/invite", new JsonObject { ["userId"] = friendUserId }.ToJsonString());
+        await WaitForEventAsync("Joined");
+        await client.SendAsync("/app/rooms/" + roomId + "/start", new JsonObject { ["type"] = "1" }.ToJsonString());
+        await EnterMatchAsync();
+    }
+
+    /// <summary>Listens for invitations to friendly rooms.</summary>
+    public async Task ListenForInvitationsAsync()
+    {
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms"));
+        Assert.True(await client.SubscribeAsync("/user/queue/error"));
+    }
+
+    /// <summary>Once listening, waits for a friend's invitation and returns its room.</summary>
+    public async Task<string> InvitationAsync() => Member(await WaitForEventAsync("Invited"), "roomId");
+
+    /// <summary>Joins the friendly room of an invitation and goes as far as "Started".</summary>
+    public async Task AcceptAsync(string roomId)
+    {
+        Assert.True(await client.SubscribeAsync("/topic/rooms/" + roomId));
+        Assert.True(await client.SubscribeAsync("/user/queue/rooms/" + roomId));
+        await client.SendAsync("/app/rooms/" + roomId + "/join", "{}");
+        await EnterMatchAsync();
+    }
+
+    private async Task EnterMatchAsync()
+    {
         MatchId = Member(await WaitForEventAsync("Starting"), "matchId");
         Assert.True(await client.SubscribeAsync("/topic/matches/" + MatchId));
         Assert.True(await client.SubscribeAsync("/user/queue/matches/" + MatchId));
