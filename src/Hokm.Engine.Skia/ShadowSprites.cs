@@ -6,18 +6,28 @@ namespace Hokm.Engine.Skia;
 /// scale and device angle and then copied to the frame without any resampling. Blurring, or even drawing a
 /// rotated image, every frame costs far more in the raster back end than this copy does. A shadow not drawn for
 /// <see cref="KeepFrames"/> frames is freed, so the many sizes and angles a dealt card passes through do not pile up
-/// game after game.</summary>
+/// game after game. A panel's shadow takes megabytes, and a panel popping in passes through a new scale every frame,
+/// so a shadow of <see cref="LargePixels"/> or more is only kept once it has been drawn the same way twice; until
+/// then it is drawn directly. What is kept stays within <see cref="MaxPixels"/>, the shadows drawn longest ago
+/// making way.</summary>
 internal sealed class ShadowSprites : IDisposable
 {
     private const int MaxKept = 512;
     private const int MaxSide = 2048;
     private const float ScaleSteps = 256;
     private const int KeepFrames = 120;
+    private const long LargePixels = 256 * 1024;
+    private const long MaxPixels = 8L * 1024 * 1024;
 
     private readonly Dictionary<Key, Sprite> sprites = [];
     private readonly List<Key> stale = [];
     private readonly SKPaint paint = new();
+    private long keptPixels;
+    private int keptCount;
     private long frame;
+
+    /// <summary>Pixels of the shadows kept now.</summary>
+    public long KeptPixels => keptPixels;
 
     /// <summary>False when the shape needs its shadow drawn directly (other kinds, skewed or uneven scale).</summary>
     public bool Draw(SKCanvas canvas, Shape s, SKRect rect, Shadow shadow, float opacity)
@@ -36,18 +46,8 @@ internal sealed class ShadowSprites : IDisposable
         var angle = MathF.Round(MathF.Atan2(m.SkewY, m.ScaleX) * (180 / MathF.PI));
         var radius = s.Kind == ShapeKind.RoundedRect ? Math.Min(s.CornerRadius, Math.Min(rect.Width, rect.Height) / 2) : 0;
         var key = new Key(s.Kind, rect.Width, rect.Height, radius, shadow.Blur, shadow.Color, scale, angle == -180 ? 180 : angle);
-        if (!sprites.TryGetValue(key, out var sprite))
-        {
-            var made = Make(key);
-            if (made == null)
-                return false;
-            if (sprites.Count >= MaxKept)
-                Clear();
-            sprite = new Sprite(made);
-            sprites.Add(key, sprite);
-        }
-        sprite.LastFrame = frame;
-        var image = sprite.Image;
+        if (Kept(key) is not { } image)
+            return false;
         var centre = m.MapPoint(rect.MidX, rect.MidY) + DeviceScale.DeviceOffset(canvas, shadow.Offset);
         paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(MathF.Round(opacity * 255), 0, 255));
         canvas.Save();
@@ -67,20 +67,75 @@ internal sealed class ShadowSprites : IDisposable
                 stale.Add(key);
         }
         foreach (var key in stale)
-        {
-            if (sprites.Remove(key, out var sprite))
-                sprite.Image.Dispose();
-        }
+            Forget(key);
         stale.Clear();
     }
 
     public void Dispose()
     {
-        Clear();
+        foreach (var sprite in sprites.Values)
+            sprite.Image?.Dispose();
+        sprites.Clear();
         paint.Dispose();
     }
 
-    private static SKImage? Make(Key key)
+    /// <summary>The kept shadow for the key, made now when it is due; null when it is to be drawn directly.</summary>
+    private SKImage? Kept(Key key)
+    {
+        var (width, height) = SizeOf(key);
+        var pixels = width * (long)height;
+        if (width > MaxSide || height > MaxSide || pixels > MaxPixels)
+            return null;
+        if (!sprites.TryGetValue(key, out var sprite))
+        {
+            sprite = new Sprite { LastFrame = frame };
+            sprites.Add(key, sprite);
+            if (pixels >= LargePixels)
+                return null;
+        }
+        else if (sprite.Image == null && sprite.LastFrame == frame)
+            return null;
+        sprite.LastFrame = frame;
+        if (sprite.Image != null)
+            return sprite.Image;
+        MakeRoom(pixels);
+        sprite.Image = Make(key, width, height);
+        if (sprite.Image != null)
+        {
+            keptPixels += pixels;
+            keptCount++;
+        }
+        return sprite.Image;
+    }
+
+    /// <summary>Frees the shadows drawn longest ago until one more of the size fits within the limits.</summary>
+    private void MakeRoom(long pixels)
+    {
+        while (keptPixels + pixels > MaxPixels || keptCount >= MaxKept)
+        {
+            var oldest = default(Key);
+            var oldestFrame = long.MaxValue;
+            foreach (var (key, sprite) in sprites)
+            {
+                if (sprite.Image != null && sprite.LastFrame < oldestFrame)
+                    (oldest, oldestFrame) = (key, sprite.LastFrame);
+            }
+            if (oldestFrame == long.MaxValue)
+                return;
+            Forget(oldest);
+        }
+    }
+
+    private void Forget(Key key)
+    {
+        if (!sprites.Remove(key, out var sprite) || sprite.Image is not { } image)
+            return;
+        keptPixels -= image.Width * (long)image.Height;
+        keptCount--;
+        image.Dispose();
+    }
+
+    private static (int Width, int Height) SizeOf(Key key)
     {
         // Three standard deviations of a blur whose sigma is half its radius, plus a pixel.
         var pad = (key.Blur * 1.5f) + 1;
@@ -88,10 +143,11 @@ internal sealed class ShadowSprites : IDisposable
         var h = (key.Height + (2 * pad)) * key.Scale;
         var turn = key.Angle * (MathF.PI / 180);
         var (cos, sin) = (MathF.Abs(MathF.Cos(turn)), MathF.Abs(MathF.Sin(turn)));
-        var width = (int)MathF.Ceiling((w * cos) + (h * sin)) + 2;
-        var height = (int)MathF.Ceiling((w * sin) + (h * cos)) + 2;
-        if (width > MaxSide || height > MaxSide)
-            return null;
+        return ((int)MathF.Ceiling((w * cos) + (h * sin)) + 2, (int)MathF.Ceiling((w * sin) + (h * cos)) + 2);
+    }
+
+    private static SKImage? Make(Key key, int width, int height)
+    {
         using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, key.Blur / 2);
         using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(key.Color.R, key.Color.G, key.Color.B, key.Color.A), MaskFilter = blur };
         var rect = new SKRect(-key.Width / 2, -key.Height / 2, key.Width / 2, key.Height / 2);
@@ -104,16 +160,10 @@ internal sealed class ShadowSprites : IDisposable
         });
     }
 
-    private void Clear()
+    /// <summary>A shadow drawn lately: its picture, or none yet while it is drawn directly.</summary>
+    private sealed class Sprite
     {
-        foreach (var sprite in sprites.Values)
-            sprite.Image.Dispose();
-        sprites.Clear();
-    }
-
-    private sealed class Sprite(SKImage image)
-    {
-        public SKImage Image { get; } = image;
+        public SKImage? Image { get; set; }
 
         public long LastFrame { get; set; }
     }

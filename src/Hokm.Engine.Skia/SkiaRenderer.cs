@@ -8,6 +8,10 @@ public sealed class SkiaRenderer : IDisposable
 {
     internal const float Invisible = 1f / 512;
 
+    /// <summary>Skia's process-wide cache of derived pictures, blurred masks above all: by default it may grow to
+    /// 32 MB, which the masks of shadows drawn directly while panels scale in would fill game after game.</summary>
+    private const long ResourceCacheBytes = 4L * 1024 * 1024;
+
     private readonly ColorFilters colorFilters = new();
     private readonly ShapePainter shapes;
     private readonly TextPainter texts;
@@ -19,6 +23,7 @@ public sealed class SkiaRenderer : IDisposable
 
     public SkiaRenderer(FontLibrary fonts, ImageLibrary images)
     {
+        SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
         Text = new TextRenderer(fonts);
         Images = images;
         shapes = new ShapePainter(colorFilters);

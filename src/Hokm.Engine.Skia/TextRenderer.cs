@@ -93,12 +93,12 @@ public sealed class TextRenderer : IDisposable
     public TextBlock CreateBlock(in Paragraph paragraph)
     {
         var block = CreateEmptyBlock(paragraph);
-        block.AddText(paragraph.Text, CreateStyle(paragraph));
+        block.AddText(SignedNumbers.Isolate(paragraph.Text), CreateStyle(paragraph));
         return block;
     }
 
     /// <summary>A new block set up for the paragraph's width, direction and alignment, with no text yet, for
-    /// callers that add several differently styled runs to one paragraph.</summary>
+    /// callers that add several differently styled runs to one paragraph (each through <see cref="SignedNumbers.Isolate"/>).</summary>
     public TextBlock CreateEmptyBlock(in Paragraph paragraph)
     {
         var rightToLeft = ParagraphDirection.IsRightToLeft(paragraph.Text);

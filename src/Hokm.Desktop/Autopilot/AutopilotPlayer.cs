@@ -107,6 +107,7 @@ public sealed class AutopilotPlayer : Behaviour
             pendingRelease = null;
             return;
         }
+        ForgetDestroyed();
         ReportMenu();
         wait -= host.Time.unscaledDeltaTime;
         if (wait > 0f)
@@ -148,6 +149,26 @@ public sealed class AutopilotPlayer : Behaviour
                 break;
         }
     }
+
+    /// <summary>Lets go of what it remembered of a screen that has been destroyed, so the screen's nodes and pictures
+    /// can be freed as they would be without it. A destroyed node or component never equals a live one, so forgetting
+    /// it changes nothing the player does.</summary>
+    private void ForgetDestroyed()
+    {
+        confirmedPanel = Live(confirmedPanel);
+        dismissedPanel = Live(dismissedPanel);
+        lastCard = Live(lastCard);
+        offeredAdvert = Live(offeredAdvert);
+        if (reportedPanel is ({ Node.IsDestroyed: true }, _))
+            reportedPanel = null;
+        if (runningTutorial is { Node.IsDestroyed: true })
+            runningTutorial = null;
+        if (reportedTutorial is { Node.IsDestroyed: true })
+            reportedTutorial = null;
+        rewards?.ForgetDestroyed();
+    }
+
+    private static Node? Live(Node? node) => node is { IsDestroyed: true } ? null : node;
 
     private void PlayFromMenu(GameHost host)
     {

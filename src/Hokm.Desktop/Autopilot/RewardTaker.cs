@@ -52,6 +52,13 @@ public sealed class RewardTaker : IDisposable
         return false;
     }
 
+    /// <summary>Lets go of the day card it tapped once its menu has been destroyed.</summary>
+    public void ForgetDestroyed()
+    {
+        if (tappedCard is { IsDestroyed: true })
+            tappedCard = null;
+    }
+
     public void Dispose()
     {
         StrikePanel.Rewarded -= OnStreak;

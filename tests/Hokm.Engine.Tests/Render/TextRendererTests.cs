@@ -80,6 +80,36 @@ public sealed class TextRendererTests : IDisposable
         Assert.True(words.Value.Right < digits.Value.Left, $"words at {words}, digits at {digits}");
     }
 
+    [Theory]
+    [InlineData("-5", '-', '5')]
+    [InlineData("امتیاز لیگ -5", '-', '5')]
+    [InlineData("-12 امتیاز", '-', '1')]
+    [InlineData("امتیاز: −۵", '−', '۵')]
+    [InlineData("جایزه +۲۰ جم", '+', '۲')]
+    [InlineData("Score -5", '-', '5')]
+    public void SignedNumberKeepsItsSignOnTheLeftNextToPersianWords(string line, char left, char right)
+    {
+        var block = text.Layout(new Paragraph(line, 36, SKColors.White));
+
+        Assert.True(GlyphX(block, left) < GlyphX(block, right), $"'{left}' at {GlyphX(block, left)}, '{right}' at {GlyphX(block, right)} in \"{line}\"");
+        Assert.All(block.FontRuns, run => Assert.DoesNotContain((ushort)0, run.Glyphs.ToArray()));
+    }
+
+    /// <summary>Where the first glyph of the character sits on the line.</summary>
+    private static float GlyphX(Topten.RichTextKit.TextBlock block, char c)
+    {
+        foreach (var run in block.FontRuns)
+        {
+            using var font = new SKFont(run.Typeface);
+            var glyph = font.GetGlyph(c);
+            var glyphs = run.Glyphs.ToArray();
+            var index = Array.IndexOf(glyphs, glyph);
+            if (glyph != 0 && index >= 0)
+                return run.XCoord + run.GlyphPositions[index].X;
+        }
+        throw new InvalidOperationException($"no glyph for '{c}'");
+    }
+
     [Fact]
     public void JoinedPersianWordIsNarrowerThanItsLettersApart()
     {
