@@ -197,6 +197,8 @@ public sealed class DesktopApp : IDisposable
         }
         if (options.Autopilot)
             AutopilotPlayer.Attach(Host, options.Games, Console.Out);
+        if (options.SocialTour)
+            SocialTour.Attach(Host, Console.Out);
         QuitOnSignals();
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Exception(e.ExceptionObject as Exception ?? new InvalidOperationException("unknown failure"));
         TaskScheduler.UnobservedTaskException += (_, e) => Log.Warning($"A background task failed unobserved: {e.Exception.GetBaseException().Message}");
@@ -254,7 +256,12 @@ public sealed class DesktopApp : IDisposable
     private void StartEmbeddedServer()
     {
         if (options.ServerUrl is not null)
+        {
+            // The embedded server needs no network; a remote one is out of reach while the machine is offline.
+            if (!new Uri(options.ServerUrl).IsLoopback)
+                CheckInternetConnection.Network = new SystemNetworkStatus();
             return;
+        }
         var port = FreePort.Pick();
         embeddedUrl = FormattableString.Invariant($"http://127.0.0.1:{port}/");
         var starting = Task.Run(() => EmbeddedServer.StartAsync(options, port));

@@ -31,6 +31,7 @@ public sealed class DesktopCommandLine
     private readonly Option<double?> timeout = new("--timeout") { Description = "With --quit-on: exit with 1 when the screen was not reached in time", HelpName = "SECONDS" };
     private readonly Option<string> pace = new("--pace") { Description = "Pace of the embedded server's matches", HelpName = "normal|fast" };
     private readonly Option<bool> autopilot = new("--autopilot") { Description = "Let the client play its own cards" };
+    private readonly Option<bool> socialTour = new("--social-tour") { Description = "Visit the public chat, the friends, a conversation and the friend-code panel by taps, report each panel, then quit" };
     private readonly Option<int?> games = new("--games") { Description = "With --autopilot: number of games to play", HelpName = "N" };
     private readonly Option<string> chaosDrop = new("--chaos-drop") { Description = "Drop the realtime connection every MIN to MAX seconds", HelpName = "MIN-MAX" };
     private readonly Option<double?> chaosSilence = new("--chaos-silence") { Description = "Now and then send a random session nothing at all, heart-beats included, for S seconds", HelpName = "S" };
@@ -58,7 +59,7 @@ public sealed class DesktopCommandLine
             if (r.GetValue(chaosRefuse) is not null && r.GetValue(chaosDrop) is null)
                 r.AddError("--chaos-refuse: refusals follow chaos drops, so it needs --chaos-drop");
         });
-        Symbol[] all = [server, dataDir, lang, market, headless, capture, captureMoments, quitOn, timeout, pace, autopilot, games,
+        Symbol[] all = [server, dataDir, lang, market, headless, capture, captureMoments, quitOn, timeout, pace, autopilot, games, socialTour,
             chaosDrop, chaosSilence, chaosDelay, chaosRefuse, soundCheck, settingsStress];
         foreach (var option in all.Cast<Option>())
             root.Add(option);
@@ -117,6 +118,7 @@ public sealed class DesktopCommandLine
             FastPace = parsed.GetValue(pace) == "fast",
             Autopilot = parsed.GetValue(autopilot),
             Games = parsed.GetValue(games),
+            SocialTour = parsed.GetValue(socialTour),
             Chaos = new ChaosOptions
             {
                 DropEverySeconds = parsed.GetValue(chaosDrop) is { } drop && TryParseRange(drop, out var range) ? range : null,

@@ -29,5 +29,7 @@ public sealed record DesktopOptions
 
     public int? Games { get; init; }
 
+    public bool SocialTour { get; init; }
+
     public ChaosOptions Chaos { get; init; } = new();
 }

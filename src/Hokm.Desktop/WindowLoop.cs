@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hokm.Client.App;
 using Hokm.Client.Platform;
 using Hokm.Engine;
 using Raylib_cs;
@@ -45,6 +46,7 @@ public sealed class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        ClientApp.Clipboard = new RaylibClipboard();
         Raylib.SetWindowMinSize(DesktopApp.MinimumWidth, DesktopApp.MinimumHeight);
         if (!MouseButtonEvents.Install())
             Log.Warning("Mouse buttons are read once a frame: a click shorter than a frame may be missed");

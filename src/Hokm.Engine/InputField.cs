@@ -21,7 +21,18 @@ public sealed class InputField : Behaviour, IPointerHandler
         set => SetText(value ?? "", notify: true);
     }
 
-    public string Placeholder { get; set; } = "";
+    /// <summary>Shown while the field is empty and unfocused; a new one shows at once (a language switch sets it again).</summary>
+    public string Placeholder
+    {
+        get => placeholder;
+        set
+        {
+            placeholder = value ?? "";
+            Refresh();
+        }
+    }
+
+    private string placeholder = "";
 
     public Color TextColor { get; set; } = Color.White;
 
@@ -142,7 +153,7 @@ public sealed class InputField : Behaviour, IPointerHandler
         if (Display != null)
         {
             var showPlaceholder = text.Length == 0 && !(IsAttached && IsFocused);
-            Display.Value = showPlaceholder ? Placeholder : text;
+            Display.Value = showPlaceholder ? placeholder : text;
             Display.Color = showPlaceholder ? PlaceholderColor : TextColor;
         }
         if (Caret != null)

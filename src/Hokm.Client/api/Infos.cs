@@ -185,10 +185,12 @@ public sealed partial class Infos : Behaviour
         games = GamesPlayed(win, JsonMembers.Int(body, "loss"));
         var chatEnd = ReadDateTime(body, "chat");
         chatEndTime = chatEnd < now ? now : chatEnd;
+        // Only a phone the server reports counts as verified; a missing member says nothing either way.
         if (JsonMembers.Has(body, "phone"))
+        {
             phoneNumber = JsonMembers.Text(body, "phone");
-        if (phoneNumber.Length > 0)
-            validated = true;
+            validated = phoneNumber.Length > 0;
+        }
         if (JsonMembers.Has(body, "medal") && JsonMembers.Has(JsonMembers.Member(body, "medal"), "items"))
         {
             var items = JsonMembers.At(body, "medal.items");

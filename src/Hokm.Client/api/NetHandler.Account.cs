@@ -38,10 +38,16 @@ public sealed partial class NetHandler
         }
     }
 
+    /// <summary>Raised when an account request got no usable answer, so a screen waiting on it can let the player try again.</summary>
+    public static event Action? AccountFailed;
+
     private void OnAccount(ApiResponse response, int first)
     {
         if (!response.IsSuccess)
+        {
+            AccountFailed?.Invoke();
             return;
+        }
         JsonNode body;
         bool activated;
         try
@@ -53,6 +59,7 @@ public sealed partial class NetHandler
         catch (Exception e)
         {
             Log.Warning("The account response could not be read: " + e.Message);
+            AccountFailed?.Invoke();
             return;
         }
         if (!activated)
@@ -68,6 +75,7 @@ public sealed partial class NetHandler
         catch (Exception e)
         {
             Log.Warning("The account response stopped at a bad member: " + e.Message);
+            AccountFailed?.Invoke();
             return;
         }
         HandOver(first);

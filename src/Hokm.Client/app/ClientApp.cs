@@ -1,4 +1,5 @@
 using Hokm.Client.Api;
+using Hokm.Client.Chat;
 using Hokm.Client.Localization;
 using Hokm.Client.Menu;
 using Hokm.Client.Platform;
@@ -18,6 +19,12 @@ public static class ClientApp
 
     /// <summary>Turns downloaded pictures into PNG; the desktop installs one that decodes any picture format.</summary>
     public static IPictureEncoder PictureEncoder { get; set; } = new PngPassThroughEncoder();
+
+    /// <summary>The system clipboard; the desktop window installs its own, headless runs and tests keep this one.</summary>
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The share sheet; on the desktop a stand-in that copies the text.</summary>
+    public static IShareSheet Share { get; set; } = new ClipboardShareSheet(() => Clipboard);
 
     /// <summary>
     /// Mints a stand-in Google id token for an e-mail address; the desktop sets it when its embedded server can accept
@@ -50,6 +57,8 @@ public static class ClientApp
         GameScreen.Register(host);
         if (!host.Screens.IsRegistered(MenuScreen.Name))
             host.Screens.Register(MenuScreen.Name, MenuScreen.Build);
+        if (!host.Screens.IsRegistered(SocialScreen.Name))
+            host.Screens.Register(SocialScreen.Name, SocialScreen.Build);
         host.PersistentRoot.Add(new Node("LocalizationManager")).AddComponent(new LocalizationManager());
         LocalizationManager.ChooseDefaultLanguage(settings.Market);
         host.PersistentRoot.Add(new Node("LanguageManager")).AddComponent(new LanguageManager());
@@ -57,6 +66,7 @@ public static class ClientApp
         host.PersistentRoot.Add(new Node("NotificationManager")).AddComponent(new NotificationManager());
         // The channel stays switched off until the account has arrived; then it connects with the stored token.
         host.PersistentRoot.Add(new Node("SocketHandler")).AddComponent(new SocketHandler());
+        host.PersistentRoot.Add(new Node("ChatNetHandler")).AddComponent(new ChatNetHandler());
         AddAdvertising(host, settings.Advertising);
         GoogleSignIn = host.PersistentRoot.Add(new Node("GoogleSignIn")).AddComponent(new StandInGoogleSignIn(StandInIdentityMint));
         host.Screens.Load(LoadingScreen.Name);

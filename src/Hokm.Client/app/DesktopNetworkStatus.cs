@@ -1,8 +1,8 @@
 namespace Hokm.Client.App;
 
 /// <summary>
-/// The desktop always counts as connected: the embedded server answers on the loopback address without any
-/// network, and a lost remote server shows up as failed requests and socket silence instead.
+/// Always connected: the embedded server answers on the loopback address without any network. A game on a remote
+/// server uses the machine's own network state instead (the desktop's SystemNetworkStatus).
 /// </summary>
 public sealed class DesktopNetworkStatus : INetworkStatus
 {

@@ -185,9 +185,7 @@ public sealed partial class MainMenuHandler : IRoomScreenCalls, IConnectionPanel
 
     public void RemoveInvite(string roomId) => ChatTables.instance?.RemoveInvite(roomId);
 
-    public void ChatMessage(JsonObject message)
-    {
-    }
+    public void ChatMessage(JsonObject message) => Chat.ChatNetHandler.ReceiveMessage(message);
 
     public void OpenLoading()
     {

@@ -39,6 +39,28 @@ public sealed partial class MainMenuHandler
         LeaderBoard.instance?.Open();
     }
 
+    /// <summary>The footer's "Chat": the public chat takes the main layer and fills itself from the server.</summary>
+    public void OpenChatPanel()
+    {
+        if (chatPanel is not { } panel || Chat.ChatPanel.Public is not { } chat)
+            return;
+        ClearHistory();
+        ShowPanel(panel);
+        panel.Scale = Vector2.One;
+        chat.OpenPublic();
+        MenuPanels.Announce(panel.Name);
+    }
+
+    /// <summary>The public chat's back button: the subscription ends and the main panel comes back.</summary>
+    public void CloseChatPanel()
+    {
+        Chat.ChatPanel.Public?.ClosePublic();
+        OpenMainPanel();
+    }
+
+    /// <summary>The footer's "Friends": the social screen.</summary>
+    public void OpenSocial() => host.Screens.Load(Chat.SocialScreen.Name);
+
     public void OpenRanksPanel(bool open)
     {
         OpenPopup(RanksPanel, open);

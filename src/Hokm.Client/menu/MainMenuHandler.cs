@@ -166,8 +166,8 @@ public sealed partial class MainMenuHandler : Behaviour
 
     private Action? ActionOf(Node button) => button.Name switch
     {
-        "ButtonFriends" => () => HandleButtonPress(button, null),
-        "ButtonChat" => () => HandleButtonPress(button, chatPanel),
+        "ButtonFriends" => () => PressAndOpen(button, null, OpenSocial),
+        "ButtonChat" => () => PressAndOpen(button, chatPanel, OpenChatPanel),
         "ButtonLeaderboard" => () => PressAndOpen(button, LeaderboardsPanel, OpenLeaderboardsPanel),
         "ButtonHome" => () => PressAndOpen(button, MainPanel, OpenMainPanel),
         _ => null,
@@ -299,6 +299,9 @@ public sealed partial class MainMenuHandler : Behaviour
 
     private void FollowMainPanel(Node top)
     {
+        // Whatever takes the public chat's place ends its subscription; it is taken again when the chat opens.
+        if (top != chatPanel)
+            Chat.ChatPanel.Public?.ClosePublic();
         var main = top == MainPanel;
         if (freeGemNotification_chanceWheelBtn is not null)
             freeGemNotification_chanceWheelBtn.Active = main;

@@ -28,6 +28,7 @@ public static partial class MenuScreen
         BuildMainPanel(main, menu);
         BuildHeader(main, menu);
         BoardPanel.Build(main, menu);
+        menu.chatPanel = Chat.ChatPanelBuilder.BuildPublic(main, menu.CloseChatPanel).Node;
         BuildFooter(footer, menu);
         BuildHeaderMenuPanel(main, menu);
         BuildSettingPanel(main, root, menu);
@@ -127,10 +128,13 @@ public static partial class MenuScreen
         Kit.Solid(bar, "Line", new Vector2(0f, 80f), new Vector2(1920f, 3f), Palette.Gold.WithAlpha(110));
         var buttons = footer.Add(new Node("MenuButtons") { Position = new Vector2(0f, FooterY), Size = new Vector2(1920f, 160f) });
         menu.menuButtonParent = buttons;
-        FooterButton(buttons, "ButtonFriends", ("دوستان", "Friends"), 560f, soon: true, Icon(Icons.Friends));
-        FooterButton(buttons, "ButtonChat", ("گفتگو", "Chat"), 190f, soon: true, Icon(Icons.Chat));
+        FooterButton(buttons, "ButtonFriends", ("دوستان", "Friends"), 560f, soon: false, Icon(Icons.Friends));
+        FooterButton(buttons, "ButtonChat", ("گفتگو", "Chat"), 190f, soon: false, Icon(Icons.Chat));
         FooterButton(buttons, "ButtonLeaderboard", ("رتبه‌ها", "Ranks"), -190f, soon: false, Icon(Icons.Trophy));
         FooterButton(buttons, "ButtonHome", ("خانه", "Home"), -560f, soon: false, HomeIcon);
+        var mark = Kit.Badge(buttons.Find("ButtonFriends")!, "SocialMark", new Vector2(72f, 88f), "!", Palette.LoseRed, 64f).Node.Parent!;
+        mark.Active = false;
+        menu.Scoialnotif = mark;
     }
 
     private static Action<Node> Icon(string path) => icon => Kit.Icon(icon, "Glyph", path, Vector2.Zero, 110f, Palette.Cream);

@@ -118,8 +118,27 @@ public class AccountMappingTests
         f.Infos.ReadAccount(account, Now);
 
         Assert.Equal((2, true, true, 4, 3, 1), (f.Infos.league, f.Infos.unreadChats, f.Infos.friendReqs, f.Infos.Medal1, f.Infos.friend, f.Infos.gem));
-        Assert.True(f.Infos.validated);
+        Assert.False(f.Infos.validated);
         Assert.Equal("", f.Infos.phoneNumber);
+    }
+
+    [Fact]
+    public void Only_a_phone_the_server_reports_verifies_the_player_and_a_missing_member_changes_nothing()
+    {
+        var f = new RecordFixture();
+        var account = SampleResponses.Account();
+        account["phone"] = "09121234567";
+        f.Infos.ReadAccount(account, Now);
+        Assert.True(f.Infos.validated);
+
+        account.Remove("phone");
+        f.Infos.ReadAccount(account, Now);
+        Assert.True(f.Infos.validated);
+
+        f.Infos.phoneNumber = "";
+        f.Infos.validated = false;
+        f.Infos.ReadAccount(account, Now);
+        Assert.False(f.Infos.validated);
     }
 
     [Fact]

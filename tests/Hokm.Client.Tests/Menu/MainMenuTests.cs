@@ -39,8 +39,8 @@ public class MainMenuTests
         Assert.Equal(new Vector2(0.8f), menu.previousButton.Scale);
         Assert.True(menu.footerCanvas!.Interactable);
         Assert.Equal(["Sara", "500", "320", "سطح 3"], new[] { "PlayerName", "GemNumber", "Rankscore", "Level" }.Select(n => bed.Find(n).GetComponent<Text>()!.Value));
-        Assert.All(new[] { "ButtonFriends", "ButtonChat" }, n => Assert.False(bed.Find(n).Interactable));
-        Assert.True(bed.Find("ButtonLeaderboard").Interactable);
+        Assert.All(new[] { "ButtonFriends", "ButtonChat", "ButtonLeaderboard" }, n => Assert.True(bed.Find(n).Interactable));
+        Assert.Null(bed.Find("ButtonChat").Find("Soon"));
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public sealed class MenuTestBed : IAsyncDisposable
         Host.Step(0f);
         foreach (var node in Host.PersistentRoot.Children.ToList())
             node.Destroy();
-        SocketHandler.PlayerUserIdSource = () => "";
+        SocketHandler.PlayerUserIdSource = () => Infos.Instance?.UserId ?? "";
         CheckInternetConnection.Network = new DesktopNetworkStatus();
         await Peer.DisposeAsync();
     }

@@ -115,7 +115,8 @@ public sealed class ProfileTests
         bed.Host.Type(typed);
         bed.Host.Tap(bed.Menu.ProfilPanel.FindDeep("ButtonChangeName")!);
         var watch = Stopwatch.StartNew();
-        while (server.To("POST api/account").Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        // The answer is handled a moment after the request arrives; on a busy machine that moment can be long.
+        while ((server.To("POST api/account").Count == 0 || bed.Infos.PlayerName != shown) && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             bed.Host.Step();
             Thread.Sleep(1);
