@@ -37,11 +37,15 @@ public sealed partial class ChatPanel : Behaviour
     public bool publicChat;
     public string otherUserId = "";
     public string roomid = "";
-    public string lastChatText = "";
     public bool isEmojiPanelOpen;
     public List<string> emojis = Enumerable.Range(0, ChatBubbles.EmojiCount).Select(ChatBubbles.EmojiPicture).ToList();
-    public DateTime endBanTime;
     public bool chat_Panel_Active;
+
+    /// <summary>The public chat's gates over its list and input; they own the mute's end time.</summary>
+    public PublicChatGates? gates;
+
+    /// <summary>The writing pause over the public input after each message.</summary>
+    public ChatTimeoutPanel? pause;
 
     public ScrollList? list;
     public InputField? input;
@@ -71,7 +75,10 @@ public sealed partial class ChatPanel : Behaviour
     protected override void OnAttach()
     {
         if (publicChat)
+        {
             Public = this;
+            PublicSent += StartPause;
+        }
         else
             Conversation = this;
     }
@@ -99,7 +106,8 @@ public sealed partial class ChatPanel : Behaviour
         if (SocketHandler.instance is { publicChatSub.Length: 0 } socket)
             socket.publicChatSubscribe();
         NetHandler.instance?.CountinusChat();
-        ShowPhonePanels();
+        gates?.Open();
+        ChatTables.instance?.invitations?.Rebuild();
         if (rulesButton is not null)
             Localization.Texts.Follow(rulesButton, () => rulesButton.Active = !Localization.Texts.English);
     }
@@ -216,8 +224,8 @@ public sealed partial class ChatPanel : Behaviour
         try
         {
             infos.chatBanned = ChatNetHandler.ReadRestricted(body);
-            if (infos.chatBanned && JsonMembers.Has(body, "restrictedUntil"))
-                endBanTime = JsonMembers.LocalTime(body, "restrictedUntil").ToLocalTime();
+            if (gates is not null && infos.chatBanned && JsonMembers.Has(body, "restrictedUntil"))
+                gates.endBanTime = JsonMembers.LocalTime(body, "restrictedUntil").ToLocalTime();
         }
         catch (FormatException e)
         {
@@ -397,7 +405,27 @@ public sealed partial class ChatPanel : Behaviour
     /// Whether a public message may go out now. The single gate of the public chat: every rule that can refuse a
     /// public send answers here.
     /// </summary>
-    public bool PublicSendAllowed() => Infos.Instance?.validated == true;
+    public bool PublicSendAllowed()
+    {
+        if (Infos.Instance is not { } infos)
+            return false;
+        var now = Node.Host?.Clock.LocalNow ?? DateTime.Now;
+        var gate = PublicChatGate.Evaluate(NetHandler.instance?.chatDisabled ?? true, infos.chatBanned, gates?.endBanTime ?? DateTime.MinValue, infos.chatEndTime,
+            infos.validated, now, Localization.Texts.English);
+        return !gate.Disabled && !gate.Muted && !gate.NoChatTime && !gate.PhoneNeeded && pause is not { isRunning: true };
+    }
+
+    /// <summary>The table button's choice of league <paramref name="league"/>: the chat tables open it.</summary>
+    public void CreatFriendlyMatch(int league) => ChatTables.instance?.CreatFriendlyMatch(league);
+
+    /// <summary>A public message went out: the writing pause starts, longer after repeats.</summary>
+    private void StartPause(string type, string value)
+    {
+        if (type == "emoji")
+            pause?.EmojiSent();
+        else
+            pause?.TextSent(value);
+    }
 
     /// <summary>Sends the input's text: publicly when trimmed it is 1 to 100 characters, privately when it is not empty.</summary>
     public void SendText()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.Api;
 using Hokm.Client.Localization;
 using Hokm.Client.Ui;
 using Hokm.Engine;
@@ -23,11 +24,34 @@ public static class ChatPanelBuilder
         chat.rulesButton = Kit.Button(panel, "RulesButton", ChatTexts.Rules.Fa, ChatTexts.Rules.En, new Vector2(680f, 312f), new Vector2(180f, 64f),
             chat.OpenRules, Palette.Sky, Palette.DeepSky, Color.White);
         chat.rulesButton.AddComponent(new Mirror());
+        var table = Kit.GoldButton(panel, "OpenTable", ChatTexts.OpenTable.Fa, ChatTexts.OpenTable.En, new Vector2(-460f, 312f), new Vector2(240f, 64f),
+            () => ChatTables.instance?.OpenChoicePanel());
+        table.AddComponent(new Mirror());
         BuildBody(panel, chat, new Vector2(0f, 35f), 480f, -292f);
+        BuildGates(chat, new Vector2(0f, 35f), -292f);
         BuildPhonePanels(panel, chat);
         BuildRules(panel, chat);
         panel.AddComponent(chat);
         return chat;
+    }
+
+    /// <summary>The gates over the list, the chat time in the title row and the writing pause over the input.</summary>
+    private static void BuildGates(ChatPanel chat, Vector2 listCentre, float inputY)
+    {
+        var gates = PublicChatGatePanels.Build(chat.listArea!, new Vector2(440f, 312f - listCentre.Y), new Vector2(-150f, inputY - listCentre.Y),
+            new Vector2(1140f, 84f), out var pause);
+        gates.askForPhone = chat.ShowPhonePanels;
+        gates.fetchHistory = () => NetHandler.instance?.CountinusChat();
+        chat.gates = gates;
+        chat.pause = pause;
+    }
+
+    /// <summary>The chat tables' invitations at the top of the public list, shown while there are any.</summary>
+    public static void HostInvitations(ChatPanel chat, ChatTables tables)
+    {
+        var area = chat.listArea!;
+        var size = new Vector2(area.Size.X, MatchReqItem.Height + 14f);
+        tables.invitations = MatchReqLists.Build(area, new Vector2(0f, (area.Size.Y - size.Y) / 2f), size, tables.JoinInvitation);
     }
 
     /// <summary>The conversation panel of the social screen: the other player's face and name over the list.</summary>

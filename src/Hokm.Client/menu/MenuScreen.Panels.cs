@@ -25,11 +25,6 @@ public static partial class MenuScreen
         HeaderItem(items, "ButtonSetting", ("تنظیمات", "Settings"), 150f, () => menu.OpenSettingPanel(true));
         HeaderItem(items, "ButtonSupport", ("پشتیبانی", "Support"), 50f, Support.Open);
         HeaderItem(items, "ButtonStore", ("امتیاز به بازی", "Rate the game"), -50f, () => menu.OpenURl(ClientApp.Settings.DefaultUpdateUrl));
-        HeaderItem(items, "ButtonChatTables", ("میزهای گفتگو", "Chat tables"), -150f, () =>
-        {
-            menu.OpenHeaderMenuPanel(false);
-            ChatTables.instance?.OpenInvitationsPanel();
-        });
     }
 
     private static void HeaderItem(Node items, string name, (string Persian, string English) caption, float y, Action onClick)

@@ -40,7 +40,8 @@ public static partial class MenuScreen
         var footerGroup = new CanvasGroup(footer) { Alpha = 0f, Interactable = false, BlocksRaycasts = false };
         var chain = BuildPanelChain(root, menu, footerGroup, postGame, rewards);
         BuildTutorial(root, footerGroup, main.FindDeep("LeagueArea"));
-        ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
+        var tables = ChatTablePanels.Build(root, () => menu.OpenNotEnoughGemsPanel(true), menu.OpenLoading);
+        Chat.ChatPanelBuilder.HostInvitations(menu.chatPanel.GetComponent<Chat.ChatPanel>()!, tables);
         // The notice answers taps on the chat tables' panels, so it stands over them.
         menu.NotEnoughGemsPanel!.SiblingIndex = root.Children.Count - 1;
         BuildConnectionPanels(root, menu);

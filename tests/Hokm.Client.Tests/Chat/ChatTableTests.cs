@@ -38,6 +38,13 @@ public sealed class ChatTableTests
         bed.StepUntil(() => watch.Elapsed.TotalSeconds > seconds, "a stretch of real time");
     }
 
+    /// <summary>Shows the public chat that hosts the invitation list; this bed serves no history, so only its topic is subscribed.</summary>
+    internal static void ShowPublicChat(MenuTestBed bed)
+    {
+        bed.Menu.chatPanel!.Active = true;
+        bed.Socket.publicChatSubscribe();
+    }
+
     private static List<string> ShownRooms() =>
         Tables.invitations!.Items.Select(row => row.GetComponent<MatchReqItem>()!.request.roomID).ToList();
 
@@ -45,7 +52,7 @@ public sealed class ChatTableTests
     public async Task Invitations_are_listed_oldest_first_run_out_on_the_local_clock_and_leave_on_RemoveInvite()
     {
         await using var bed = await MenuTestBed.Open();
-        Tables.OpenInvitationsPanel();
+        ShowPublicChat(bed);
         // "created" lies a day off the device clock: the time runs from arrival all the same.
         await Push(bed, Destinations.GeneralChatTopic, Invite("r1", "Parisa Ahmadi Long", timeout: 30), () => bed.Socket.matchReqLists.Count == 1);
         bed.Host.RunFor(10f);
@@ -74,7 +81,6 @@ public sealed class ChatTableTests
         bed.Host.RunFor(10f);
         Assert.Empty(ShownRooms());
         Assert.False(Tables.invitations.Node.Active);
-        Assert.True(Tables.invitations.emptyNote!.Active);
     }
 
     [Theory]
@@ -83,7 +89,7 @@ public sealed class ChatTableTests
     public async Task An_invitation_is_joined_with_gems_equal_to_its_fee_and_refused_with_fewer(int gems, bool joins)
     {
         await using var bed = await MenuTestBed.Open(gems: gems);
-        Tables.OpenInvitationsPanel();
+        ShowPublicChat(bed);
         await Push(bed, Destinations.GeneralChatTopic, Invite("room-7", "Reza"), () => bed.Socket.matchReqLists.Count == 1);
         bed.Host.RunFor(0.5f);
 
@@ -109,7 +115,7 @@ public sealed class ChatTableTests
     public async Task A_chat_table_opens_only_with_more_gems_than_its_fee_and_announces_itself_once_created(int gems, bool opens)
     {
         await using var bed = await MenuTestBed.Open(gems: gems);
-        Tables.OpenInvitationsPanel();
+        ShowPublicChat(bed);
         Tables.OpenChoicePanel();
         bed.Host.RunFor(1.5f);
 

@@ -60,7 +60,7 @@ public sealed class SocialPanelsRenderTests
                 bed.Host.RunFor(2.5f);
                 break;
             case "invitations":
-                tables.OpenInvitationsPanel();
+                ChatTableTests.ShowPublicChat(bed);
                 foreach (var (room, name, type) in new[] { ("a", "Parisa Ahmadi", "1"), ("b", "رضا", "3"), ("c", "Kourosh", "5") })
                 {
                     await bed.Peer.Message(Destinations.GeneralChatTopic,

@@ -39,8 +39,8 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
         var player = SitAtTable();
 
         var tables = ChatTables.instance!;
-        tables.OpenInvitationsPanel();
-        run.RunUntil(() => ClientAgainstServer.FullSize(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!), 5, "the invitations panel");
+        Hokm.Client.Menu.MainMenuHandler.instance!.OpenChatPanel();
+        run.RunUntil(() => ClientAgainstServer.FullSize(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!), 5, "the public chat's table button");
         run.Host.Tap(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!);
         var card = run.Host.Screens.ActiveRoot!.FindDeep("ChatTableChoicePanel")!.FindDeep("Table1")!;
         run.RunUntil(() => card.Interactable, 5, "the table cards");

@@ -107,6 +107,8 @@ public sealed class SocialTestBed : IAsyncDisposable
         Host.PersistentRoot.Add(new Node("ChatNetHandler")).AddComponent(new ChatNetHandler());
         Host.Step(0f);
         net.SetHttpeClient(0, 0);
+        // The bed reads no game settings; the server's public chat is on ("chat.enabled").
+        net.chatDisabled = true;
         Infos.ReadAccount(await Server.AccountAsync(Token), Host.Clock.LocalNow);
         Socket.EnableChannel();
         StepUntil(() => Socket is { IsStompConnected: true, errorRecipte.Length: > 0 }, "the realtime channel");

@@ -16,7 +16,6 @@ public static class ChatTablePanels
     {
         var root = parent.Add(new Node("ChatTables") { Size = Viewport.DesignSize });
         var tables = root.AddComponent(new ChatTables { notEnoughGems = notEnoughGems, openLoading = openLoading });
-        tables.invitationsPanel = BuildInvitationsPanel(root, tables);
         BuildChoicePanel(root, tables);
         tables.waitingPanel = BuildWaitingPanel(root);
         var failed = Kit.MessagePopup(root, "GameRequestFailed", ("دعوت بی‌پاسخ ماند", "No answer"),
@@ -26,24 +25,6 @@ public static class ChatTablePanels
         tables.requestSent = BuildFriendlyPanel(root, "GameRequestSent", invite: false, failed);
         tables.invitationPrompt = BuildFriendlyPanel(root, "GameRequest", invite: true, null);
         return tables;
-    }
-
-    /// <summary>
-    /// A panel of its own for the invitation list and the way to open a table, for screens whose public chat does not
-    /// host the list; it listens to the public chat's announcements while it is open.
-    /// </summary>
-    private static Popup BuildInvitationsPanel(Node root, ChatTables tables)
-    {
-        var popup = Kit.Popup(root, "ChatTablesPanel", new Vector2(1300f, 900f));
-        Kit.Line(popup.Card, "Title", new Vector2(0f, 380f), new Vector2(1000f, 80f), TypeScale.Title, Palette.Gold, FontWeight.Black)
-            .Pair("میزهای گفتگو", "Chat tables");
-        var empty = Kit.Label(popup.Card, "Empty", "", new Vector2(0f, 40f), new Vector2(1000f, 120f), TypeScale.Body, Palette.Muted)
-            .Pair("فعلاً میزی اعلام نشده. میز خودت را باز کن تا دیگران بپیوندند.", "No table is announced right now. Open your own for others to join.");
-        tables.invitations = MatchReqLists.Build(popup.Card, new Vector2(0f, 20f), new Vector2(1180f, 600f), tables.JoinInvitation);
-        tables.invitations.emptyNote = empty.Node;
-        Kit.GoldButton(popup.Card, "OpenTable", "باز کردن میز", "Open a table", new Vector2(0f, -370f), new Vector2(420f, 96f), tables.OpenChoicePanel);
-        CloseButton(popup.Card, new Vector2(590f, 380f), tables.CloseInvitationsPanel);
-        return popup;
     }
 
     private static void BuildChoicePanel(Node root, ChatTables tables)

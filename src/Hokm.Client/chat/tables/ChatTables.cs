@@ -24,9 +24,6 @@ public sealed class ChatTables : Behaviour
     public Popup? requestFailed;
     public MatchReqLists? invitations;
 
-    /// <summary>The invitation list's own panel, on a screen whose public chat does not host the list.</summary>
-    public Popup? invitationsPanel;
-
     /// <summary>Opens the screen's not-enough-gems panel.</summary>
     public Action? notEnoughGems;
 
@@ -42,22 +39,6 @@ public sealed class ChatTables : Behaviour
     }
 
     private static int Gems => Infos.Instance?.gem ?? 0;
-
-    public void OpenInvitationsPanel()
-    {
-        if (invitationsPanel is null)
-            return;
-        invitationsPanel.Open();
-        SocketHandler.instance?.publicChatSubscribe();
-        invitations?.Rebuild();
-        MenuPanels.Announce(invitationsPanel.Node.Name);
-    }
-
-    public void CloseInvitationsPanel()
-    {
-        SocketHandler.instance?.publicChatUNSubscribe();
-        invitationsPanel?.Close();
-    }
 
     public void OpenChoicePanel()
     {
