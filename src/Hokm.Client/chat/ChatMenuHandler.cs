@@ -375,24 +375,13 @@ public sealed class ChatMenuHandler : Behaviour, IRoomScreenCalls, IConnectionPa
 
     public void ChatMessage(JsonObject message) => ChatNetHandler.ReceiveMessage(message);
 
-    // Friendly games and chat tables are offered from panels this screen does not hold yet.
-    public void ShowFriendlyRequestSent()
-    {
-    }
+    public void ShowFriendlyRequestSent() => ChatTables.instance?.ShowFriendlyRequestSent();
 
-    public void ShowWaitingPanel()
-    {
-    }
+    public void ShowWaitingPanel() => ChatTables.instance?.ShowWaitingPanel();
 
-    public void ShowInvitationPanel()
-    {
-    }
+    public void ShowInvitationPanel() => ChatTables.instance?.ShowInvitationPanel();
 
-    public void RefreshMatchRequests()
-    {
-    }
+    public void RefreshMatchRequests() => ChatTables.instance?.RefreshMatchRequests();
 
-    public void RemoveInvite(string roomId)
-    {
-    }
+    public void RemoveInvite(string roomId) => ChatTables.instance?.RemoveInvite(roomId);
 }

@@ -86,14 +86,6 @@ public sealed class ChatNetHandler : Behaviour
     public void unblockUser(string req) => Post(RequestPath(req, "delete"), new JsonObject(), _ =>
         Social?.RemoveRows(row => row.id == req, ListItems.Kind.Blocked), LogFailure("unblock"));
 
-    /// <summary>Reports a message of a conversation with the text as the bubble shows it; the answer is not shown.</summary>
-    public void Report(string messageId, string messageText, string reportedUserId) =>
-        Post("api/chats/report", new JsonObject { ["messageId"] = messageId, ["messageText"] = messageText, ["reportedUserId"] = reportedUserId },
-            _ => { }, LogFailure("report"));
-
-    public void ReportUser(string reportedUserId) =>
-        Post("api/chats/report", new JsonObject { ["reportedUserId"] = reportedUserId }, _ => { }, LogFailure("report"));
-
     /// <summary>
     /// A live "Message" event of the public topic or of the pair topic: a deletion takes the bubbles with that id
     /// away, a staff notice goes to the public list, a public message to the public panel while it is shown, any

@@ -48,7 +48,7 @@ public sealed partial class ChatPanel
             Kit.Button(options, "ReportButton", ChatTexts.Report.Fa, ChatTexts.Report.En, new Vector2(0f, publicChat ? -36f : 0f), new Vector2(190f, 56f), () =>
             {
                 CloseAllOptions();
-                ChatNetHandler.instance?.Report(element.messageId, (element as ChatTextElement)?.text ?? "", userId);
+                NetHandler.instance?.Report(element.messageId, (element as ChatTextElement)?.text ?? "", userId, quiet: !publicChat);
             }, Palette.LoseRed, Color.FromHex("#B3262E"), Color.White);
         }
         return options;

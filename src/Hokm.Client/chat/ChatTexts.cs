@@ -18,6 +18,7 @@ public static class ChatTexts
     public static readonly (string Fa, string En) Close = ("بستن", "Close");
     public static readonly (string Fa, string En) Profile = ("نمایه", "Profile");
     public static readonly (string Fa, string En) Report = ("گزارش", "Report");
+    public static readonly (string Fa, string En) Play = ("بازی", "Play");
     public static readonly (string Fa, string En) OpenTable = ("باز کردن میز", "Open a table");
     public static readonly (string Fa, string En) Staff = ("اطلاعیه", "Notice");
     public static readonly (string Fa, string En) FirstMessage = ("اولین پیام را بفرست.", "Send the first message.");

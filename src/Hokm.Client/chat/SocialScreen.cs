@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hokm.Client.Api;
 using Hokm.Client.App;
 using Hokm.Client.Localization;
 using Hokm.Client.Ui;
@@ -27,6 +28,8 @@ public static class SocialScreen
         social.BlockListPanel = ListPanel(content, "BlockListPanel", social, ListItems.Kind.Blocked, ChatTexts.NoBlocked);
         BuildConversation(content, social);
         BuildPopups(root, social);
+        // No table is opened or joined here for a fee: a friendly game costs nothing, so no gems are checked.
+        ChatTablePanels.Build(root, () => { }, social.OpenLoading);
         (social.LoadingPanel, social.ConnectionError) = ConnectionPanels.Build(root, Name, social.OpenErrorconnection);
         social.Reconnect = root.Find("Reconnect");
         root.AddComponent(social);
@@ -101,8 +104,11 @@ public static class SocialScreen
             () => social.AskToBlock(social.activeUserid), Palette.LoseRed, Color.FromHex("#B3262E"), Color.White);
         block.AddComponent(new Mirror());
         var report = Kit.Button(chat.Node, "ReportUser", ChatTexts.Report.Fa, ChatTexts.Report.En, new Vector2(690f, 335f), new Vector2(180f, 64f),
-            () => ChatNetHandler.instance?.ReportUser(social.activeUserid), Palette.Sky, Palette.DeepSky, Color.White);
+            () => NetHandler.instance?.ReportUser(social.activeUserid), Palette.Sky, Palette.DeepSky, Color.White);
         report.AddComponent(new Mirror());
+        var play = Kit.GoldButton(chat.Node, "PlayGameBtn", ChatTexts.Play.Fa, ChatTexts.Play.En, new Vector2(310f, 335f), new Vector2(180f, 64f),
+            () => ChatTables.PlayGameBtn(social.activeUserid));
+        play.AddComponent(new Mirror());
         header.AddComponent(new Mirror());
     }
 
