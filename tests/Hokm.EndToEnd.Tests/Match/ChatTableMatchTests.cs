@@ -40,7 +40,8 @@ public sealed class ChatTableMatchTests : IAsyncLifetime
 
         var tables = ChatTables.instance!;
         Hokm.Client.Menu.MainMenuHandler.instance!.OpenChatPanel();
-        run.RunUntil(() => ClientAgainstServer.FullSize(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!), 5, "the public chat's table button");
+        run.RunUntil(() => Hokm.Client.Chat.ChatPanel.Public is { Filling: false } && ClientAgainstServer.FullSize(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!), 10,
+            "the public chat's history and table button");
         run.Host.Tap(run.Host.Screens.ActiveRoot!.FindDeep("OpenTable")!);
         var card = run.Host.Screens.ActiveRoot!.FindDeep("ChatTableChoicePanel")!.FindDeep("Table1")!;
         run.RunUntil(() => card.Interactable, 5, "the table cards");
